@@ -1,0 +1,17 @@
+namespace Reel.Core;
+
+/// <summary>Something the viewer can look at: the gaze raycaster raises over when its ray enters and out when it leaves.</summary>
+public sealed class GazeItem : Component
+{
+    /// <summary>Raised when the gaze ray enters the item.</summary>
+    public Action? OnOver;
+
+    /// <summary>Raised when the gaze ray leaves the item.</summary>
+    public Action? OnOut;
+
+    /// <summary>Raised on a tap while the gaze is on the item.</summary>
+    public Action? OnClick;
+
+    /// <summary>Whether the gaze ray is on the item.</summary>
+    public bool IsOver { get; internal set; }
+}

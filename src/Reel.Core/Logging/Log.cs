@@ -1,0 +1,63 @@
+namespace Reel.Core;
+
+/// <summary>
+/// The engine's log: single lines at one level. Every line goes to the in-memory record (which tests read)
+/// and to the console when echoing is on.
+/// </summary>
+public sealed class Log
+{
+    private readonly List<string> _lines = new();
+    private readonly int _capacity;
+
+    public Log(bool echoToConsole = false, int capacity = 200_000)
+    {
+        EchoToConsole = echoToConsole;
+        _capacity = capacity;
+    }
+
+    /// <summary>Whether lines are also written to standard output.</summary>
+    public bool EchoToConsole { get; set; }
+
+    /// <summary>Called with every line after it is recorded; the desktop program shows recent lines with it.</summary>
+    public event Action<string>? LineWritten;
+
+    /// <summary>The recorded lines, oldest first; the oldest are dropped past the capacity.</summary>
+    public IReadOnlyList<string> Lines => _lines;
+
+    /// <summary>How many lines have been written since start-up, dropped ones included.</summary>
+    public long Count { get; private set; }
+
+    public void Write(string line)
+    {
+        if (_lines.Count >= _capacity)
+        {
+            _lines.RemoveRange(0, _capacity / 10);
+        }
+
+        _lines.Add(line);
+        Count++;
+        if (EchoToConsole)
+        {
+            Console.Out.WriteLine(line);
+        }
+
+        LineWritten?.Invoke(line);
+    }
+
+    /// <summary>Forgets the recorded lines (the count keeps running).</summary>
+    public void Clear() => _lines.Clear();
+
+    /// <summary>Whether any recorded line contains <paramref name="text"/>.</summary>
+    public bool Contains(string text)
+    {
+        foreach (string l in _lines)
+        {
+            if (l.Contains(text, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
