@@ -4,6 +4,7 @@ public sealed partial class Engine
 {
     private int _buildDepth;
     private readonly List<Node> _built = new();
+    private readonly List<Component> _builtComponents = new();
 
     /// <summary>Creates a node in the running world, as a new topmost node or under <paramref name="parent"/>.</summary>
     public Node CreateNode(string name, Node? parent = null)
@@ -48,8 +49,15 @@ public sealed partial class Engine
         if (_buildDepth == 0)
         {
             var made = new List<Node>(_built);
+            var added = new List<Component>(_builtComponents);
             _built.Clear();
+            _builtComponents.Clear();
             ActivateTrees(made);
+            // Components added in the batch to nodes that were already in the world.
+            foreach (Component c in added)
+            {
+                RefreshLive(c);
+            }
         }
     }
 
@@ -122,8 +130,18 @@ public sealed partial class Engine
     internal void RefreshLive(Component c)
     {
         Node? node = c.NodeOrNull;
-        if (node is null || c.Removed || _buildDepth > 0 || node.IsTemplate)
+        if (node is null || c.Removed || node.IsTemplate)
         {
+            return;
+        }
+
+        if (_buildDepth > 0)
+        {
+            if (!c.Created)
+            {
+                _builtComponents.Add(c);
+            }
+
             return;
         }
 

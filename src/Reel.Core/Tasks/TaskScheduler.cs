@@ -69,8 +69,9 @@ internal sealed class TaskScheduler
             bool ready = t.Kind switch
             {
                 Wait.WaitKind.NextFrame => true,
-                // A tiny tolerance keeps sums of float deltas from missing an exact multiple.
-                Wait.WaitKind.Seconds => now + 1e-9 >= t.ResumeAt,
+                // Waits and deltas are authored as floats: a tolerance of 10 µs keeps a sum of deltas that
+                // equals the wait in float terms from slipping by a whole frame.
+                Wait.WaitKind.Seconds => now + 1e-5 >= t.ResumeAt,
                 Wait.WaitKind.Load => t.Handle is null || t.Handle.IsDone,
                 _ => false,
             };
