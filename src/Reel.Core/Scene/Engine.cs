@@ -109,14 +109,14 @@ public sealed partial class Engine
         Time.Advance(dt);
         RunStarts();
         RunPhysics();
-        RunHookList(_update, HookSet.Update);
+        RunHookList<UpdateCall>(_update);
         foreach (EngineSystem s in _systems)
         {
             s.AfterUpdate();
         }
 
         Tasks.RunMidFrame();
-        RunHookList(_late, HookSet.LateUpdate);
+        RunHookList<LateCall>(_late);
         foreach (EngineSystem s in _systems)
         {
             s.AfterLateUpdate();
@@ -220,7 +220,7 @@ public sealed partial class Engine
 
             _physicsAccumulator -= step;
             steps++;
-            RunHookList(_fixed, HookSet.FixedUpdate);
+            RunHookList<FixedCall>(_fixed);
             foreach (EngineSystem s in _systems)
             {
                 s.PhysicsStep(step);
@@ -228,27 +228,72 @@ public sealed partial class Engine
         }
     }
 
-    private void RunHookList(HookList list, HookSet hook)
+    private interface IHookCall
+    {
+        static abstract HookSet Hook { get; }
+
+        static abstract void Call(Component c);
+    }
+
+    private readonly struct UpdateCall : IHookCall
+    {
+        public static HookSet Hook => HookSet.Update;
+
+        public static void Call(Component c) => c.Update();
+    }
+
+    private readonly struct LateCall : IHookCall
+    {
+        public static HookSet Hook => HookSet.LateUpdate;
+
+        public static void Call(Component c) => c.LateUpdate();
+    }
+
+    private readonly struct FixedCall : IHookCall
+    {
+        public static HookSet Hook => HookSet.FixedUpdate;
+
+        public static void Call(Component c) => c.FixedUpdate();
+    }
+
+    /// <summary>
+    /// Calls one per-frame hook on every live, started component of the list. The hook is a type argument so the
+    /// loop compiles to direct calls; the try sits outside the loop and the walk resumes after a failing component.
+    /// </summary>
+    private void RunHookList<T>(HookList list)
+        where T : struct, IHookCall
     {
         list.BeginWalk();
-        try
+        ReadOnlySpan<Component?> items = list.AsSpan();
+        int count = items.Length;
+        int i = 0;
+        while (i < count)
         {
-            int count = list.Count;
-            for (int i = 0; i < count; i++)
+            try
             {
-                Component? c = list[i];
-                if (c is null || !c.Live || !c.Started)
+                for (; i < count; i++)
                 {
-                    continue;
+                    Component? c = items[i];
+                    if (c is not null && c.Live && c.Started)
+                    {
+                        T.Call(c);
+                    }
+                }
+            }
+#pragma warning disable CA1031 // One component's failure is logged; the other components and the frame go on.
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                if (items[i] is { } failed)
+                {
+                    ReportHookError(failed, T.Hook, ex);
                 }
 
-                Invoke(c, hook);
+                i++;
             }
         }
-        finally
-        {
-            list.EndWalk();
-        }
+
+        list.EndWalk();
     }
 
     private void Draw()

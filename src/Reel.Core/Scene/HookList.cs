@@ -22,6 +22,12 @@ internal sealed class HookList
 
     public Component? this[int index] => _items[index];
 
+    /// <summary>
+    /// The entries as a span, for the walk. Entries added during the walk may move the storage; the walk only
+    /// reads the first entries it counted, and a component removed meanwhile is no longer live, so it is skipped.
+    /// </summary>
+    public ReadOnlySpan<Component?> AsSpan() => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+
     public void Add(Component c)
     {
         if (_getSlot(c) >= 0)
