@@ -1,0 +1,154 @@
+using Reel.Core;
+
+namespace Reel.Piece.Audio;
+
+/// <summary>
+/// The one persistent music player: plays clips by index on its main source with a hard start or a cross-fade
+/// that hands the outgoing clip to a second source. Its node survives scene loads once it has initialised.
+/// </summary>
+public sealed class AudioManager : Component
+{
+    public AudioSource? m_AudioSource;
+    public AudioSource? m_CrossFadeSource;
+    public AudioClip?[] m_NarrationClips = Array.Empty<AudioClip?>();
+    public bool m_Initialized;
+    public bool m_OverrideResync = true;
+
+    /// <summary>The main source; reading it initialises the manager when the source is not yet set.</summary>
+    public AudioSource? AudioSource
+    {
+        get
+        {
+            if (m_AudioSource is null)
+            {
+                Init();
+            }
+
+            return m_AudioSource;
+        }
+    }
+
+    /// <summary>Whether resynchronisation requests from the scenes are carried out.</summary>
+    public bool OverrideResync
+    {
+        get => m_OverrideResync;
+        set => m_OverrideResync = value;
+    }
+
+    /// <summary>Marks the node to survive scene loads and takes the main source; does nothing the second time.</summary>
+    public void Init()
+    {
+        if (m_Initialized)
+        {
+            return;
+        }
+
+        Node.SurvivesSceneLoads = true;
+        m_AudioSource = GetComponent<AudioSource>();
+        if (m_AudioSource is not null)
+        {
+            m_AudioSource.Loop = false;
+        }
+
+        m_Initialized = true;
+    }
+
+    /// <summary>Hard start of clip <paramref name="index"/> at position 0.</summary>
+    public void PlayClip(int index)
+    {
+        if (!TryGetClip(index, out AudioClip clip))
+        {
+            return;
+        }
+
+        Log("Playing audio clip: " + clip.Name);
+        Init();
+        Begin(m_AudioSource, clip, 0f);
+    }
+
+    /// <summary>Clip <paramref name="index"/> from position 0, the outgoing clip fading out over 1 second.</summary>
+    public void PlayClipWithCrossover(int index)
+    {
+        if (!TryGetClip(index, out AudioClip clip))
+        {
+            return;
+        }
+
+        Log("Playing audio clip: " + clip.Name);
+        Init();
+        HandOver(1f);
+        Begin(m_AudioSource, clip, 0f);
+    }
+
+    /// <summary>Clip <paramref name="index"/> from <paramref name="time"/> seconds, fading in over 0.8 s while the outgoing clip fades out.</summary>
+    public void PlayClipWithCrossoverAtTime(int index, float time)
+    {
+        if (!TryGetClip(index, out AudioClip clip))
+        {
+            return;
+        }
+
+        Init();
+        HandOver(0.8f);
+        GetComponent<AudioSourceFader>()?.FadeTo1(0.8f);
+        Begin(m_AudioSource, clip, time);
+    }
+
+    protected override void Start() => Init();
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.P))
+        {
+            PlayClip(0);
+            if (m_AudioSource is not null)
+            {
+                m_AudioSource.PlaybackPosition = 0.6f;
+            }
+        }
+
+        if (Input.GetKeyDown(Key.C))
+        {
+            PlayClipWithCrossoverAtTime(0, 174.6f);
+        }
+    }
+
+    /// <summary>When the main source plays, its clip continues from the same place on the cross-fade source, fading out.</summary>
+    private void HandOver(float fadeTime)
+    {
+        if (m_AudioSource is not { IsPlaying: true } main || m_CrossFadeSource is null)
+        {
+            return;
+        }
+
+        m_CrossFadeSource.Clip = main.Clip;
+        m_CrossFadeSource.PlaybackPosition = main.PlaybackPosition;
+        m_CrossFadeSource.Play();
+        m_CrossFadeSource.GetComponent<AudioSourceFader>()?.FadeTo0(fadeTime);
+    }
+
+    private static void Begin(AudioSource? source, AudioClip clip, float position)
+    {
+        if (source is null)
+        {
+            return;
+        }
+
+        source.Clip = clip;
+        source.PlaybackPosition = position;
+        source.Play();
+    }
+
+    /// <summary>An index outside the clip list is rejected before anything changes.</summary>
+    private bool TryGetClip(int index, out AudioClip clip)
+    {
+        if (m_NarrationClips is { } clips && (uint)index < (uint)clips.Length && clips[index] is { } c)
+        {
+            clip = c;
+            return true;
+        }
+
+        clip = null!;
+        return false;
+    }
+}
