@@ -1,0 +1,59 @@
+using Reel.Core;
+
+namespace Reel.Piece.Characters;
+
+/// <summary>A point mass moved by applied forces in a plane, optionally kept inside a rectangle by reflection.</summary>
+public sealed class Mover21 : Component
+{
+    public Vec3 Location;
+    public Vec3 Velocity;
+    public Vec3 Acceleration;
+    public float Mass = 10f;
+
+    /// <summary>Places the mass at rest and sizes its node by its mass; the acceleration is kept.</summary>
+    public void Initialize(float XPos, float YPos, float mass)
+    {
+        Location = new Vec3(XPos, YPos, 0f);
+        Velocity = Vec3.Zero;
+        Mass = mass;
+        Node.LocalScale = Vec3.One * 0.1f * mass;
+    }
+
+    /// <summary>Adds force / mass to the acceleration, which is never cleared.</summary>
+    public void ApplyForce(Vec3 force) => Acceleration += force / Mass;
+
+    /// <summary>Keeps the mass inside a rectangle centred on the origin, reflecting its velocity at the edges.</summary>
+    public void CheckEdges(float areaWidth, float areaHeight)
+    {
+        float hw = areaWidth * 0.5f;
+        float hh = areaHeight * 0.5f;
+        if (Location.X > hw)
+        {
+            Location.X = hw;
+            Velocity.X = -Velocity.X;
+        }
+        else if (Location.X < -hw)
+        {
+            Location.X = -hw;
+            Velocity.X = -Velocity.X;
+        }
+
+        if (Location.Y > hh)
+        {
+            Location.Y = hh;
+            Velocity.Y = -Velocity.Y;
+        }
+        else if (Location.Y < -hh)
+        {
+            Location.Y = -hh;
+            Velocity.Y = -Velocity.Y;
+        }
+    }
+
+    protected override void Update()
+    {
+        Velocity += Acceleration;
+        Location += Velocity * Time.DeltaTime;
+        Node.Position = Location;
+    }
+}

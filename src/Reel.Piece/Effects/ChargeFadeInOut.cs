@@ -1,0 +1,106 @@
+using Reel.Core;
+using Reel.Piece.Characters;
+
+namespace Reel.Piece.Effects;
+
+/// <summary>
+/// A one-shot charge on a figure: after an optional wait the node moves forward while a curve drives the figure's
+/// fade; at 70 % of the charge an explosion is shown and a sound plays.
+/// </summary>
+public sealed class ChargeFadeInOut : Component
+{
+    public AnimationCurve? m_Curve;
+    public float m_Speed = 1f;
+    public float m_Duration = 3f;
+    public float m_Timer;
+    public float m_StartOffset;
+    public bool m_Wait = true;
+    public bool m_Active;
+    public Node? m_Explosion;
+    public FadeAllChildrenMats? m_Fade;
+    public AudioSource? m_AudioSource;
+
+    /// <summary>Begins the charge; the timer and the wait are not rewound.</summary>
+    public void Charge()
+    {
+        m_Active = true;
+        if (GetComponent<OffsetAnims>() is { } anims)
+        {
+            anims.m_DesyncNextFrame = true;
+        }
+
+        if (GetComponent<Animator>() is { } animator)
+        {
+            animator.Speed = 2f;
+        }
+
+        m_Fade?.ToggleRenderers(true);
+    }
+
+    protected override void Start()
+    {
+        SetExplosionRenderer(false);
+        m_Fade = GetComponent<FadeAllChildrenMats>();
+        m_AudioSource = Node.GetComponentInChildren<AudioSource>(includeInactive: true);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.C))
+        {
+            Charge();
+        }
+
+        if (!m_Active)
+        {
+            return;
+        }
+
+        float dt = Time.DeltaTime;
+        m_Timer += dt;
+        if (m_Wait)
+        {
+            m_Explosion?.SetActive(false);
+            SetExplosionRenderer(false);
+            if (m_Timer >= m_StartOffset)
+            {
+                m_Timer -= m_StartOffset;
+                m_Wait = false;
+            }
+
+            return;
+        }
+
+        float t = m_Timer / m_Duration;
+        m_Fade?.ApplyFade(m_Curve?.Evaluate(t) ?? 1f);
+        if (t < 0.7f)
+        {
+            SetExplosionRenderer(false);
+            Node.Translate(new Vec3(0f, 0f, m_Speed * dt), CoordSpace.Local);
+        }
+        else if (t > 0.7f && m_Explosion is not null && !m_Explosion.ActiveSelf)
+        {
+            if (m_AudioSource is not null)
+            {
+                m_AudioSource.PlaybackPosition = 0f;
+                m_AudioSource.Play();
+            }
+
+            m_Explosion.SetActive(true);
+            SetExplosionRenderer(true);
+        }
+
+        if (m_Timer > m_Duration)
+        {
+            m_Active = false;
+        }
+    }
+
+    private void SetExplosionRenderer(bool on)
+    {
+        if (m_Explosion?.GetComponent<MeshRenderer>() is { } r)
+        {
+            r.Enabled = on;
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using Reel.Core;
+
+namespace Reel.Piece.Effects;
+
+/// <summary>
+/// Fades a whole node tree as one through the "_Fade" of its renderers' own material instances, and switches the
+/// tree's renderers off when a timed fade ends at exactly 0.
+/// </summary>
+public sealed class FadeAllChildrenMats : Component
+{
+    private const string Fade = "_Fade";
+
+    public List<Material> m_Mats = new();
+    public MeshRenderer[] m_MeshRends = Array.Empty<MeshRenderer>();
+    public SkinnedMeshRenderer[] m_SkinnedMeshRend = Array.Empty<SkinnedMeshRenderer>();
+    public float m_OriginalValue;
+    public float m_Target;
+    public float m_Duration = 1.5f;
+    public float m_Timer;
+    public bool m_Fading;
+    public bool m_Init;
+    public MeshRenderer? m_ExcludeMeshRenderer;
+
+    /// <summary>Writes <paramref name="fade"/> into every gathered material at once; a running timed fade overwrites it next frame.</summary>
+    public void ApplyFade(float fade)
+    {
+        Init();
+        for (int i = 0; i < m_Mats.Count; i++)
+        {
+            m_Mats[i].SetFloat(Fade, fade);
+        }
+    }
+
+    /// <summary>Jumps to fully visible and fades to <paramref name="target"/> over the fade duration.</summary>
+    public void SetFadeTargetFrom1(float target)
+    {
+        Init();
+        m_OriginalValue = 1f;
+        ApplyFade(1f);
+        Begin(target);
+    }
+
+    /// <summary>Jumps to hidden and fades to <paramref name="target"/> over the fade duration.</summary>
+    public void SetFadeTargetFrom0(float target)
+    {
+        Log(Node.Name + "    FROM 0 to too " + NumberText.Format(target));
+        Init();
+        m_OriginalValue = 0f;
+        ApplyFade(0f);
+        Begin(target);
+    }
+
+    public void FadeTo0() => ApplyFade(0f);
+
+    public void FadeTo1() => ApplyFade(1f);
+
+    /// <summary>Enables or disables every gathered renderer but the excluded one; nothing before initialisation.</summary>
+    public void ToggleRenderers(bool on)
+    {
+        foreach (MeshRenderer r in m_MeshRends)
+        {
+            if (r != m_ExcludeMeshRenderer)
+            {
+                r.Enabled = on;
+            }
+        }
+
+        foreach (SkinnedMeshRenderer r in m_SkinnedMeshRend)
+        {
+            r.Enabled = on;
+        }
+    }
+
+    /// <summary>Fades from the kept begin value to <paramref name="target"/>; reached from scene data by name.</summary>
+    private void SetFadeTarget(float target)
+    {
+        Init();
+        Begin(target);
+    }
+
+    private void Begin(float target)
+    {
+        m_Target = target;
+        m_Timer = 0f;
+        m_Fading = true;
+        if (target > 0f)
+        {
+            ToggleRenderers(true);
+        }
+    }
+
+    private void Init()
+    {
+        if (m_Init)
+        {
+            return;
+        }
+
+        m_MeshRends = Node.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
+        m_Mats = new List<Material>();
+        foreach (MeshRenderer r in m_MeshRends)
+        {
+            if (r != m_ExcludeMeshRenderer)
+            {
+                Gather(r);
+            }
+        }
+
+        m_SkinnedMeshRend = Node.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true).ToArray();
+        foreach (SkinnedMeshRenderer r in m_SkinnedMeshRend)
+        {
+            Gather(r);
+        }
+
+        if (m_Mats.Count > 0)
+        {
+            m_OriginalValue = m_Mats[0].GetFloat(Fade);
+        }
+
+        m_Init = true;
+    }
+
+    private void Gather(Renderer r)
+    {
+        for (int slot = 0; slot < r.SharedMaterials.Length; slot++)
+        {
+            if (r.GetInstance(slot) is { } m && m.HasProperty(Fade))
+            {
+                m_Mats.Add(m);
+            }
+        }
+    }
+
+    protected override void OnCreate() => Init();
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.A))
+        {
+            SetFadeTargetFrom1(0f);
+        }
+
+        if (Input.GetKeyDown(Key.D))
+        {
+            SetFadeTargetFrom0(1f);
+        }
+
+        if (!m_Fading)
+        {
+            return;
+        }
+
+        m_Timer += Time.DeltaTime;
+        float v = Scalar.Lerp(m_OriginalValue, m_Target, Scalar.Clamp01(m_Timer / m_Duration));
+        if (m_Timer < m_Duration)
+        {
+            ApplyFade(v);
+            return;
+        }
+
+        ApplyFade(m_Target);
+        m_Fading = false;
+        if (m_Target == 0f)
+        {
+            ToggleRenderers(false);
+        }
+    }
+}

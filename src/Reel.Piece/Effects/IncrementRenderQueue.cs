@@ -1,0 +1,11 @@
+using Reel.Core;
+
+namespace Reel.Piece.Effects;
+
+/// <summary>A component with empty hooks and no fields; scenes may carry it.</summary>
+public sealed class IncrementRenderQueue : Component
+{
+    protected override void Start()
+    {
+    }
+}

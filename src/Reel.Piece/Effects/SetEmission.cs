@@ -1,0 +1,26 @@
+using Reel.Core;
+
+namespace Reel.Piece.Effects;
+
+/// <summary>Eases the emission rate of a set of particle emitters towards a target at a rate of 0.6 per second.</summary>
+public sealed class SetEmission : Component
+{
+    public ParticleEmitter?[] m_PSysArray = Array.Empty<ParticleEmitter?>();
+    public float m_Target;
+    public float m_Current;
+
+    /// <summary>Sets the target rate in particles per second.</summary>
+    public void SetEmissionRate(float value) => m_Target = value;
+
+    protected override void Update()
+    {
+        m_Current = Scalar.Lerp(m_Current, m_Target, Time.DeltaTime * 0.6f);
+        foreach (ParticleEmitter? p in m_PSysArray)
+        {
+            if (p is not null)
+            {
+                p.EmissionRate = m_Current;
+            }
+        }
+    }
+}
