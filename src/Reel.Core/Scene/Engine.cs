@@ -105,6 +105,7 @@ public sealed partial class Engine
     /// </summary>
     public void Step(float dt)
     {
+        Tasks.BeginFrame();
         ApplySceneChange();
         Time.Advance(dt);
         RunStarts();

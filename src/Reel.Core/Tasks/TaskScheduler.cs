@@ -6,6 +6,7 @@ internal sealed class TaskScheduler
     private readonly Engine _engine;
     private readonly List<FrameTask> _tasks = new();
     private long _phase;
+    private long _frameBegun;
     private bool _hasFinished;
 
     public TaskScheduler(Engine engine) => _engine = engine;
@@ -38,6 +39,12 @@ internal sealed class TaskScheduler
 
         return task;
     }
+
+    /// <summary>
+    /// Called as a frame begins, before its scene load: a task that begins waiting from then on has begun in this
+    /// frame, although the clock still shows the previous frame's count until game time advances.
+    /// </summary>
+    public void BeginFrame() => _frameBegun = _engine.Time.FrameCount + 1;
 
     public void StopAll(Component owner)
     {
@@ -148,7 +155,7 @@ internal sealed class TaskScheduler
         }
 
         Wait w = t.Routine.Current;
-        t.WaitFrame = _engine.Time.FrameCount;
+        t.WaitFrame = Math.Max(_engine.Time.FrameCount, _frameBegun);
         t.WaitPhase = _phase;
         t.Handle = w.Handle;
         if (w.Kind == Wait.WaitKind.Seconds && w.Duration <= 0f)

@@ -1,0 +1,36 @@
+using Reel.Core;
+
+namespace Reel.Piece.SceneFlow;
+
+/// <summary>A background scene preload held back until <see cref="FinishLevelLoad"/>; no range, log lines or label.</summary>
+public sealed class ASyncLoader : Component
+{
+    /// <summary>The handle of the most recent background load; none until the first one.</summary>
+    public BackgroundLoad? m_AsyncOp;
+
+    /// <summary>Entry point: starts reading scene <paramref name="levelIndex"/> in the background, held back; returns at once.</summary>
+    public void LoadLevelIntoMemory(int levelIndex) => StartTask(LoadLevelIntoMemoryCo(levelIndex));
+
+    /// <summary>Entry point: lets the most recent background load become current; nothing without one.</summary>
+    public void FinishLevelLoad()
+    {
+        if (m_AsyncOp is not null)
+        {
+            m_AsyncOp.AllowSceneActivation = true;
+        }
+    }
+
+    /// <summary>The preload task: holds the load back and ends once the scene has become current.</summary>
+    public IEnumerator<Wait> LoadLevelIntoMemoryCo(int levelIndex)
+    {
+        BackgroundLoad? load = Engine.LoadSceneInBackground(levelIndex);
+        m_AsyncOp = load;
+        if (load is null)
+        {
+            yield break;
+        }
+
+        load.AllowSceneActivation = false;
+        yield return Wait.Until(load);
+    }
+}
