@@ -4,6 +4,9 @@ namespace Reel.Core;
 /// The physics world: it tracks the live colliders and bodies as they come and go, answers ray casts against
 /// the volumes as they stand when asked, and in every physics step moves the dynamic bodies and reports trigger
 /// entries. Nothing is searched or allocated per step once the world has settled.
+/// A trigger entry is a pair of volumes that overlap in this step and did not in the last: at least one of them
+/// a trigger, at least one carried by a rigid body, not both of the same body or node. Each entry is reported
+/// once, after the physics-step hooks, to both sides (and to a carrying body's node when it is not the volume's).
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
 {
