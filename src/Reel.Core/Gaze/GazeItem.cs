@@ -6,7 +6,7 @@ public sealed class GazeItem : Component
     /// <summary>Raised when the gaze ray enters the item.</summary>
     public Action? OnOver;
 
-    /// <summary>Raised when the gaze ray leaves the item.</summary>
+    /// <summary>Raised when the gaze ray leaves the item (also when the raycaster looking at it is disabled).</summary>
     public Action? OnOut;
 
     /// <summary>Raised on a tap while the gaze is on the item.</summary>
@@ -14,4 +14,18 @@ public sealed class GazeItem : Component
 
     /// <summary>Whether the gaze ray is on the item.</summary>
     public bool IsOver { get; internal set; }
+
+    internal void RaiseOver()
+    {
+        IsOver = true;
+        OnOver?.Invoke();
+    }
+
+    internal void RaiseOut()
+    {
+        IsOver = false;
+        OnOut?.Invoke();
+    }
+
+    internal void RaiseClick() => OnClick?.Invoke();
 }

@@ -76,8 +76,14 @@ public sealed class InputState
 
     public void ReleaseKey(Key key) => _held[(int)key] = false;
 
+    /// <summary>Records mouse button 0, 1 or 2 going down (held until released); other buttons are ignored.</summary>
     public void PressMouseButton(int button)
     {
+        if ((uint)button >= 3)
+        {
+            return;
+        }
+
         if (!_buttonHeld[button])
         {
             _buttonDown[button] = true;
@@ -86,7 +92,14 @@ public sealed class InputState
         _buttonHeld[button] = true;
     }
 
-    public void ReleaseMouseButton(int button) => _buttonHeld[button] = false;
+    /// <summary>Records mouse button 0, 1 or 2 being let go; other buttons are ignored.</summary>
+    public void ReleaseMouseButton(int button)
+    {
+        if ((uint)button < 3)
+        {
+            _buttonHeld[button] = false;
+        }
+    }
 
     /// <summary>Releases every key and button (when focus is lost).</summary>
     public void ReleaseAll()

@@ -1,7 +1,14 @@
 namespace Reel.Core;
 
-/// <summary>Ray casts against the world's colliders and trigger-entry detection in the physics step.</summary>
-public sealed class PhysicsWorld : EngineSystem
+/// <summary>
+/// The physics world: it tracks the live colliders and bodies as they come and go, answers ray casts against
+/// the volumes as they stand when asked, and in every physics step moves the dynamic bodies and reports trigger
+/// entries. Nothing is searched or allocated per step once the world has settled.
+/// A trigger entry is a pair of volumes that overlap in this step and did not in the last: at least one of them
+/// a trigger, at least one carried by a rigid body, not both of the same body or node. Each entry is reported
+/// once, after the physics-step hooks, to both sides (and to a carrying body's node when it is not the volume's).
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem
 {
     /// <summary>The layer that ray casts pass through.</summary>
     public const int IgnoreRaycastLayer = 2;
@@ -9,13 +16,156 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Every layer but <see cref="IgnoreRaycastLayer"/>.</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
 
+    /// <summary>Every layer.</summary>
+    public const int AllLayers = ~0;
+
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private int _nextColliderId;
+
     /// <summary>Whether queries hit trigger volumes.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.</summary>
+    /// <summary>The acceleration that dynamic bodies with gravity fall with, in world units per second squared.</summary>
+    public Vec3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>The live colliders, in the order they went live.</summary>
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>The live rigid bodies.</summary>
+    public IReadOnlyList<Rigidbody> Bodies => _bodies;
+
+    /// <summary>Changes whenever a body goes live or stops, so colliders know to look for their body again.</summary>
+    internal int BodyVersion { get; private set; }
+
+    /// <summary>The bit of <paramref name="layer"/> in a layer mask; layers outside 0..31 are in no mask.</summary>
+    public static int LayerBit(int layer) => (uint)layer < 32u ? 1 << layer : 0;
+
+    /// <summary>A mask of the given layers.</summary>
+    public static int MaskOf(params int[] layers)
+    {
+        int mask = 0;
+        foreach (int l in layers)
+        {
+            mask |= LayerBit(l);
+        }
+
+        return mask;
+    }
+
+    /// <summary>
+    /// The nearest hit along the ray within <paramref name="maxDistance"/> (unlimited by default) on the layers
+    /// of <paramref name="layerMask"/>, against the volumes where their nodes stand now. Trigger volumes count
+    /// only while <see cref="QueriesHitTriggers"/> is set. A ray that starts inside a volume does not hit that
+    /// volume (it may still hit others); one starting on a surface and heading in hits it at distance 0. A zero
+    /// direction or a negative length hits nothing.
+    /// </summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         hit = default;
-        return false;
+        Vec3 dir = Vec.Normalise(ray.Direction);
+        if (dir == Vec3.Zero || !(maxDistance >= 0f))
+        {
+            return false;
+        }
+
+        Vec3 origin = ray.Origin;
+        bool hitTriggers = QueriesHitTriggers;
+        float best = maxDistance;
+        Collider? bestCollider = null;
+        Vec3 bestNormal = default;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider c = _colliders[i];
+            if ((c.m_IsTrigger && !hitTriggers) || (layerMask & LayerBit(c.Node.Layer)) == 0)
+            {
+                continue;
+            }
+
+            c.GetWorldShape(out WorldShape shape);
+            if (!ShapeRaycast.ReachesBounds(shape, origin, dir, best))
+            {
+                continue;
+            }
+
+            if (ShapeRaycast.Cast(shape, origin, dir, best, out float t, out Vec3 normal)
+                && (bestCollider is null || t < best))
+            {
+                best = t;
+                bestCollider = c;
+                bestNormal = normal;
+            }
+        }
+
+        if (bestCollider is null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(origin + dir * best, bestNormal, best, bestCollider);
+        return true;
+    }
+
+    /// <summary>The nearest hit of the ray from <paramref name="origin"/> along <paramref name="direction"/>.</summary>
+    public bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask);
+
+    /// <summary>Keeps the lists of live colliders and bodies in step with the components' live state.</summary>
+    protected internal override void ComponentLive(Component component, bool live)
+    {
+        if (component is Collider c)
+        {
+            if (live)
+            {
+                if (c.Id == 0)
+                {
+                    c.Id = ++_nextColliderId;
+                }
+
+                _colliders.Add(c);
+            }
+            else
+            {
+                _colliders.Remove(c);
+            }
+
+            _orderDirty = true;
+        }
+        else if (component is Rigidbody b)
+        {
+            if (live && b.Slot < 0)
+            {
+                b.Slot = _bodies.Count;
+                _bodies.Add(b);
+            }
+            else if (!live && b.Slot >= 0)
+            {
+                // Swap-remove: the order of bodies does not matter.
+                int last = _bodies.Count - 1;
+                Rigidbody moved = _bodies[last];
+                _bodies[b.Slot] = moved;
+                moved.Slot = b.Slot;
+                _bodies.RemoveAt(last);
+                b.Slot = -1;
+            }
+
+            BodyVersion++;
+        }
+    }
+
+    /// <summary>Moves the dynamic bodies, then detects and reports trigger entries.</summary>
+    protected internal override void PhysicsStep(float step)
+    {
+        Vec3 g = Gravity;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody b = _bodies[i];
+            if (!b.m_IsKinematic)
+            {
+                b.Integrate(step, g);
+            }
+        }
+
+        DetectTriggers();
     }
 }

@@ -1,6 +1,10 @@
 namespace Reel.Core;
 
-/// <summary>A view into the scene from its node, looking along the node's forward axis.</summary>
+/// <summary>
+/// A perspective view into the scene from its node, looking along the node's forward axis with the node's up
+/// axis up. The screen is the engine's input screen (<see cref="InputState.ScreenWidth"/> by
+/// <see cref="InputState.ScreenHeight"/> pixels, origin at the bottom left); the node's scale plays no part.
+/// </summary>
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
@@ -17,4 +21,80 @@ public sealed class Camera : Component
     public Rgba m_Background = new(0.02f, 0.02f, 0.04f, 1f);
 
     public bool IsMain => m_IsMain;
+
+    /// <summary>The screen's width in pixels, at least 1.</summary>
+    public int PixelWidth => Math.Max(1, Engine.Input.ScreenWidth);
+
+    /// <summary>The screen's height in pixels, at least 1.</summary>
+    public int PixelHeight => Math.Max(1, Engine.Input.ScreenHeight);
+
+    /// <summary>Width over height of the screen.</summary>
+    public float Aspect => (float)PixelWidth / PixelHeight;
+
+    /// <summary>Half the view's height at one unit of depth.</summary>
+    private float TanHalfFov => MathF.Tan(Scalar.Clamp(m_FieldOfView, 0.01f, 179f) * 0.5f * Scalar.Deg2Rad);
+
+    /// <summary>
+    /// The world point seen at screen point (x, y) in pixels, <paramref name="screenXYAndDepth"/>.Z world units in
+    /// front of the camera along its forward axis. The screen centre at depth d is the point d along the forward axis.
+    /// </summary>
+    public Vec3 ScreenToWorldPoint(Vec3 screenXYAndDepth) =>
+        CameraToWorld(ScreenToCamera(new Vec2(screenXYAndDepth.X, screenXYAndDepth.Y), screenXYAndDepth.Z));
+
+    /// <summary>
+    /// The ray from the near plane through screen point <paramref name="screenPixelsBottomLeft"/> (pixels, origin
+    /// bottom left), away from the camera; the ray through the screen centre runs along the forward axis.
+    /// </summary>
+    public Ray ScreenPointToRay(Vec2 screenPixelsBottomLeft)
+    {
+        Vec3 local = ScreenToCamera(screenPixelsBottomLeft, 1f);
+        Vec3 dir = Node.Rotation.Rotate(Vec.Normalise(local));
+        return new Ray(CameraToWorld(local * m_NearClip), dir);
+    }
+
+    /// <summary>
+    /// The screen point (pixels, origin bottom left) at which the world point appears, with Z its depth along
+    /// the forward axis in world units. A point behind the camera has a negative depth and its x, y are mirrored
+    /// through the centre; use the overload with <c>behindCamera</c> to tell.
+    /// </summary>
+    public Vec3 WorldToScreenPoint(Vec3 world) => WorldToScreenPoint(world, out _);
+
+    /// <summary>As <see cref="WorldToScreenPoint(Vec3)"/>; <paramref name="behindCamera"/> is set when the point is not in front of the camera (depth 0 or less).</summary>
+    public Vec3 WorldToScreenPoint(Vec3 world, out bool behindCamera)
+    {
+        Vec3 local = Node.Rotation.Inverse.Rotate(world - Node.Position);
+        float depth = local.Z;
+        behindCamera = depth <= 0f;
+        float safe = MathF.Abs(depth) < 1e-6f ? (depth < 0f ? -1e-6f : 1e-6f) : depth;
+        float tan = TanHalfFov;
+        float ndcX = local.X / (safe * tan * Aspect);
+        float ndcY = local.Y / (safe * tan);
+        return new Vec3((ndcX + 1f) * 0.5f * PixelWidth, (ndcY + 1f) * 0.5f * PixelHeight, depth);
+    }
+
+    /// <summary>The screen point (pixels, origin bottom left) where a world point appears, with the overload's Z left out.</summary>
+    public Vec2 WorldToScreen(Vec3 world)
+    {
+        Vec3 p = WorldToScreenPoint(world);
+        return new Vec2(p.X, p.Y);
+    }
+
+    /// <summary>Whether a world point lies inside the view: in front, between the clip planes and on the screen.</summary>
+    public bool IsVisible(Vec3 world)
+    {
+        Vec3 p = WorldToScreenPoint(world, out bool behind);
+        return !behind && p.Z >= m_NearClip && p.Z <= m_FarClip
+            && p.X >= 0f && p.X <= PixelWidth && p.Y >= 0f && p.Y <= PixelHeight;
+    }
+
+    /// <summary>The point in the camera's own axes (+X right, +Y up, +Z forward) seen at a screen point at a depth.</summary>
+    private Vec3 ScreenToCamera(Vec2 screen, float depth)
+    {
+        float ndcX = screen.X / PixelWidth * 2f - 1f;
+        float ndcY = screen.Y / PixelHeight * 2f - 1f;
+        float tan = TanHalfFov;
+        return new Vec3(ndcX * tan * Aspect * depth, ndcY * tan * depth, depth);
+    }
+
+    private Vec3 CameraToWorld(Vec3 local) => Node.Position + Node.Rotation.Rotate(local);
 }

@@ -1,0 +1,64 @@
+namespace Reel.Core;
+
+/// <summary>
+/// A physics body: the volumes on its node and below it move as one and can enter triggers. A kinematic body is
+/// moved only by code. A dynamic one is moved by the physics step: it keeps its velocity, falls under the
+/// world's gravity when <see cref="m_UseGravity"/> is set and turns by its angular velocity unless its rotation is
+/// frozen. Bodies do not collide with one another; they only report trigger entries.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    public bool m_IsKinematic;
+    public bool m_UseGravity = true;
+    public bool m_FreezeRotation;
+
+    /// <summary>World units per second; the physics step moves a dynamic body by it.</summary>
+    public Vec3 Velocity { get; set; }
+
+    /// <summary>Turn rate about a world axis, in degrees per second (the vector's length); ignored while rotation is frozen.</summary>
+    public Vec3 AngularVelocity { get; set; }
+
+    public bool IsKinematic
+    {
+        get => m_IsKinematic;
+        set => m_IsKinematic = value;
+    }
+
+    public bool UseGravity
+    {
+        get => m_UseGravity;
+        set => m_UseGravity = value;
+    }
+
+    /// <summary>While set, physics never turns the node.</summary>
+    public bool FreezeRotation
+    {
+        get => m_FreezeRotation;
+        set => m_FreezeRotation = value;
+    }
+
+    /// <summary>Index in the physics world's list of live bodies, or -1.</summary>
+    internal int Slot { get; set; } = -1;
+
+    /// <summary>Called by the physics step for a dynamic body: gravity, then the move and the turn.</summary>
+    internal void Integrate(float step, Vec3 gravity)
+    {
+        if (m_UseGravity)
+        {
+            Velocity += gravity * step;
+        }
+
+        Node node = Node;
+        Vec3 v = Velocity;
+        if (v != Vec3.Zero)
+        {
+            node.Position += v * step;
+        }
+
+        Vec3 w = AngularVelocity;
+        if (!m_FreezeRotation && w != Vec3.Zero)
+        {
+            node.Rotation = Quat.AngleAxis(w.Length * step, w) * node.Rotation;
+        }
+    }
+}

@@ -1,0 +1,291 @@
+using Reel.Core;
+using Xunit;
+
+namespace Reel.Core.Tests.Physics;
+
+public class TriggerTests
+{
+    private const float Dt = 0.02f;
+    private readonly Engine _engine = new();
+    private readonly List<string> _log = new();
+
+    private Node Make(string name, Vec3 position, Node? parent = null)
+    {
+        Node n = _engine.CreateNode(name, parent);
+        n.Position = position;
+        n.AddComponent<TriggerRecorder>().Entries = _log;
+        return n;
+    }
+
+    private Node TriggerSphere(string name, Vec3 position, float radius)
+    {
+        Node n = Make(name, position);
+        SphereCollider s = n.AddComponent<SphereCollider>();
+        s.m_Radius = radius;
+        s.m_IsTrigger = true;
+        return n;
+    }
+
+    private Node Ball(string name, Vec3 position, bool body = true)
+    {
+        Node n = Make(name, position);
+        n.AddComponent<SphereCollider>().m_Radius = 0.5f;
+        if (body)
+        {
+            Rigidbody rb = n.AddComponent<Rigidbody>();
+            rb.m_IsKinematic = true;
+            rb.m_UseGravity = false;
+        }
+
+        return n;
+    }
+
+    [Fact]
+    public void EntryIsReportedOnceToBothSidesAndAgainOnlyAfterLeaving()
+    {
+        TriggerSphere("Trigger", Vec3.Zero, 2f);
+        Node ball = Ball("Ball", new Vec3(10, 0, 0));
+        _engine.StepFrames(3, Dt);
+        Assert.Empty(_log);
+
+        ball.Position = new Vec3(2.2f, 0, 0);
+        _engine.Step(Dt);
+        Assert.Equal(new[] { "Trigger<-Ball", "Ball<-Trigger" }, _log);
+
+        // Staying inside, and moving about inside, reports nothing more.
+        ball.Position = new Vec3(0.5f, 0, 0);
+        _engine.StepFrames(10, Dt);
+        Assert.Equal(2, _log.Count);
+
+        ball.Position = new Vec3(3f, 0, 0);
+        _engine.Step(Dt);
+        Assert.Equal(2, _log.Count);
+
+        ball.Position = new Vec3(0, 1, 0);
+        _engine.Step(Dt);
+        Assert.Equal(new[] { "Trigger<-Ball", "Ball<-Trigger", "Trigger<-Ball", "Ball<-Trigger" }, _log);
+    }
+
+    [Fact]
+    public void SeveralPhysicsStepsInOneFrameStillReportOnce()
+    {
+        TriggerSphere("Trigger", Vec3.Zero, 2f);
+        Ball("Ball", Vec3.Zero);
+
+        _engine.Step(0.1f);
+
+        Assert.Equal(new[] { "Trigger<-Ball", "Ball<-Trigger" }, _log);
+    }
+
+    [Fact]
+    public void NothingIsReportedBetweenPhysicsSteps()
+    {
+        TriggerSphere("Trigger", Vec3.Zero, 2f);
+        Ball("Ball", Vec3.Zero);
+
+        // A frame shorter than the step runs no physics step.
+        _engine.Step(0.01f);
+        Assert.Empty(_log);
+        _engine.Step(0.01f);
+        Assert.Equal(2, _log.Count);
+    }
+
+    [Fact]
+    public void PairsWithoutAnyBodyOrWithinOneBodyAreNotReported()
+    {
+        Node trigger = TriggerSphere("Trigger", Vec3.Zero, 2f);
+        Ball("Static", new Vec3(1, 0, 0), body: false);
+        _engine.StepFrames(2, Dt);
+        Assert.Empty(_log);
+
+        // The trigger's own body carries the child's volume too: the two are one object.
+        Rigidbody rb = trigger.AddComponent<Rigidbody>();
+        rb.m_IsKinematic = true;
+        Node part = Make("Part", new Vec3(0, 1, 0), trigger);
+        part.AddComponent<BoxCollider>();
+        _engine.Step(Dt);
+
+        Assert.Equal(new[] { "Trigger<-Static", "Static<-Trigger" }, _log);
+    }
+
+    [Fact]
+    public void TwoSolidVolumesNeverReport()
+    {
+        Ball("A", Vec3.Zero);
+        Ball("B", new Vec3(0.2f, 0, 0));
+        _engine.StepFrames(2, Dt);
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void ABodyOnAnAncestorHearsOfTheEntryToo()
+    {
+        TriggerSphere("Trigger", Vec3.Zero, 1f);
+        Node carrier = Make("Carrier", new Vec3(10, 0, 0));
+        carrier.AddComponent<Rigidbody>().m_IsKinematic = true;
+        Node hand = Make("Hand", new Vec3(10, 0, 0), carrier);
+        hand.AddComponent<SphereCollider>();
+
+        carrier.Position = Vec3.Zero;
+        _engine.Step(Dt);
+
+        Assert.Equal(new[] { "Trigger<-Hand", "Hand<-Trigger", "Carrier<-Trigger" }, _log);
+        Assert.Same(carrier.GetComponent<Rigidbody>(), hand.GetComponent<SphereCollider>()!.AttachedRigidbody);
+    }
+
+    [Fact]
+    public void DisabledVolumesLeaveAndComeBackAsANewEntry()
+    {
+        TriggerSphere("Trigger", Vec3.Zero, 2f);
+        Node ball = Ball("Ball", Vec3.Zero);
+        _engine.Step(Dt);
+        Assert.Equal(2, _log.Count);
+
+        ball.SetActive(false);
+        _engine.Step(Dt);
+        ball.SetActive(true);
+        _engine.Step(Dt);
+
+        Assert.Equal(4, _log.Count);
+    }
+
+    [Fact]
+    public void AHandlerThatDestroysTheOtherSideStopsItsReport()
+    {
+        TriggerSphere("Trigger", Vec3.Zero, 2f).AddComponent<DisableOthers>();
+        Ball("Ball", Vec3.Zero);
+
+        _engine.StepFrames(3, Dt);
+
+        // The ball's volume went out before the ball was told; no further entries follow.
+        Assert.Equal(new[] { "Trigger<-Ball" }, _log);
+    }
+
+    private sealed class DisableOthers : Component
+    {
+        protected internal override void OnTriggerEnter(Collider other) => other.Enabled = false;
+    }
+
+    [Fact]
+    public void DynamicBodiesFallUnderGravityAndEnterTriggersBelow()
+    {
+        Node floor = Make("Floor", new Vec3(0, 0, 0));
+        BoxCollider box = floor.AddComponent<BoxCollider>();
+        box.m_Size = new Vec3(10, 1, 10);
+        box.m_IsTrigger = true;
+        Node ball = Ball("Ball", new Vec3(0, 2, 0));
+        Rigidbody rb = ball.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = false;
+        rb.UseGravity = true;
+        Node still = Ball("Still", new Vec3(20, 2, 0));
+        still.GetComponent<Rigidbody>()!.IsKinematic = false;
+        Node kinematic = Ball("Kinematic", new Vec3(-20, 2, 0));
+        kinematic.GetComponent<Rigidbody>()!.UseGravity = true;
+
+        _engine.Step(Dt);
+        Near.Equal(-9.81f * Dt, rb.Velocity.Y);
+        Near.Equal(2f - 9.81f * Dt * Dt, ball.Position.Y);
+
+        // From 2 to 1 (the ball's bottom touching the floor's top) takes about 0.45 s.
+        _engine.StepFrames(20, Dt);
+        Assert.Empty(_log);
+        _engine.StepFrames(5, Dt);
+        Assert.Equal(new[] { "Floor<-Ball", "Ball<-Floor" }, _log);
+
+        Near.Equal(2f, still.Position.Y);
+        Near.Equal(2f, kinematic.Position.Y);
+    }
+
+    [Fact]
+    public void FrozenBodiesDoNotTurn()
+    {
+        Node a = Ball("Turning", Vec3.Zero);
+        Node b = Ball("Frozen", new Vec3(5, 0, 0));
+        foreach (Node n in new[] { a, b })
+        {
+            Rigidbody rb = n.GetComponent<Rigidbody>()!;
+            rb.IsKinematic = false;
+            rb.UseGravity = false;
+            rb.AngularVelocity = new Vec3(0, 90, 0);
+        }
+
+        b.GetComponent<Rigidbody>()!.FreezeRotation = true;
+        _engine.StepFrames(50, Dt);
+
+        Near.Equal(90f, a.EulerAngles.Y, 0.01f);
+        Assert.Equal(Quat.Identity, b.Rotation);
+    }
+
+    public enum Shape
+    {
+        Sphere,
+        Box,
+        TurnedBox,
+        CapsuleX,
+        CapsuleY,
+    }
+
+    /// <summary>
+    /// Overlap tests of every pairing: A (a trigger with a body) at the origin and B (static) at a position,
+    /// with positions chosen so that a test ignoring rotation or using the world boxes would answer wrongly.
+    /// Sphere r 0.5; box of side 2; turned box: side 2, 45° about Y; capsule along X or Y, r 0.25, height 4.
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Sphere, Shape.Sphere, 0.99f, 0f, 0f, true)]
+    [InlineData(Shape.Sphere, Shape.Sphere, 1.01f, 0f, 0f, false)]
+    [InlineData(Shape.Box, Shape.Sphere, 1.4f, 1.4f, 0f, false)]
+    [InlineData(Shape.Box, Shape.Sphere, 1.3f, 1.3f, 0f, true)]
+    [InlineData(Shape.TurnedBox, Shape.Sphere, 1.8f, 0f, 0f, true)]
+    [InlineData(Shape.TurnedBox, Shape.Sphere, 1.25f, 0f, 1.25f, false)]
+    [InlineData(Shape.Box, Shape.TurnedBox, 2.3f, 0f, 0f, true)]
+    [InlineData(Shape.Box, Shape.TurnedBox, 2.5f, 0f, 0f, false)]
+    [InlineData(Shape.Box, Shape.TurnedBox, 1.2f, 0f, 1.2f, true)]
+    [InlineData(Shape.Box, Shape.TurnedBox, 2.2f, 0f, 2.2f, false)]
+    [InlineData(Shape.TurnedBox, Shape.TurnedBox, 2.05f, 0.5f, 2.05f, false)]
+    [InlineData(Shape.TurnedBox, Shape.TurnedBox, 1.9f, 0.5f, 0f, true)]
+    [InlineData(Shape.Box, Shape.CapsuleX, 0f, 1.2f, 0f, true)]
+    [InlineData(Shape.Box, Shape.CapsuleX, 0f, 1.3f, 0f, false)]
+    [InlineData(Shape.TurnedBox, Shape.CapsuleY, 1.6f, 0f, 0f, true)]
+    [InlineData(Shape.TurnedBox, Shape.CapsuleY, 1.15f, 0f, 1.15f, false)]
+    [InlineData(Shape.CapsuleY, Shape.Sphere, 0.7f, 1.7f, 0f, true)]
+    [InlineData(Shape.CapsuleY, Shape.Sphere, 0.7f, 2.1f, 0f, false)]
+    [InlineData(Shape.CapsuleY, Shape.CapsuleX, 2.2f, 1.6f, 0f, true)]
+    [InlineData(Shape.CapsuleY, Shape.CapsuleX, 2.2f, 1.6f, 0.55f, false)]
+    public void OverlapOfEachPairing(Shape a, Shape b, float x, float y, float z, bool overlap)
+    {
+        Node na = Make("A", Vec3.Zero);
+        AddShape(na, a).m_IsTrigger = true;
+        na.AddComponent<Rigidbody>().m_IsKinematic = true;
+        Node nb = Make("B", new Vec3(x, y, z));
+        AddShape(nb, b);
+
+        _engine.Step(Dt);
+
+        Assert.Equal(overlap, _log.Count > 0);
+    }
+
+    private static Collider AddShape(Node n, Shape shape)
+    {
+        switch (shape)
+        {
+            case Shape.Sphere:
+                return n.AddComponent<SphereCollider>();
+            case Shape.Box:
+            case Shape.TurnedBox:
+                if (shape == Shape.TurnedBox)
+                {
+                    n.LocalRotation = Quat.Euler(0, 45, 0);
+                }
+
+                BoxCollider box = n.AddComponent<BoxCollider>();
+                box.m_Size = new Vec3(2, 2, 2);
+                return box;
+            default:
+                CapsuleCollider c = n.AddComponent<CapsuleCollider>();
+                c.m_Radius = 0.25f;
+                c.m_Height = 4f;
+                c.m_Direction = shape == Shape.CapsuleX ? 0 : 1;
+                return c;
+        }
+    }
+}
