@@ -1,0 +1,72 @@
+using Reel.Core;
+
+namespace Reel.Piece.Gaze;
+
+/// <summary>The handler type of the pointer ray's hit event: takes the picked point.</summary>
+public delegate void RayHit(Vec3 point);
+
+/// <summary>
+/// Picks a point with a ray from a camera through the mouse position: while the primary button is held it casts
+/// every frame, moves its node onto the hit surface pushed out along the normal, and raises <see cref="OnRayHit"/>.
+/// </summary>
+public sealed class RaycastPosition : Component
+{
+    public RayHit? OnRayHit;
+    public Camera? m_Camera;
+    public float m_NormalOffset = 1f;
+    public Vec3 m_OffsetPoint;
+    public Vec3 m_ColliderHitPoint;
+    public bool m_FireRayOnClick = true;
+    public bool m_DrawDebug;
+
+    public Vec3 ColliderHitPoint => m_ColliderHitPoint;
+
+    public void Initialize(Camera cam) => m_Camera = cam;
+
+    /// <summary>Casts once, now, through <see cref="m_Camera"/> with <see cref="m_NormalOffset"/>.</summary>
+    public void UpdatePosition() => UpdatePosition(m_Camera, m_NormalOffset);
+
+    /// <summary>Casts once, now, through <paramref name="cam"/>; without a camera nothing is cast.</summary>
+    public void UpdatePosition(Camera? cam, float normalOffset)
+    {
+        if (cam is null)
+        {
+            return;
+        }
+
+        Ray ray = cam.ScreenPointToRay(Input.PointerPosition);
+        if (!Engine.Physics.Raycast(ray, out RaycastHit hit, float.PositiveInfinity, PhysicsWorld.DefaultRaycastLayers))
+        {
+            return;
+        }
+
+        m_ColliderHitPoint = hit.Point;
+        m_OffsetPoint = hit.Point + hit.Normal * normalOffset;
+        Node.Position = m_OffsetPoint;
+        OnRayHit?.Invoke(m_OffsetPoint);
+    }
+
+    protected override void Start() => m_Camera ??= Engine.MainCamera;
+
+    protected override void Update()
+    {
+        if (m_FireRayOnClick && Input.GetMouseButton(0))
+        {
+            UpdatePosition();
+        }
+    }
+
+    protected override void OnDebugDraw(DebugDraw draw)
+    {
+        if (!m_DrawDebug)
+        {
+            return;
+        }
+
+        draw.Colour = Rgba.White;
+        draw.WireSphere(m_ColliderHitPoint, 0.2f);
+        draw.Line(m_ColliderHitPoint, m_OffsetPoint);
+        draw.Colour = new Rgba(1f, 0.92f, 0.016f, 1f);
+        draw.WireSphere(m_OffsetPoint, 0.2f);
+    }
+}
