@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Reel.Core;
@@ -95,6 +96,8 @@ public sealed partial class Mesh : Asset
 
     public Vec2[] GetUV() => UV.ToArray();
 
+    // Arrays and collection expressions take this overload; lists take the List<T> one.
+    [OverloadResolutionPriority(1)]
     public void SetVertices(ReadOnlySpan<Vec3> values)
     {
         Store(values, ref _vertices, ref _vertexCount);
@@ -102,6 +105,8 @@ public sealed partial class Mesh : Asset
         Touch(MeshBuffers.Positions);
     }
 
+    // Arrays and collection expressions take this overload; lists take the List<T> one.
+    [OverloadResolutionPriority(1)]
     public void SetNormals(ReadOnlySpan<Vec3> values)
     {
         Store(values, ref _normals, ref _normalCount);
@@ -109,6 +114,8 @@ public sealed partial class Mesh : Asset
         Touch(MeshBuffers.Normals);
     }
 
+    // Arrays and collection expressions take this overload; lists take the List<T> one.
+    [OverloadResolutionPriority(1)]
     public void SetColors(ReadOnlySpan<Rgba> values)
     {
         Store(values, ref _colors, ref _colorCount);
@@ -116,6 +123,8 @@ public sealed partial class Mesh : Asset
         Touch(MeshBuffers.Colors);
     }
 
+    // Arrays and collection expressions take this overload; lists take the List<T> one.
+    [OverloadResolutionPriority(1)]
     public void SetUV(ReadOnlySpan<Vec2> values)
     {
         Store(values, ref _uv, ref _uvCount);
@@ -149,6 +158,8 @@ public sealed partial class Mesh : Asset
     public void SetUV(List<Vec2> values) => SetUV(CollectionsMarshal.AsSpan(values));
 
     /// <summary>Sets the triangle list of sub-mesh <paramref name="subMesh"/>, adding sub-meshes up to it when needed.</summary>
+    // Arrays and collection expressions take this overload; lists take the List<T> one.
+    [OverloadResolutionPriority(1)]
     public void SetTriangles(ReadOnlySpan<int> indices, int subMesh = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
