@@ -81,8 +81,10 @@ public sealed class ParticleEmitter : Component
         if (m_Emitting && m_EmissionRate > 0f && dt > 0f)
         {
             _carry += (double)m_EmissionRate * dt;
-            int n = (int)Math.Floor(_carry);
-            _carry -= n;
+            // Frame lengths such as 0.02 are not exact in binary, so a whole second of them can sum to just
+            // under the rate; a particle within a millionth of being due is emitted now.
+            int n = (int)Math.Floor(_carry + 1e-6);
+            _carry = Math.Max(0.0, _carry - n);
             Emit(n);
         }
     }
