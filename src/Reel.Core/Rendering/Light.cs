@@ -1,15 +1,5 @@
 namespace Reel.Core;
 
-/// <summary>The kind of a light.</summary>
-public enum LightType
-{
-    /// <summary>Parallel light along the node's forward axis, everywhere.</summary>
-    Directional,
-
-    /// <summary>Light from the node's position in every direction, fading to nothing at the range.</summary>
-    Point,
-}
-
 /// <summary>
 /// A light on its node: directional lights shine along the node's forward axis, point lights from its position.
 /// A disabled light (<see cref="Component.Enabled"/>) or one on an inactive node gives no light.

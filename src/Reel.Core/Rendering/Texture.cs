@@ -1,15 +1,5 @@
 namespace Reel.Core;
 
-/// <summary>How texel coordinates outside a texture are resolved.</summary>
-public enum TextureWrap
-{
-    /// <summary>The texture tiles: column -1 is the last column, column width is column 0.</summary>
-    Repeat,
-
-    /// <summary>Coordinates past an edge read the edge texel.</summary>
-    Clamp,
-}
-
 /// <summary>
 /// A readable image: texels by integer column and row, row 0 at the bottom, each channel in 0..1. Reads and
 /// writes at any integer coordinate are resolved by <see cref="Wrap"/>, so they never fail.
