@@ -1,8 +1,10 @@
 namespace Reel.Core;
 
 /// <summary>
-/// A shader with named float and colour property values. A renderer's shared material is used by every
-/// renderer that names it; an own instance is a private copy.
+/// A shader with named float, colour and texture values and a render state. A renderer's shared material is
+/// used by every renderer that names it; an own instance is a private copy. Which properties a material has
+/// is what its shader declares: writing a name the shader does not declare stores the value (it reads back)
+/// but does not make it a property, since the shader has nothing to show it with.
 /// </summary>
 public sealed class Material : Asset
 {
@@ -12,6 +14,8 @@ public sealed class Material : Asset
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Rgba> _colours = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Asset?> _textures = new(StringComparer.Ordinal);
+    private bool? _transparent;
+    private CullMode? _cull;
 
     public Material(string name, Shader? shader = null)
     {
@@ -19,35 +23,20 @@ public sealed class Material : Asset
         Shader = shader ?? DefaultShader;
     }
 
-    /// <summary>A copy with the same shader and values.</summary>
+    /// <summary>A copy with the same name, shader, values and render state.</summary>
     public Material(Material source)
     {
         Name = source.Name;
         Shader = source.Shader;
-        foreach (KeyValuePair<string, float> kv in source._floats)
-        {
-            _floats[kv.Key] = kv.Value;
-        }
-
-        foreach (KeyValuePair<string, Rgba> kv in source._colours)
-        {
-            _colours[kv.Key] = kv.Value;
-        }
-
-        foreach (KeyValuePair<string, Asset?> kv in source._textures)
-        {
-            _textures[kv.Key] = kv.Value;
-        }
-
-        RenderQueueOverride = source.RenderQueueOverride;
+        CopyPropertiesFrom(source);
     }
 
     /// <summary>An unlit shader that declares only the main colour and texture.</summary>
     public static Shader DefaultShader { get; } = new(
         "unlit",
         [
-            new ShaderProperty(MainColour, ShaderPropertyKind.Colour, 0f, Rgba.White),
-            new ShaderProperty(MainTexture, ShaderPropertyKind.Texture, 0f, Rgba.White),
+            ShaderProperty.Colour(MainColour, Rgba.White),
+            ShaderProperty.Texture(MainTexture),
         ]);
 
     public Shader Shader { get; set; }
@@ -58,9 +47,48 @@ public sealed class Material : Asset
     /// <summary>Draw order override; -1 uses the shader's.</summary>
     public int RenderQueueOverride { get; set; } = -1;
 
-    public int RenderQueue => RenderQueueOverride >= 0 ? RenderQueueOverride : Shader.RenderQueue;
+    /// <summary>Draw order: lower queues draw first. Writing it sets the override; -1 goes back to the shader's.</summary>
+    public int RenderQueue
+    {
+        get => RenderQueueOverride >= 0 ? RenderQueueOverride : Shader.RenderQueue;
+        set
+        {
+            RenderQueueOverride = value < 0 ? -1 : value;
+            Version++;
+        }
+    }
 
-    public bool Transparent => Shader.Transparent || RenderQueue >= 3000;
+    /// <summary>
+    /// Whether the material blends with what is behind it (drawn after opaque geometry, back to front): as set,
+    /// else the shader's setting or a queue at or past the transparent queue.
+    /// </summary>
+    public bool Transparent
+    {
+        get => _transparent ?? (Shader.Transparent || RenderQueue >= Shader.TransparentQueue);
+        set
+        {
+            _transparent = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Which faces are left out when drawing: as set, else the shader's.</summary>
+    public CullMode Cull
+    {
+        get => _cull ?? Shader.Cull;
+        set
+        {
+            _cull = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Whether both sides of each triangle are drawn.</summary>
+    public bool DoubleSided
+    {
+        get => Cull == CullMode.Off;
+        set => Cull = value ? CullMode.Off : CullMode.Back;
+    }
 
     /// <summary>The main colour ("_Color").</summary>
     public Rgba Color
@@ -69,15 +97,22 @@ public sealed class Material : Asset
         set => SetColor(MainColour, value);
     }
 
+    /// <summary>The main texture ("_MainTex"), when it is a <see cref="Texture"/>.</summary>
+    public Texture? MainTex
+    {
+        get => GetTexture(MainTexture) as Texture;
+        set => SetTexture(MainTexture, value);
+    }
+
+    /// <summary>The written floats (declared defaults not included).</summary>
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
     public IReadOnlyDictionary<string, Rgba> Colours => _colours;
 
     public IReadOnlyDictionary<string, Asset?> Textures => _textures;
 
-    /// <summary>Whether the shader declares the property, or a value was written under that name.</summary>
-    public bool HasProperty(string name) =>
-        Shader.Declares(name) || _floats.ContainsKey(name) || _colours.ContainsKey(name) || _textures.ContainsKey(name);
+    /// <summary>Whether the shader declares a property of this name; writes never change the answer.</summary>
+    public bool HasProperty(string name) => Shader.Declares(name);
 
     public void SetFloat(string name, float value)
     {
@@ -119,5 +154,38 @@ public sealed class Material : Asset
         Version++;
     }
 
+    /// <summary>The written texture, or none.</summary>
     public Asset? GetTexture(string name) => _textures.GetValueOrDefault(name);
+
+    /// <summary>Replaces this material's values and render state with those of <paramref name="source"/>; the shader stays.</summary>
+    public void CopyPropertiesFrom(Material source)
+    {
+        if (ReferenceEquals(source, this))
+        {
+            return;
+        }
+
+        _floats.Clear();
+        _colours.Clear();
+        _textures.Clear();
+        foreach (KeyValuePair<string, float> kv in source._floats)
+        {
+            _floats[kv.Key] = kv.Value;
+        }
+
+        foreach (KeyValuePair<string, Rgba> kv in source._colours)
+        {
+            _colours[kv.Key] = kv.Value;
+        }
+
+        foreach (KeyValuePair<string, Asset?> kv in source._textures)
+        {
+            _textures[kv.Key] = kv.Value;
+        }
+
+        RenderQueueOverride = source.RenderQueueOverride;
+        _transparent = source._transparent;
+        _cull = source._cull;
+        Version++;
+    }
 }

@@ -1,19 +1,27 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Reel.Core;
 
 /// <summary>
-/// Triangle geometry: per-vertex positions, normals, colours and texture coordinates, and one triangle list
-/// per sub-mesh. Each buffer carries a version so a renderer uploads only what changed.
+/// Triangle geometry: per-vertex positions, normals, colours, texture coordinates and bone indices, and one
+/// triangle list per sub-mesh. Each buffer has its own version and dirty flag so a renderer uploads only what
+/// changed. Storage only grows: setting buffers of the same sizes every frame allocates nothing.
 /// </summary>
 public sealed partial class Mesh : Asset
 {
-    private Vec3[] _vertices = Array.Empty<Vec3>();
-    private Vec3[] _normals = Array.Empty<Vec3>();
-    private Rgba[] _colors = Array.Empty<Rgba>();
-    private Vec2[] _uv = Array.Empty<Vec2>();
+    private Vec3[] _vertices = [];
+    private Vec3[] _normals = [];
+    private Rgba[] _colors = [];
+    private Vec2[] _uv = [];
+    private int[] _boneIndices = [];
+    private Matrix4x4[] _bindPoses = [];
     private int _vertexCount;
     private int _normalCount;
     private int _colorCount;
     private int _uvCount;
+    private int _boneIndexCount;
     private readonly List<int[]> _subMeshes = new();
     private readonly List<int> _subMeshCounts = new();
 
@@ -28,11 +36,26 @@ public sealed partial class Mesh : Asset
 
     public Bounds Bounds { get; set; }
 
-    /// <summary>Bumped when positions, normals, colours or texture coordinates change.</summary>
+    /// <summary>Bumped when positions, normals, colours, texture coordinates or bone indices change.</summary>
     public int VertexVersion { get; private set; }
 
     /// <summary>Bumped when the triangle lists change.</summary>
     public int IndexVersion { get; private set; }
+
+    /// <summary>Bumped when the positions change.</summary>
+    public int PositionsVersion { get; private set; }
+
+    public int NormalsVersion { get; private set; }
+
+    public int ColorsVersion { get; private set; }
+
+    public int UVVersion { get; private set; }
+
+    /// <summary>Bumped when a buffer's length or the sub-mesh count changes.</summary>
+    public int LayoutVersion { get; private set; }
+
+    /// <summary>The buffers written since the last <see cref="ClearDirty"/>; a new mesh starts with everything dirty.</summary>
+    public MeshBuffers Dirty { get; private set; } = MeshBuffers.All;
 
     /// <summary>Whether the mesh changes every frame (the renderer keeps dynamic buffers for it).</summary>
     public bool IsDynamic { get; set; }
@@ -44,7 +67,25 @@ public sealed partial class Mesh : Asset
 
     public ReadOnlySpan<Rgba> Colors => _colors.AsSpan(0, _colorCount);
 
+    /// <summary>The first texture-coordinate channel.</summary>
     public ReadOnlySpan<Vec2> UV => _uv.AsSpan(0, _uvCount);
+
+    /// <summary>Per vertex, the index of the one bone that moves it (see <see cref="SkinnedMeshRenderer"/>).</summary>
+    public ReadOnlySpan<int> BoneIndices => _boneIndices.AsSpan(0, _boneIndexCount);
+
+    /// <summary>Per bone, the matrix taking mesh points into that bone's space at bind time (row-vector convention).</summary>
+    public ReadOnlySpan<Matrix4x4> BindPoses => _bindPoses;
+
+    /// <summary>Called by the renderer after an upload: forgets which buffers were written.</summary>
+    public void ClearDirty() => Dirty = MeshBuffers.None;
+
+    /// <summary>The buffers written since the last call, forgetting them: one call per upload.</summary>
+    public MeshBuffers TakeDirty()
+    {
+        MeshBuffers d = Dirty;
+        Dirty = MeshBuffers.None;
+        return d;
+    }
 
     /// <summary>A copy of the positions.</summary>
     public Vec3[] GetVertices() => Vertices.ToArray();
@@ -55,64 +96,106 @@ public sealed partial class Mesh : Asset
 
     public Vec2[] GetUV() => UV.ToArray();
 
+    // Arrays and collection expressions take this overload; lists take the List<T> one.
+    [OverloadResolutionPriority(1)]
     public void SetVertices(ReadOnlySpan<Vec3> values)
     {
-        Copy(values, ref _vertices, ref _vertexCount);
-        VertexVersion++;
+        Store(values, ref _vertices, ref _vertexCount);
+        PositionsVersion++;
+        Touch(MeshBuffers.Positions);
     }
 
+    // Arrays and collection expressions take this overload; lists take the List<T> one.
+    [OverloadResolutionPriority(1)]
     public void SetNormals(ReadOnlySpan<Vec3> values)
     {
-        Copy(values, ref _normals, ref _normalCount);
-        VertexVersion++;
+        Store(values, ref _normals, ref _normalCount);
+        NormalsVersion++;
+        Touch(MeshBuffers.Normals);
     }
 
+    // Arrays and collection expressions take this overload; lists take the List<T> one.
+    [OverloadResolutionPriority(1)]
     public void SetColors(ReadOnlySpan<Rgba> values)
     {
-        Copy(values, ref _colors, ref _colorCount);
-        VertexVersion++;
+        Store(values, ref _colors, ref _colorCount);
+        ColorsVersion++;
+        Touch(MeshBuffers.Colors);
     }
 
+    // Arrays and collection expressions take this overload; lists take the List<T> one.
+    [OverloadResolutionPriority(1)]
     public void SetUV(ReadOnlySpan<Vec2> values)
     {
-        Copy(values, ref _uv, ref _uvCount);
-        VertexVersion++;
+        Store(values, ref _uv, ref _uvCount);
+        UVVersion++;
+        Touch(MeshBuffers.UV);
     }
 
-    public void SetVertices(List<Vec3> values) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
+    public void SetBoneIndices(ReadOnlySpan<int> values)
+    {
+        Store(values, ref _boneIndices, ref _boneIndexCount);
+        Touch(MeshBuffers.BoneIndices);
+    }
 
-    public void SetNormals(List<Vec3> values) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
+    /// <summary>Sets the bind poses, one per bone.</summary>
+    public void SetBindPoses(ReadOnlySpan<Matrix4x4> values)
+    {
+        if (_bindPoses.Length != values.Length)
+        {
+            _bindPoses = new Matrix4x4[values.Length];
+        }
 
-    public void SetColors(List<Rgba> values) => SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
+        values.CopyTo(_bindPoses);
+    }
 
-    public void SetUV(List<Vec2> values) => SetUV(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
+    public void SetVertices(List<Vec3> values) => SetVertices(CollectionsMarshal.AsSpan(values));
+
+    public void SetNormals(List<Vec3> values) => SetNormals(CollectionsMarshal.AsSpan(values));
+
+    public void SetColors(List<Rgba> values) => SetColors(CollectionsMarshal.AsSpan(values));
+
+    public void SetUV(List<Vec2> values) => SetUV(CollectionsMarshal.AsSpan(values));
 
     /// <summary>Sets the triangle list of sub-mesh <paramref name="subMesh"/>, adding sub-meshes up to it when needed.</summary>
+    // Arrays and collection expressions take this overload; lists take the List<T> one.
+    [OverloadResolutionPriority(1)]
     public void SetTriangles(ReadOnlySpan<int> indices, int subMesh = 0)
     {
-        while (_subMeshes.Count <= subMesh)
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
+        if (_subMeshes.Count <= subMesh)
         {
-            _subMeshes.Add(Array.Empty<int>());
-            _subMeshCounts.Add(0);
+            SetSubMeshCount(subMesh + 1);
         }
 
         int[] store = _subMeshes[subMesh];
         int count = _subMeshCounts[subMesh];
-        Copy(indices, ref store, ref count);
+        int before = count;
+        Store(indices, ref store, ref count);
         _subMeshes[subMesh] = store;
         _subMeshCounts[subMesh] = count;
         IndexVersion++;
+        Dirty |= MeshBuffers.Indices;
+        if (before != count)
+        {
+            MarkLayout();
+        }
     }
 
-    public void SetTriangles(List<int> indices, int subMesh = 0) =>
-        SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), subMesh);
+    public void SetTriangles(List<int> indices, int subMesh = 0) => SetTriangles(CollectionsMarshal.AsSpan(indices), subMesh);
 
     /// <summary>Sets the number of sub-meshes; new ones are empty, dropped ones are gone.</summary>
     public void SetSubMeshCount(int count)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (count == _subMeshes.Count)
+        {
+            return;
+        }
+
         while (_subMeshes.Count < count)
         {
-            _subMeshes.Add(Array.Empty<int>());
+            _subMeshes.Add([]);
             _subMeshCounts.Add(0);
         }
 
@@ -123,6 +206,8 @@ public sealed partial class Mesh : Asset
         }
 
         IndexVersion++;
+        Dirty |= MeshBuffers.Indices;
+        MarkLayout();
     }
 
     /// <summary>The triangle list of a sub-mesh, as a read-only view.</summary>
@@ -131,117 +216,124 @@ public sealed partial class Mesh : Asset
     /// <summary>A copy of the triangle list of a sub-mesh.</summary>
     public int[] GetTriangles(int subMesh) => GetIndices(subMesh).ToArray();
 
+    /// <summary>The number of indices over every sub-mesh.</summary>
+    public int IndexCount
+    {
+        get
+        {
+            int n = 0;
+            for (int s = 0; s < _subMeshCounts.Count; s++)
+            {
+                n += _subMeshCounts[s];
+            }
+
+            return n;
+        }
+    }
+
     /// <summary>Every sub-mesh's triangles, one after another.</summary>
     public int[] GetAllTriangles()
     {
-        var all = new List<int>();
+        var all = new int[IndexCount];
+        int at = 0;
         for (int s = 0; s < _subMeshes.Count; s++)
         {
-            all.AddRange(GetIndices(s).ToArray());
+            ReadOnlySpan<int> part = GetIndices(s);
+            part.CopyTo(all.AsSpan(at));
+            at += part.Length;
         }
 
-        return all.ToArray();
+        return all;
+    }
+
+    /// <summary>
+    /// Whether every sub-mesh holds whole triangles whose indices name existing vertices; a renderer draws
+    /// nothing of a mesh that fails this, rather than reading past its buffers.
+    /// </summary>
+    public bool TrianglesAreValid()
+    {
+        for (int s = 0; s < _subMeshes.Count; s++)
+        {
+            ReadOnlySpan<int> tri = GetIndices(s);
+            if (tri.Length % 3 != 0)
+            {
+                return false;
+            }
+
+            foreach (int i in tri)
+            {
+                if ((uint)i >= (uint)_vertexCount)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Empties every buffer and sub-mesh.</summary>
     public void Clear()
     {
-        _vertexCount = _normalCount = _colorCount = _uvCount = 0;
+        _vertexCount = _normalCount = _colorCount = _uvCount = _boneIndexCount = 0;
         _subMeshes.Clear();
         _subMeshCounts.Clear();
+        _bindPoses = [];
         Bounds = default;
+        PositionsVersion++;
+        NormalsVersion++;
+        ColorsVersion++;
+        UVVersion++;
         VertexVersion++;
         IndexVersion++;
+        Dirty |= MeshBuffers.All;
+        LayoutVersion++;
     }
 
-    /// <summary>A deep copy with the same name.</summary>
+    /// <summary>A deep copy with the same name, buffers, sub-meshes, bounds and bind poses.</summary>
     public Mesh Copy()
     {
-        var m = new Mesh(Name) { IsDynamic = IsDynamic, Bounds = Bounds };
+        var m = new Mesh(Name) { IsDynamic = IsDynamic };
         m.SetVertices(Vertices);
         m.SetNormals(Normals);
         m.SetColors(Colors);
         m.SetUV(UV);
+        m.SetBoneIndices(BoneIndices);
+        m.SetBindPoses(BindPoses);
+        m.SetSubMeshCount(SubMeshCount);
         for (int s = 0; s < SubMeshCount; s++)
         {
             m.SetTriangles(GetIndices(s), s);
         }
 
+        m.Bounds = Bounds;
         return m;
     }
 
-    /// <summary>Recomputes the bounds from the positions.</summary>
-    public void RecalculateBounds()
+    private void Touch(MeshBuffers buffer)
     {
-        if (_vertexCount == 0)
-        {
-            Bounds = default;
-            return;
-        }
-
-        Vec3 min = _vertices[0];
-        Vec3 max = min;
-        for (int i = 1; i < _vertexCount; i++)
-        {
-            Vec3 v = _vertices[i];
-            min = new Vec3(MathF.Min(min.X, v.X), MathF.Min(min.Y, v.Y), MathF.Min(min.Z, v.Z));
-            max = new Vec3(MathF.Max(max.X, v.X), MathF.Max(max.Y, v.Y), MathF.Max(max.Z, v.Z));
-        }
-
-        Bounds = Bounds.FromMinMax(min, max);
-    }
-
-    /// <summary>
-    /// Recomputes the normals from the triangles: each vertex takes the area-weighted sum of the faces that use it,
-    /// normalised. Clockwise corners seen from the front make the normal point towards the viewer.
-    /// </summary>
-    public void RecalculateNormals()
-    {
-        if (_normals.Length < _vertexCount)
-        {
-            _normals = new Vec3[_vertexCount];
-        }
-
-        _normalCount = _vertexCount;
-        Array.Clear(_normals, 0, _vertexCount);
-        for (int s = 0; s < _subMeshes.Count; s++)
-        {
-            ReadOnlySpan<int> tri = GetIndices(s);
-            for (int t = 0; t + 2 < tri.Length; t += 3)
-            {
-                int a = tri[t];
-                int b = tri[t + 1];
-                int c = tri[t + 2];
-                if ((uint)a >= (uint)_vertexCount || (uint)b >= (uint)_vertexCount || (uint)c >= (uint)_vertexCount)
-                {
-                    continue;
-                }
-
-                // In a left-handed space, (b - a) × (c - a) of clockwise corners points at the viewer.
-                Vec3 n = Vec3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
-                _normals[a] += n;
-                _normals[b] += n;
-                _normals[c] += n;
-            }
-        }
-
-        for (int i = 0; i < _vertexCount; i++)
-        {
-            _normals[i] = Vec.Normalise(_normals[i]);
-        }
-
         VertexVersion++;
+        Dirty |= buffer;
     }
 
-    private static void Copy<T>(ReadOnlySpan<T> source, ref T[] store, ref int count)
+    private void MarkLayout()
     {
-        // Storage only grows, so a mesh updated every frame with the same sizes allocates nothing.
+        LayoutVersion++;
+        Dirty |= MeshBuffers.Layout;
+    }
+
+    private void Store<T>(ReadOnlySpan<T> source, ref T[] store, ref int count)
+    {
         if (store.Length < source.Length)
         {
             store = new T[source.Length];
         }
 
         source.CopyTo(store);
-        count = source.Length;
+        if (count != source.Length)
+        {
+            count = source.Length;
+            MarkLayout();
+        }
     }
 }

@@ -1,23 +1,19 @@
 namespace Reel.Core;
 
-/// <summary>The kind of a shader property.</summary>
-public enum ShaderPropertyKind
-{
-    Float,
-    Colour,
-    Texture,
-}
-
-/// <summary>A declared shader property with its default value.</summary>
-public readonly record struct ShaderProperty(string Name, ShaderPropertyKind Kind, float DefaultFloat, Rgba DefaultColour);
-
 /// <summary>
-/// What the engine knows of a shader program: its name and the properties it declares. The desktop renderer
-/// compiles the program itself; a material answers "has property" from this list.
+/// What the engine knows of a shader program: its name, the properties it declares and its default render
+/// state. The desktop renderer compiles the program itself; a material answers "has property" from this list.
 /// </summary>
 public sealed class Shader : Asset
 {
+    /// <summary>The queue of opaque geometry.</summary>
+    public const int OpaqueQueue = 2000;
+
+    /// <summary>The queue of blended geometry, drawn after opaque geometry, back to front.</summary>
+    public const int TransparentQueue = 3000;
+
     private readonly Dictionary<string, ShaderProperty> _properties = new(StringComparer.Ordinal);
+    private readonly List<ShaderProperty> _ordered = new();
 
     public Shader(string name, IEnumerable<ShaderProperty>? properties = null)
     {
@@ -26,21 +22,29 @@ public sealed class Shader : Asset
         {
             foreach (ShaderProperty p in properties)
             {
-                _properties[p.Name] = p;
+                Declare(p);
             }
         }
     }
 
-    public IReadOnlyCollection<ShaderProperty> Properties => _properties.Values;
+    /// <summary>The declared properties, in declaration order.</summary>
+    public IReadOnlyList<ShaderProperty> Properties => _ordered;
 
     /// <summary>Whether objects drawn with this shader blend with what is behind them (drawn back to front).</summary>
     public bool Transparent { get; set; }
 
     /// <summary>Draw order: lower queues draw first.</summary>
-    public int RenderQueue { get; set; } = 2000;
+    public int RenderQueue { get; set; } = OpaqueQueue;
 
-    /// <summary>Whether both sides of each triangle are drawn.</summary>
-    public bool DoubleSided { get; set; }
+    /// <summary>Which faces are left out when drawing.</summary>
+    public CullMode Cull { get; set; } = CullMode.Back;
+
+    /// <summary>Whether both sides of each triangle are drawn (culling off).</summary>
+    public bool DoubleSided
+    {
+        get => Cull == CullMode.Off;
+        set => Cull = value ? CullMode.Off : CullMode.Back;
+    }
 
     /// <summary>The GLSL vertex and fragment sources, when the shader came from files.</summary>
     public string? VertexSource { get; set; }
@@ -51,5 +55,19 @@ public sealed class Shader : Asset
 
     public bool TryGet(string property, out ShaderProperty p) => _properties.TryGetValue(property, out p);
 
-    public void Declare(ShaderProperty p) => _properties[p.Name] = p;
+    /// <summary>Declares a property, or replaces the declaration of the same name in place.</summary>
+    public void Declare(ShaderProperty p)
+    {
+        if (_properties.ContainsKey(p.Name))
+        {
+            int at = _ordered.FindIndex(q => q.Name == p.Name);
+            _ordered[at] = p;
+        }
+        else
+        {
+            _ordered.Add(p);
+        }
+
+        _properties[p.Name] = p;
+    }
 }

@@ -67,7 +67,11 @@ internal static class NodeCloner
         {
             foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                list.Add(f);
+                // Run-time state a component makes for itself (own instances, scratch buffers) is not copied.
+                if (!f.IsDefined(typeof(NonSerializedAttribute), false))
+                {
+                    list.Add(f);
+                }
             }
         }
 

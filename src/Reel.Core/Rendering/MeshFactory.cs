@@ -1,0 +1,78 @@
+namespace Reel.Core;
+
+/// <summary>
+/// Makes meshes from "mesh" recipes: "file" (an OBJ file, relative to the recipe's folder) or "primitive":
+/// quad ("size"), plane ("size", "subdivisions"), cube ("size"), sphere ("radius", "segments", "rings"),
+/// capsule ("radius", "height", "segments", "rings") or cylinder ("radius", "height", "segments").
+/// "dynamic: true" marks a mesh that is rewritten every frame.
+/// </summary>
+public sealed class MeshFactory : IAssetFactory
+{
+    private static readonly string[] Known = ["file", "primitive", "size", "subdivisions", "radius", "height", "segments", "rings", "dynamic"];
+
+    /// <inheritdoc />
+    public string Kind => "mesh";
+
+    /// <inheritdoc />
+    public Asset? Create(AssetRecipe recipe)
+    {
+        RecipeValues.RejectUnknown(recipe, Known);
+        string? path = RecipeValues.FilePath(recipe);
+        Mesh? mesh;
+        if (path is not null)
+        {
+            if (recipe.Values.ContainsKey("primitive"))
+            {
+                recipe.Error("primitive", "give either a file or a primitive, not both");
+                return null;
+            }
+
+            try
+            {
+                mesh = ObjReader.Load(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                recipe.Error("file", "cannot read OBJ mesh '" + path + "': " + e.Message);
+                return null;
+            }
+        }
+        else if (!recipe.Values.ContainsKey("primitive"))
+        {
+            recipe.Error("primitive", "a mesh recipe needs a file or a primitive (quad, plane, cube, sphere, capsule, cylinder)");
+            return null;
+        }
+        else
+        {
+            mesh = Primitive(recipe);
+        }
+
+        if (mesh is null)
+        {
+            return null;
+        }
+
+        mesh.Name = recipe.Name;
+        mesh.IsDynamic = recipe.GetBool("dynamic", false);
+        return mesh;
+    }
+
+    private static Mesh? Primitive(AssetRecipe recipe)
+    {
+        string kind = RecipeValues.Choice(recipe, "primitive", string.Empty, "quad", "plane", "cube", "sphere", "capsule", "cylinder");
+        return kind switch
+        {
+            "quad" => MeshPrimitives.Quad(RecipeValues.Positive(recipe, "size", 1f)),
+            "plane" => MeshPrimitives.Plane(RecipeValues.Positive(recipe, "size", 10f), RecipeValues.Int(recipe, "subdivisions", 10, 1, 1000)),
+            "cube" => MeshPrimitives.Cube(RecipeValues.Positive(recipe, "size", 1f)),
+            "sphere" => MeshPrimitives.Sphere(
+                RecipeValues.Positive(recipe, "radius", 0.5f), RecipeValues.Int(recipe, "segments", 24, 3, 1000), RecipeValues.Int(recipe, "rings", 16, 2, 1000)),
+            "capsule" => MeshPrimitives.Capsule(
+                RecipeValues.Positive(recipe, "radius", 0.5f), RecipeValues.Positive(recipe, "height", 2f),
+                RecipeValues.Int(recipe, "segments", 24, 3, 1000), RecipeValues.Int(recipe, "rings", 8, 1, 1000)),
+            "cylinder" => MeshPrimitives.Cylinder(
+                RecipeValues.Positive(recipe, "radius", 0.5f), RecipeValues.Positive(recipe, "height", 2f), RecipeValues.Int(recipe, "segments", 24, 3, 1000)),
+            _ => null,
+        };
+    }
+}

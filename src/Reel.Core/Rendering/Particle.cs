@@ -1,0 +1,23 @@
+namespace Reel.Core;
+
+/// <summary>One live particle of a <see cref="ParticleEmitter"/>, in the emitter's simulation space.</summary>
+public struct Particle
+{
+    public Vec3 Position;
+    public Vec3 Velocity;
+
+    /// <summary>Seconds since emission.</summary>
+    public float Age;
+
+    /// <summary>Seconds the particle lives.</summary>
+    public float Lifetime;
+
+    /// <summary>The size now (interpolated over the particle's life).</summary>
+    public float Size;
+
+    /// <summary>The colour now (interpolated over the particle's life).</summary>
+    public Rgba Color;
+
+    /// <summary>Age over lifetime, 0 at emission and towards 1 at the end.</summary>
+    public readonly float NormalizedAge => Lifetime > 0f ? Age / Lifetime : 1f;
+}

@@ -1,0 +1,101 @@
+namespace Reel.Core;
+
+/// <summary>
+/// Makes textures from "texture" recipes. Either "file" (an image, relative to the recipe's folder) or
+/// "generator": solid ("color"), gradient ("from", "to", "direction": horizontal or vertical), noise ("seed",
+/// "cells", "octaves"), checker ("cells", "color", "color2") or vignette ("inner", "outer", "radius",
+/// "softness"). Generated textures take "width" and "height", or "size" for both (default 64). Any texture
+/// takes "wrap" (repeat or clamp) and "filter" (point or bilinear).
+/// </summary>
+public sealed class TextureFactory : IAssetFactory
+{
+    private const int MaxSize = 8192;
+
+    private static readonly string[] Known =
+    [
+        "file", "generator", "width", "height", "size", "wrap", "filter", "color", "color2", "from", "to", "direction",
+        "seed", "cells", "octaves", "inner", "outer", "radius", "softness",
+    ];
+
+    /// <inheritdoc />
+    public string Kind => "texture";
+
+    /// <inheritdoc />
+    public Asset? Create(AssetRecipe recipe)
+    {
+        RecipeValues.RejectUnknown(recipe, Known);
+        string? path = RecipeValues.FilePath(recipe);
+        Texture? texture = path is not null ? FromFile(recipe, path) : Generate(recipe);
+        if (texture is null)
+        {
+            return null;
+        }
+
+        texture.Name = recipe.Name;
+        if (recipe.Values.ContainsKey("wrap"))
+        {
+            texture.Wrap = RecipeValues.Choice(recipe, "wrap", "repeat", "repeat", "clamp") == "clamp" ? TextureWrap.Clamp : TextureWrap.Repeat;
+        }
+
+        if (recipe.Values.ContainsKey("filter"))
+        {
+            texture.Filter = RecipeValues.Choice(recipe, "filter", "bilinear", "point", "bilinear") == "point" ? TextureFilter.Point : TextureFilter.Bilinear;
+        }
+
+        return texture;
+    }
+
+    private static Texture? FromFile(AssetRecipe recipe, string path)
+    {
+        if (recipe.Values.ContainsKey("generator"))
+        {
+            recipe.Error("generator", "give either a file or a generator, not both");
+            return null;
+        }
+
+        try
+        {
+            return TextureFiles.Load(path, recipe.Name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            recipe.Error("file", "cannot read image '" + path + "': " + e.Message);
+            return null;
+        }
+    }
+
+    private static Texture? Generate(AssetRecipe recipe)
+    {
+        if (!recipe.Values.ContainsKey("generator"))
+        {
+            recipe.Error("generator", "a texture recipe needs a file or a generator (solid, gradient, noise, checker, vignette)");
+            return null;
+        }
+
+        string generator = RecipeValues.Choice(recipe, "generator", string.Empty, "solid", "gradient", "noise", "checker", "vignette");
+        int size = RecipeValues.Int(recipe, "size", 64, 1, MaxSize);
+        int w = RecipeValues.Int(recipe, "width", size, 1, MaxSize);
+        int h = RecipeValues.Int(recipe, "height", size, 1, MaxSize);
+        string name = recipe.Name;
+        switch (generator)
+        {
+            case "solid":
+                return TextureGenerators.Solid(name, w, h, RecipeValues.Colour(recipe, "color", Rgba.White));
+            case "gradient":
+                bool vertical = RecipeValues.Choice(recipe, "direction", "horizontal", "horizontal", "vertical") == "vertical";
+                return TextureGenerators.Gradient(name, w, h, RecipeValues.Colour(recipe, "from", Rgba.Black), RecipeValues.Colour(recipe, "to", Rgba.White), vertical);
+            case "noise":
+                return TextureGenerators.Noise(
+                    name, w, h, recipe.GetInt("seed", 0), RecipeValues.Int(recipe, "cells", 8, 1, MaxSize), RecipeValues.Int(recipe, "octaves", 1, 1, 12));
+            case "checker":
+                return TextureGenerators.Checker(
+                    name, w, h, RecipeValues.Int(recipe, "cells", 8, 1, MaxSize), RecipeValues.Colour(recipe, "color", Rgba.White), RecipeValues.Colour(recipe, "color2", Rgba.Black));
+            case "vignette":
+                return TextureGenerators.Vignette(
+                    name, w, h, RecipeValues.Colour(recipe, "inner", Rgba.Clear), RecipeValues.Colour(recipe, "outer", Rgba.Black),
+                    RecipeValues.Positive(recipe, "radius", 0.8f), RecipeValues.Positive(recipe, "softness", 0.5f));
+            default:
+                return null;
+        }
+    }
+}

@@ -1,0 +1,127 @@
+using Xunit;
+
+namespace Reel.Core.Tests.Rendering;
+
+public class ParticleEmitterTests
+{
+    private static (Engine Engine, ParticleEmitter Emitter) Make(float rate, float lifetime = 5f)
+    {
+        var engine = new Engine();
+        ParticleEmitter e = engine.CreateNode("fx").AddComponent<ParticleEmitter>();
+        e.EmissionRate = rate;
+        e.m_Lifetime = lifetime;
+        return (engine, e);
+    }
+
+    [Theory]
+    [InlineData(10f, 0.1f, 10, 10)]
+    [InlineData(10f, 0.02f, 50, 10)]
+    [InlineData(25f, 1f / 60f, 60, 25)]
+    [InlineData(2.5f, 0.1f, 10, 2)]
+    [InlineData(2.5f, 0.1f, 20, 5)]
+    [InlineData(0.5f, 0.1f, 19, 0)]
+    [InlineData(-5f, 0.1f, 10, 0)]
+    public void EmitsTheRateTimesTheElapsedTimeCarryingFractions(float rate, float dt, int frames, int expected)
+    {
+        (Engine engine, ParticleEmitter e) = Make(rate);
+        engine.StepFrames(frames, dt);
+        Assert.Equal(expected, e.ParticleCount);
+    }
+
+    [Fact]
+    public void ParticlesRetireAtTheEndOfTheirLife()
+    {
+        (Engine engine, ParticleEmitter e) = Make(10f, lifetime: 0.5f);
+        engine.StepFrames(20, 0.1f);
+
+        // Only particles emitted in the last half second are alive: 5 of them.
+        Assert.Equal(5, e.ParticleCount);
+        foreach (Particle p in e.Particles)
+        {
+            Assert.InRange(p.Age, 0f, 0.5f);
+        }
+    }
+
+    [Fact]
+    public void TheCapLimitsLiveParticles()
+    {
+        (Engine engine, ParticleEmitter e) = Make(1000f);
+        e.m_MaxParticles = 30;
+        engine.StepFrames(5, 0.1f);
+        Assert.Equal(30, e.ParticleCount);
+        e.Emit(10);
+        Assert.Equal(30, e.ParticleCount);
+    }
+
+    [Fact]
+    public void StoppingEmissionLetsLiveParticlesRunOut()
+    {
+        (Engine engine, ParticleEmitter e) = Make(10f, lifetime: 0.3f);
+        engine.StepFrames(5, 0.1f);
+        e.m_Emitting = false;
+        engine.StepFrames(4, 0.1f);
+        Assert.Equal(0, e.ParticleCount);
+    }
+
+    [Fact]
+    public void ParticlesMoveAlongTheNodeForwardAndChangeOverLife()
+    {
+        (Engine engine, ParticleEmitter e) = Make(0f, lifetime: 1f);
+        e.m_SpreadAngle = 0f;
+        e.m_StartSpeed = 2f;
+        e.m_StartSize = 1f;
+        e.m_EndSize = 0f;
+        e.m_StartColor = Rgba.White;
+        e.m_EndColor = Rgba.Black;
+        e.Node.Position = new Vec3(1, 0, 0);
+        e.Node.Rotation = Quat.Euler(0, 90, 0);
+        engine.Step(0.1f);
+        e.Emit(1);
+        engine.StepFrames(5, 0.1f);
+
+        Particle p = e.Particles[0];
+        MeshAssert.Near(new Vec3(2, 0, 0), p.Position);
+        Assert.Equal(0.5f, p.Size, 4);
+        MeshAssert.Near(new Rgba(0.5f, 0.5f, 0.5f, 1f), p.Color);
+    }
+
+    [Theory]
+    [InlineData(CoordSpace.World)]
+    [InlineData(CoordSpace.Local)]
+    public void WorldParticlesStayBehindAMovingNodeAndLocalOnesAreRelativeToIt(CoordSpace space)
+    {
+        (Engine engine, ParticleEmitter e) = Make(0f);
+        e.m_SimulationSpace = space;
+        e.m_StartSpeed = 0f;
+        e.Node.Position = new Vec3(3, 0, 0);
+        e.Emit(1);
+        e.Node.Position = new Vec3(10, 0, 0);
+        engine.Step(0.1f);
+        Vec3 expected = space == CoordSpace.World ? new Vec3(3, 0, 0) : Vec3.Zero;
+        MeshAssert.Near(expected, e.Particles[0].Position);
+    }
+
+    [Fact]
+    public void GravityBendsTheFlight()
+    {
+        (Engine engine, ParticleEmitter e) = Make(0f);
+        e.m_StartSpeed = 0f;
+        e.m_Gravity = new Vec3(0, -10, 0);
+        e.Emit(1);
+        engine.StepFrames(2, 0.1f);
+
+        // Semi-implicit steps: velocity -1 then -2, position -0.1 then -0.3.
+        MeshAssert.Near(new Vec3(0, -0.3f, 0), e.Particles[0].Position);
+    }
+
+    [Fact]
+    public void SimulationAllocatesNothingAfterWarmUp()
+    {
+        (Engine engine, ParticleEmitter e) = Make(200f, lifetime: 0.5f);
+        engine.StepFrames(60, 1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.StepFrames(120, 1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(e.ParticleCount, 90, 110);
+    }
+}

@@ -1,0 +1,138 @@
+using Xunit;
+
+namespace Reel.Core.Tests.Rendering;
+
+public class TextureTests
+{
+    // A 4 × 3 texture whose texel (x, y) holds r = x, g = y, so a read shows which texel answered.
+    private static Texture Numbered(TextureWrap wrap)
+    {
+        var t = new Texture("n", 4, 3, wrap);
+        for (int y = 0; y < 3; y++)
+        {
+            for (int x = 0; x < 4; x++)
+            {
+                t.SetPixel(x, y, new Rgba(x, y, 0));
+            }
+        }
+
+        return t;
+    }
+
+    [Theory]
+    [InlineData(TextureWrap.Repeat, -1, -1, 3, 2)]
+    [InlineData(TextureWrap.Repeat, -4, -3, 0, 0)]
+    [InlineData(TextureWrap.Repeat, -5, 7, 3, 1)]
+    [InlineData(TextureWrap.Repeat, 4, 3, 0, 0)]
+    [InlineData(TextureWrap.Repeat, 1002, 1000, 2, 1)]
+    [InlineData(TextureWrap.Repeat, int.MinValue, int.MaxValue, 0, 1)]
+    [InlineData(TextureWrap.Clamp, -1, -1, 0, 0)]
+    [InlineData(TextureWrap.Clamp, -100, 1, 0, 1)]
+    [InlineData(TextureWrap.Clamp, 4, 3, 3, 2)]
+    [InlineData(TextureWrap.Clamp, 1000, -1000, 3, 0)]
+    [InlineData(TextureWrap.Clamp, 2, 1, 2, 1)]
+    public void ReadsOutsideTheTextureFollowTheWrapSetting(TextureWrap wrap, int x, int y, int expectedX, int expectedY)
+    {
+        Rgba c = Numbered(wrap).GetPixel(x, y);
+        Assert.Equal(expectedX, c.R);
+        Assert.Equal(expectedY, c.G);
+    }
+
+    [Fact]
+    public void WrapCanChangeAfterCreation()
+    {
+        Texture t = Numbered(TextureWrap.Repeat);
+        Assert.Equal(0f, t.GetPixel(4, 0).R);
+        t.Wrap = TextureWrap.Clamp;
+        Assert.Equal(3f, t.GetPixel(4, 0).R);
+    }
+
+    [Fact]
+    public void SetPixelsRejectsTheWrongNumberOfTexels()
+    {
+        var t = new Texture("t", 2, 2);
+        Assert.Throws<ArgumentException>(() => t.SetPixels(new Rgba[3]));
+        int v = t.Version;
+        t.SetPixels(new Rgba[4]);
+        Assert.Equal(v + 1, t.Version);
+    }
+
+    [Fact]
+    public void BilinearReadsBlendNeighboursAndHitTexelCentresExactly()
+    {
+        var t = new Texture("t", 2, 1, TextureWrap.Clamp);
+        t.SetPixel(0, 0, Rgba.Black);
+        t.SetPixel(1, 0, Rgba.White);
+        MeshAssert.Near(Rgba.Black, t.GetPixelBilinear(0.25f, 0.5f));
+        MeshAssert.Near(new Rgba(0.5f, 0.5f, 0.5f, 1f), t.GetPixelBilinear(0.5f, 0.5f));
+        MeshAssert.Near(Rgba.White, t.GetPixelBilinear(2f, 0.5f));
+    }
+
+    [Fact]
+    public void ImageFilesLoadWithTheirTopRowAtTheTop()
+    {
+        // A 2 × 2, 24-bit BMP: top row red, green; bottom row blue, white.
+        string path = Path.Combine(Path.GetTempPath(), "reel-tex-" + Guid.NewGuid().ToString("N") + ".bmp");
+        File.WriteAllBytes(path, Bmp2x2(top: [(255, 0, 0), (0, 255, 0)], bottom: [(0, 0, 255), (255, 255, 255)]));
+        try
+        {
+            Texture t = TextureFiles.Load(path);
+            Assert.Equal(2, t.Width);
+            Assert.Equal(2, t.Height);
+            Assert.Equal(Rgba.Red, t.GetPixel(0, 1));
+            Assert.Equal(new Rgba(0, 1, 0), t.GetPixel(1, 1));
+            Assert.Equal(new Rgba(0, 0, 1), t.GetPixel(0, 0));
+            Assert.Equal(Rgba.White, t.GetPixel(1, 0));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void BytesThatAreNoImageAreReportedAsBadData()
+    {
+        Assert.Throws<InvalidDataException>(() => TextureFiles.Decode([1, 2, 3, 4, 5], "junk"));
+    }
+
+    internal static byte[] Bmp2x2((byte R, byte G, byte B)[] top, (byte R, byte G, byte B)[] bottom)
+    {
+        const int rowBytes = 8; // 2 pixels × 3 bytes, padded to 4.
+        var data = new List<byte>();
+        void U32(int v) => data.AddRange(BitConverter.GetBytes(v));
+        void U16(short v) => data.AddRange(BitConverter.GetBytes(v));
+        data.Add((byte)'B');
+        data.Add((byte)'M');
+        U32(54 + rowBytes * 2);
+        U32(0);
+        U32(54);
+        U32(40);
+        U32(2);
+        U32(2);
+        U16(1);
+        U16(24);
+        U32(0);
+        U32(rowBytes * 2);
+        U32(2835);
+        U32(2835);
+        U32(0);
+        U32(0);
+
+        // Rows bottom-up, pixels as blue, green, red.
+        foreach ((byte R, byte G, byte B)[] row in new[] { bottom, top })
+        {
+            foreach ((byte r, byte g, byte b) in row)
+            {
+                data.Add(b);
+                data.Add(g);
+                data.Add(r);
+            }
+
+            data.Add(0);
+            data.Add(0);
+        }
+
+        return data.ToArray();
+    }
+}
