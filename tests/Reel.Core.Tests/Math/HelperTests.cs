@@ -1,7 +1,7 @@
 using Reel.Core;
 using Xunit;
 
-namespace Reel.Core.Tests.Math;
+namespace Reel.Core.Tests.MathHelpers;
 
 public class HelperTests
 {

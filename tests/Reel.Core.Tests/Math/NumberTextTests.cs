@@ -2,7 +2,7 @@ using System.Globalization;
 using Reel.Core;
 using Xunit;
 
-namespace Reel.Core.Tests.Math;
+namespace Reel.Core.Tests.MathHelpers;
 
 public class NumberTextTests
 {
