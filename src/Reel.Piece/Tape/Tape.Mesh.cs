@@ -1,0 +1,158 @@
+using System.Numerics;
+using Reel.Core;
+
+namespace Reel.Piece.Tape;
+
+public sealed partial class Tape
+{
+    private static readonly Vec3 BufferNormal = new(0f, 1f, 0f);
+
+    /// <summary>
+    /// Builds the ribbon once, at start: adds the renderer and mesh holder to the tape node, makes the mesh
+    /// and its buffers (two vertices per mover, one segment of two triangles between neighbouring movers),
+    /// fills them from the movers' current transforms and hands the mesh to the holder.
+    /// </summary>
+    public void GenerateMesh()
+    {
+        Node node = Node;
+        m_Renderer = node.AddComponent<MeshRenderer>();
+        m_Filter = node.AddComponent<MeshFilter>();
+        m_Mesh = new Mesh { IsDynamic = true };
+
+        int n = m_Count;
+        int vertexCount = 2 * n;
+        m_Verts = new List<Vec3>(vertexCount);
+        m_Normals = new List<Vec3>(vertexCount);
+        m_UVs = new List<Vec2>(vertexCount);
+        m_Colors = new List<Rgba>(vertexCount);
+        var triangles = new List<int>(Math.Max(0, 6 * n - 6));
+        Vec3 up = Vec3.Up * trackWidth * m_TapeWidth;
+        Vec3 down = -up;
+        for (int i = 0; i < n; i++)
+        {
+            Node mover = m_Movers[i].Node;
+            float u = i / (float)n;
+            m_Verts.Add(mover.TransformPoint(up));
+            m_Verts.Add(mover.TransformPoint(down));
+            m_Normals.Add(BufferNormal);
+            m_Normals.Add(BufferNormal);
+            m_UVs.Add(new Vec2(u, 0f));
+            m_UVs.Add(new Vec2(u, 1f));
+            m_Colors.Add(m_ActiveCol);
+            m_Colors.Add(m_ActiveCol);
+            if (i >= 1)
+            {
+                int a = 2 * i;
+                triangles.Add(a);
+                triangles.Add(a - 2);
+                triangles.Add(a - 1);
+                triangles.Add(a);
+                triangles.Add(a - 1);
+                triangles.Add(a + 1);
+            }
+        }
+
+        m_Mesh.SetVertices(m_Verts);
+        m_Mesh.SetColors(m_Colors);
+        m_Mesh.SetNormals(m_Normals);
+        m_Mesh.SetUV(m_UVs);
+        m_Mesh.SetTriangles(triangles);
+        m_Mesh.RecalculateNormals();
+        m_Mesh.RecalculateBounds();
+
+        int quadVertices = 4 * n;
+        _glitchVerts = new List<Vec3>(quadVertices);
+        _glitchNormals = new List<Vec3>(quadVertices);
+        _glitchUVs = new List<Vec2>(quadVertices);
+        for (int i = 0; i < quadVertices; i++)
+        {
+            _glitchVerts.Add(Vec3.Zero);
+            _glitchNormals.Add(BufferNormal);
+            _glitchUVs.Add(Vec2.Zero);
+        }
+
+        m_Filter.Mesh = m_Mesh;
+        m_Renderer.Material = m_TapeMat;
+    }
+
+    /// <summary>
+    /// Moves every vertex onto its mover's local up axis at ± the current width, recolours every vertex
+    /// with <see cref="m_ActiveCol"/> and uploads the buffers; the triangles stay as built.
+    /// </summary>
+    public void UpdateMesh()
+    {
+        Mesh? mesh = m_Mesh;
+        int n = m_Count;
+        if (mesh is null || m_Verts.Count < 2 * n || m_Movers.Count < n)
+        {
+            return;
+        }
+
+        Vec3 up = Vec3.Up * trackWidth * m_TapeWidth;
+        Vec3 down = -up;
+        Rgba col = m_ActiveCol;
+        for (int i = 0; i < n; i++)
+        {
+            Node mover = m_Movers[i].Node;
+            m_Verts[2 * i] = mover.TransformPoint(up);
+            m_Verts[2 * i + 1] = mover.TransformPoint(down);
+            m_Colors[2 * i] = col;
+            m_Colors[2 * i + 1] = col;
+        }
+
+        mesh.SetVertices(m_Verts);
+        mesh.SetColors(m_Colors);
+        mesh.SetNormals(m_Normals);
+        mesh.SetUV(m_UVs);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+    }
+
+    /// <summary>
+    /// The quad variant: four vertices per mover, half the unscaled track width either side along its right
+    /// axis and ten units along its forward axis, in the tape node's local coordinates. Colours and triangles
+    /// are not set again, so the strip's triangles join these vertices.
+    /// </summary>
+    public void Glitch_UpdateMesh()
+    {
+        Mesh? mesh = m_Mesh;
+        int n = m_Count;
+        if (mesh is null || _glitchVerts.Count < 4 * n || m_Movers.Count < n)
+        {
+            return;
+        }
+
+        Matrix4x4 worldToLocal = Node.WorldToLocal;
+        for (int j = 0; j < n; j++)
+        {
+            Node mover = m_Movers[j].Node;
+            Vec3 p = mover.Position;
+            Quat q = mover.Rotation;
+            Vec3 h = q.Rotate(Vec3.Right) * (trackWidth * 0.5f);
+            Vec3 f = q.Rotate(Vec3.Forward) * 10f;
+            int b = 4 * j;
+            _glitchVerts[b] = Project(worldToLocal, p - h);
+            _glitchVerts[b + 1] = Project(worldToLocal, p + h);
+            _glitchVerts[b + 2] = Project(worldToLocal, p - h + f);
+            _glitchVerts[b + 3] = Project(worldToLocal, p + h + f);
+        }
+
+        mesh.SetVertices(_glitchVerts);
+        mesh.SetNormals(_glitchNormals);
+        mesh.SetUV(_glitchUVs);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+    }
+
+    /// <summary>A point through a 4×4 transform with the full projective division.</summary>
+    private static Vec3 Project(Matrix4x4 m, Vec3 p)
+    {
+        Vector4 r = Vector4.Transform(new Vector4(p.X, p.Y, p.Z, 1f), m);
+        if (r.W == 0f)
+        {
+            return new Vec3(r.X, r.Y, r.Z);
+        }
+
+        return new Vec3(r.X / r.W, r.Y / r.W, r.Z / r.W);
+    }
+}
