@@ -1,4 +1,3 @@
-using System.Reflection;
 using Reel.Core;
 using Xunit;
 using Reel.Piece.Tape;
@@ -113,9 +112,11 @@ public class TapeExtrasTests
         Assert.True(ex.Enabled);
     }
 
+    /// <summary>Turns the eye to look at <paramref name="item"/>'s node (or straight up, at nothing).</summary>
     private static void Gaze(GazeRaycaster raycaster, GazeItem? item) =>
-        typeof(GazeRaycaster).GetProperty(nameof(GazeRaycaster.CurrentItem))!
-            .SetValue(raycaster, item, BindingFlags.NonPublic | BindingFlags.Public, null, null, null);
+        raycaster.Node.Rotation = item is null
+            ? Quat.Euler(-90, 0, 0)
+            : Quat.Look(item.Node.Position - raycaster.Node.Position);
 
     [Fact]
     public void TapeController_sends_the_tape_to_the_path_under_the_gaze_once()
@@ -128,17 +129,22 @@ public class TapeExtrasTests
         {
             r.SetHead(0.5f, 0f);
             r.Target.Position = new Vec3(0, 0, 9);
-            // The raycaster's node is inactive so that only the test sets its current item.
             Node eye = e.CreateNode("Eye");
-            eye.SetActive(false);
+            eye.Position = new Vec3(0, 0, -10);
+            eye.Rotation = Quat.Euler(-90, 0, 0);
             raycaster = eye.AddComponent<GazeRaycaster>();
             Node p = e.CreateNode("Route");
+            p.Position = new Vec3(0, 5, 10);
+            p.AddComponent<SphereCollider>().m_Radius = 1f;
             path = p.AddComponent<Tape_Path>();
             pathItem = p.AddComponent<GazeItem>();
             e.CreateNode("A", p).Position = new Vec3(20, 0, 0);
             e.CreateNode("B", p).Position = new Vec3(0, 0, 20);
             e.CreateNode("C", p).Position = new Vec3(-20, 0, 0);
-            plainItem = e.CreateNode("Plain").AddComponent<GazeItem>();
+            Node plain = e.CreateNode("Plain");
+            plain.Position = new Vec3(0, -5, 10);
+            plain.AddComponent<SphereCollider>().m_Radius = 1f;
+            plainItem = plain.AddComponent<GazeItem>();
             TapeController controller = e.CreateNode("Controller").AddComponent<TapeController>();
             controller.m_Tape = r.Tape;
             controller.m_EyeRaycaster = raycaster;
