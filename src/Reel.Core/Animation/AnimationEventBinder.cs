@@ -6,7 +6,7 @@ namespace Reel.Core;
 /// <summary>
 /// Resolves animation events to operations by name: every component on the animated node that has an instance
 /// method named <see cref="AnimationEvent.FunctionName"/> taking no argument, or one string, float, int, bool or
-/// object argument, is called, in component order. Resolution happens once per animator, when it binds.
+/// object argument, is called, in component order. Lifecycle hooks (Start, Update, ...) are never bound. Resolution happens once per animator, when it binds.
 /// </summary>
 public static class AnimationEventBinder
 {
@@ -31,7 +31,8 @@ public static class AnimationEventBinder
         MethodInfo? withArg = null;
         foreach (MethodInfo m in target.GetType().GetMethods(flags))
         {
-            if (m.Name != e.FunctionName || m.IsGenericMethodDefinition)
+            // The lifecycle hooks are the engine's to call, not entry points.
+            if (m.Name != e.FunctionName || m.IsGenericMethodDefinition || m.GetBaseDefinition().DeclaringType == typeof(Component))
             {
                 continue;
             }
