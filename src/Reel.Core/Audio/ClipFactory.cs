@@ -9,7 +9,7 @@ namespace Reel.Core;
 /// </summary>
 internal sealed class ClipFactory : IAssetFactory
 {
-    private static readonly string[] Common = { "kind", "name", "type", "volume" };
+    private static readonly string[] Common = { "kind", "name", "type", "volume", "seed" };
 
     private static readonly Dictionary<string, string[]> Fields = new(StringComparer.Ordinal)
     {
