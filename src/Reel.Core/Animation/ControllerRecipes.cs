@@ -13,7 +13,7 @@ internal static class ControllerRecipes
 {
     public static AnimatorController? Controller(RecipeValues v, IReadOnlyDictionary<string, object?> map, string name, Func<string, AnimationClip?>? findClip)
     {
-        v.Known(map, string.Empty, "kind", "name", "parameters", "states", "layers", "default");
+        v.Known(map, string.Empty, "kind", "name", "parameters", "states", "layers", "default", "anyState");
         var c = new AnimatorController(name);
         Parameters(v, c, map.GetValueOrDefault("parameters"));
         if (map.ContainsKey("layers"))
