@@ -131,7 +131,7 @@ internal sealed class MusicGenerator
                 hat = SynthRandom.HashSigned((ulong)frame) * MathF.Exp(-inStep / 0.025f) * 0.05f;
             }
 
-            // The voices sum to a peak near 0.33; 1.8 brings the music to about 0.6 at volume 1.
+            // The voices peak near 0.55; the factor brings the default volume (0.6) to a peak near 0.6 and full volume just under 1.
             float master = 1.8f * _volume * MathF.Min(1f, (float)t / 2f) * Scalar.Clamp01((_duration - (float)t) / 4f);
             destination[2 * i] = (padL + bass + melody * 1.1f + hat * 0.7f) * master;
             destination[2 * i + 1] = (padR + bass + melody * 0.9f + hat) * master;
