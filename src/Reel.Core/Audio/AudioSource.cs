@@ -1,19 +1,54 @@
 namespace Reel.Core;
 
-/// <summary>Plays a clip from its node, with one-shots layered over it.</summary>
+/// <summary>
+/// Plays a clip from its node, with one-shots layered over it. The playback position belongs to the mixer's
+/// clock: it moves only as the engine's <see cref="AudioSystem"/> mixes, which happens every frame by the
+/// frame's real delta time, with or without a sound device. A source on an inactive node, or disabled, is
+/// silent and does not advance; it carries on where it was when it is live again.
+/// </summary>
 public sealed class AudioSource : Component
 {
+    /// <summary>The clip played by <see cref="Play"/> (authored).</summary>
     public AudioClip? m_Clip;
+
+    /// <summary>Volume in 0..1 (authored).</summary>
     public float m_Volume = 1f;
+
+    /// <summary>Whether the clip starts again at its end (authored).</summary>
     public bool m_Loop;
+
+    /// <summary>Whether the source plays each time it is enabled (authored).</summary>
     public bool m_PlayOnAwake;
 
+    /// <summary>Position of the clip in sample frames at the mixer's rate.</summary>
+    internal int PositionFrames;
+
+    /// <summary>Whether the clip is playing (not stopped, not paused).</summary>
+    internal bool MainPlaying;
+
+    /// <summary>Index in the mixer's list of live sources, -1 when not in it.</summary>
+    internal int MixerSlot = -1;
+
+    /// <summary>
+    /// The clip. Setting another clip stops it and moves the position to 0; one-shots go on.
+    /// </summary>
     public AudioClip? Clip
     {
         get => m_Clip;
-        set => m_Clip = value;
+        set
+        {
+            if (ReferenceEquals(value, m_Clip))
+            {
+                return;
+            }
+
+            m_Clip = value;
+            MainPlaying = false;
+            PositionFrames = 0;
+        }
     }
 
+    /// <summary>Volume in 0..1; values outside are clamped. It also scales the one-shots that play.</summary>
     public float Volume
     {
         get => m_Volume;
@@ -26,22 +61,86 @@ public sealed class AudioSource : Component
         set => m_Loop = value;
     }
 
-    /// <summary>Playback position in seconds.</summary>
-    public float PlaybackPosition { get; set; }
-
-    public bool IsPlaying { get; private set; }
-
-    public void Play() => IsPlaying = m_Clip is not null;
-
-    public void PlayOneShot(AudioClip clip)
+    /// <summary>
+    /// Playback position of the clip in seconds, also while playing. Reads 0 after <see cref="Stop"/> and
+    /// after a clip that does not loop has ended. Setting clamps to the clip (a looping clip wraps) and
+    /// takes effect at the next mixed sample.
+    /// </summary>
+    public float PlaybackPosition
     {
+        get => (float)((double)PositionFrames / AudioSystem.SampleRate);
+        set
+        {
+            double frames = float.IsFinite(value) ? Math.Round(value * (double)AudioSystem.SampleRate) : 0;
+            int count = m_Clip?.FrameCount ?? 0;
+            if (frames < 0 || count == 0)
+            {
+                frames = 0;
+            }
+            else if (frames >= count)
+            {
+                frames = m_Loop ? frames % count : count;
+            }
+
+            PositionFrames = (int)frames;
+        }
     }
 
+    /// <summary>Whether the clip or any one-shot of this source is playing.</summary>
+    public bool IsPlaying => MainPlaying || (NodeOrNull is { } n && n.Engine.Audio.HasOneShots(this, playingOnly: true));
+
+    /// <summary>
+    /// Plays the clip from the current position (from 0 after a stop or the clip's end) and resumes paused
+    /// one-shots. Already playing: it goes on. Without a clip only the one-shots resume.
+    /// </summary>
+    public void Play()
+    {
+        NodeOrNull?.Engine.Audio.ResumeOneShots(this);
+        if (m_Clip is null)
+        {
+            return;
+        }
+
+        if (PositionFrames >= m_Clip.FrameCount)
+        {
+            PositionFrames = 0;
+        }
+
+        MainPlaying = true;
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once from its start over the source's other sounds, at the source's volume times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        if (clip is null || NodeOrNull is not { } node)
+        {
+            return;
+        }
+
+        node.Engine.Audio.StartOneShot(this, clip, Scalar.Clamp01(volumeScale));
+    }
+
+    /// <summary>Stops the clip and every one-shot; the position reads 0.</summary>
     public void Stop()
     {
-        IsPlaying = false;
-        PlaybackPosition = 0f;
+        MainPlaying = false;
+        PositionFrames = 0;
+        NodeOrNull?.Engine.Audio.StopOneShots(this);
     }
 
-    public void Pause() => IsPlaying = false;
+    /// <summary>Pauses the clip and the one-shots, keeping the position; <see cref="Play"/> resumes.</summary>
+    public void Pause()
+    {
+        MainPlaying = false;
+        NodeOrNull?.Engine.Audio.PauseOneShots(this);
+    }
+
+    /// <summary>Plays the clip when play-on-awake is set, each time the source is enabled.</summary>
+    protected internal override void OnEnable()
+    {
+        if (m_PlayOnAwake)
+        {
+            Play();
+        }
+    }
 }

@@ -16,8 +16,8 @@ public sealed class MeshFactory : IAssetFactory
     /// <inheritdoc />
     public Asset? Create(AssetRecipe recipe)
     {
-        RecipeValues.RejectUnknown(recipe, Known);
-        string? path = RecipeValues.FilePath(recipe);
+        RenderRecipeValues.RejectUnknown(recipe, Known);
+        string? path = RenderRecipeValues.FilePath(recipe);
         Mesh? mesh;
         if (path is not null)
         {
@@ -59,19 +59,19 @@ public sealed class MeshFactory : IAssetFactory
 
     private static Mesh? Primitive(AssetRecipe recipe)
     {
-        string kind = RecipeValues.Choice(recipe, "primitive", string.Empty, "quad", "plane", "cube", "sphere", "capsule", "cylinder");
+        string kind = RenderRecipeValues.Choice(recipe, "primitive", string.Empty, "quad", "plane", "cube", "sphere", "capsule", "cylinder");
         return kind switch
         {
-            "quad" => MeshPrimitives.Quad(RecipeValues.Positive(recipe, "size", 1f)),
-            "plane" => MeshPrimitives.Plane(RecipeValues.Positive(recipe, "size", 10f), RecipeValues.Int(recipe, "subdivisions", 10, 1, 1000)),
-            "cube" => MeshPrimitives.Cube(RecipeValues.Positive(recipe, "size", 1f)),
+            "quad" => MeshPrimitives.Quad(RenderRecipeValues.Positive(recipe, "size", 1f)),
+            "plane" => MeshPrimitives.Plane(RenderRecipeValues.Positive(recipe, "size", 10f), RenderRecipeValues.Int(recipe, "subdivisions", 10, 1, 1000)),
+            "cube" => MeshPrimitives.Cube(RenderRecipeValues.Positive(recipe, "size", 1f)),
             "sphere" => MeshPrimitives.Sphere(
-                RecipeValues.Positive(recipe, "radius", 0.5f), RecipeValues.Int(recipe, "segments", 24, 3, 1000), RecipeValues.Int(recipe, "rings", 16, 2, 1000)),
+                RenderRecipeValues.Positive(recipe, "radius", 0.5f), RenderRecipeValues.Int(recipe, "segments", 24, 3, 1000), RenderRecipeValues.Int(recipe, "rings", 16, 2, 1000)),
             "capsule" => MeshPrimitives.Capsule(
-                RecipeValues.Positive(recipe, "radius", 0.5f), RecipeValues.Positive(recipe, "height", 2f),
-                RecipeValues.Int(recipe, "segments", 24, 3, 1000), RecipeValues.Int(recipe, "rings", 8, 1, 1000)),
+                RenderRecipeValues.Positive(recipe, "radius", 0.5f), RenderRecipeValues.Positive(recipe, "height", 2f),
+                RenderRecipeValues.Int(recipe, "segments", 24, 3, 1000), RenderRecipeValues.Int(recipe, "rings", 8, 1, 1000)),
             "cylinder" => MeshPrimitives.Cylinder(
-                RecipeValues.Positive(recipe, "radius", 0.5f), RecipeValues.Positive(recipe, "height", 2f), RecipeValues.Int(recipe, "segments", 24, 3, 1000)),
+                RenderRecipeValues.Positive(recipe, "radius", 0.5f), RenderRecipeValues.Positive(recipe, "height", 2f), RenderRecipeValues.Int(recipe, "segments", 24, 3, 1000)),
             _ => null,
         };
     }

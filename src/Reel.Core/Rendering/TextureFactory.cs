@@ -23,8 +23,8 @@ public sealed class TextureFactory : IAssetFactory
     /// <inheritdoc />
     public Asset? Create(AssetRecipe recipe)
     {
-        RecipeValues.RejectUnknown(recipe, Known);
-        string? path = RecipeValues.FilePath(recipe);
+        RenderRecipeValues.RejectUnknown(recipe, Known);
+        string? path = RenderRecipeValues.FilePath(recipe);
         Texture? texture = path is not null ? FromFile(recipe, path) : Generate(recipe);
         if (texture is null)
         {
@@ -34,12 +34,12 @@ public sealed class TextureFactory : IAssetFactory
         texture.Name = recipe.Name;
         if (recipe.Values.ContainsKey("wrap"))
         {
-            texture.Wrap = RecipeValues.Choice(recipe, "wrap", "repeat", "repeat", "clamp") == "clamp" ? TextureWrap.Clamp : TextureWrap.Repeat;
+            texture.Wrap = RenderRecipeValues.Choice(recipe, "wrap", "repeat", "repeat", "clamp") == "clamp" ? TextureWrap.Clamp : TextureWrap.Repeat;
         }
 
         if (recipe.Values.ContainsKey("filter"))
         {
-            texture.Filter = RecipeValues.Choice(recipe, "filter", "bilinear", "point", "bilinear") == "point" ? TextureFilter.Point : TextureFilter.Bilinear;
+            texture.Filter = RenderRecipeValues.Choice(recipe, "filter", "bilinear", "point", "bilinear") == "point" ? TextureFilter.Point : TextureFilter.Bilinear;
         }
 
         return texture;
@@ -72,28 +72,28 @@ public sealed class TextureFactory : IAssetFactory
             return null;
         }
 
-        string generator = RecipeValues.Choice(recipe, "generator", string.Empty, "solid", "gradient", "noise", "checker", "vignette");
-        int size = RecipeValues.Int(recipe, "size", 64, 1, MaxSize);
-        int w = RecipeValues.Int(recipe, "width", size, 1, MaxSize);
-        int h = RecipeValues.Int(recipe, "height", size, 1, MaxSize);
+        string generator = RenderRecipeValues.Choice(recipe, "generator", string.Empty, "solid", "gradient", "noise", "checker", "vignette");
+        int size = RenderRecipeValues.Int(recipe, "size", 64, 1, MaxSize);
+        int w = RenderRecipeValues.Int(recipe, "width", size, 1, MaxSize);
+        int h = RenderRecipeValues.Int(recipe, "height", size, 1, MaxSize);
         string name = recipe.Name;
         switch (generator)
         {
             case "solid":
-                return TextureGenerators.Solid(name, w, h, RecipeValues.Colour(recipe, "color", Rgba.White));
+                return TextureGenerators.Solid(name, w, h, RenderRecipeValues.Colour(recipe, "color", Rgba.White));
             case "gradient":
-                bool vertical = RecipeValues.Choice(recipe, "direction", "horizontal", "horizontal", "vertical") == "vertical";
-                return TextureGenerators.Gradient(name, w, h, RecipeValues.Colour(recipe, "from", Rgba.Black), RecipeValues.Colour(recipe, "to", Rgba.White), vertical);
+                bool vertical = RenderRecipeValues.Choice(recipe, "direction", "horizontal", "horizontal", "vertical") == "vertical";
+                return TextureGenerators.Gradient(name, w, h, RenderRecipeValues.Colour(recipe, "from", Rgba.Black), RenderRecipeValues.Colour(recipe, "to", Rgba.White), vertical);
             case "noise":
                 return TextureGenerators.Noise(
-                    name, w, h, recipe.GetInt("seed", 0), RecipeValues.Int(recipe, "cells", 8, 1, MaxSize), RecipeValues.Int(recipe, "octaves", 1, 1, 12));
+                    name, w, h, recipe.GetInt("seed", 0), RenderRecipeValues.Int(recipe, "cells", 8, 1, MaxSize), RenderRecipeValues.Int(recipe, "octaves", 1, 1, 12));
             case "checker":
                 return TextureGenerators.Checker(
-                    name, w, h, RecipeValues.Int(recipe, "cells", 8, 1, MaxSize), RecipeValues.Colour(recipe, "color", Rgba.White), RecipeValues.Colour(recipe, "color2", Rgba.Black));
+                    name, w, h, RenderRecipeValues.Int(recipe, "cells", 8, 1, MaxSize), RenderRecipeValues.Colour(recipe, "color", Rgba.White), RenderRecipeValues.Colour(recipe, "color2", Rgba.Black));
             case "vignette":
                 return TextureGenerators.Vignette(
-                    name, w, h, RecipeValues.Colour(recipe, "inner", Rgba.Clear), RecipeValues.Colour(recipe, "outer", Rgba.Black),
-                    RecipeValues.Positive(recipe, "radius", 0.8f), RecipeValues.Positive(recipe, "softness", 0.5f));
+                    name, w, h, RenderRecipeValues.Colour(recipe, "inner", Rgba.Clear), RenderRecipeValues.Colour(recipe, "outer", Rgba.Black),
+                    RenderRecipeValues.Positive(recipe, "radius", 0.8f), RenderRecipeValues.Positive(recipe, "softness", 0.5f));
             default:
                 return null;
         }

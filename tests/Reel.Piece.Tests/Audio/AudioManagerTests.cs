@@ -85,10 +85,12 @@ public class AudioManagerTests
         (Engine engine, AudioManager m) = Setup();
         m.AudioSource!.Volume = 0.4f;
         m.PlayClipWithCrossover(1);
+        Assert.Equal(0f, m.AudioSource.PlaybackPosition);
         engine.StepFrames(10, Dt);
         Assert.Null(m.m_CrossFadeSource!.Clip);
-        Assert.Equal(0f, m.AudioSource.PlaybackPosition);
         Assert.Equal(0.4f, m.AudioSource.Volume);
+        // The music plays on: ten frames of playback.
+        Assert.Equal(10 * Dt, m.AudioSource.PlaybackPosition, 3);
         Assert.Contains("Playing audio clip: Night", engine.Log.Lines);
     }
 
@@ -129,11 +131,13 @@ public class AudioManagerTests
         engine.Input.BeginFrame();
         engine.Input.TapKey(Key.P);
         engine.Step(Dt);
-        Assert.Equal(0.6f, m.AudioSource!.PlaybackPosition);
+        // The position set in the frame, plus that frame's playback.
+        Assert.Equal(0.6f + Dt, m.AudioSource!.PlaybackPosition, 3);
+        Assert.Equal("Theme", m.AudioSource.Clip!.Name);
         engine.Input.BeginFrame();
         engine.Input.TapKey(Key.C);
         engine.Step(Dt);
-        Assert.Equal(174.6f, m.AudioSource.PlaybackPosition, 3);
+        Assert.Equal(174.6f + Dt, m.AudioSource.PlaybackPosition, 3);
     }
 
     [Fact]

@@ -50,7 +50,8 @@ public class AudioSyncTests
         engine.Step(Dt);
         Assert.Contains("00: Sync check: Current - 0  sync time: 40   level: Player", engine.Log.Lines);
         AudioManager m = engine.FindComponent<AudioManager>()!;
-        Assert.Equal(40f, m.AudioSource!.PlaybackPosition);
+        // Clip 0 started at 40 s in that frame and has played for one frame since.
+        Assert.Equal(40f + Dt, m.AudioSource!.PlaybackPosition, 3);
         Assert.True(m.AudioSource.IsPlaying);
     }
 
@@ -87,7 +88,7 @@ public class AudioSyncTests
             new CodeScene("Alone", e =>
             {
                 Node n = e.CreateNode("Ambience");
-                n.AddComponent<AudioSource>();
+                n.AddComponent<AudioSource>().Clip = AudioManagerTests.Clip("Rain");
                 n.AddComponent<SyncAudioSourceToMaster>();
             }),
         });
@@ -102,11 +103,12 @@ public class AudioSyncTests
         engine.Step(Dt);
         Assert.True(sync.m_Synced);
         AudioSource own = sync.Node.GetComponent<AudioSource>()!;
-        Assert.Equal(33f, own.PlaybackPosition, 2);
+        // Aligned in the late hook, before the frame's playback moved the music on.
+        Assert.Equal(33f, own.PlaybackPosition, 3);
         Assert.False(own.IsPlaying);
 
         m.AudioSource.PlaybackPosition = 90f;
         engine.StepFrames(3, Dt);
-        Assert.Equal(33f, own.PlaybackPosition, 2);
+        Assert.Equal(33f, own.PlaybackPosition, 3);
     }
 }

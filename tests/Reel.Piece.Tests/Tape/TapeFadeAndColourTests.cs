@@ -13,8 +13,9 @@ public class TapeFadeAndColourTests
         {
             r.SetHead(0.5f, 0f);
             r.Target.Position = new Vec3(0, 0, 9);
-            // 0.25 at 0 and 1 at 1, so the first and the last steps are told apart from the start value and the end.
-            r.Tape.m_FadeOutCurve = new AnimationCurve(new Keyframe(0f, 0.25f), new Keyframe(1f, 1f));
+            // A straight line from 0.25 at 0 to 1 at 1 (slopes of 0.75), so the first and the last steps are told
+            // apart from the start value and the end.
+            r.Tape.m_FadeOutCurve = new AnimationCurve(new Keyframe(0f, 0.25f, 0.75f, 0.75f), new Keyframe(1f, 1f, 0.75f, 0.75f));
         });
         rig.Step();
         return rig;

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Reel.Core;
 
 /// <summary>Reads the rendering recipes' colour, choice and file fields, reporting bad values through the recipe.</summary>
-internal static class RecipeValues
+internal static class RenderRecipeValues
 {
     /// <summary>
     /// A colour written as a list of three or four numbers in 0..1 ([1, 0.5, 0] or [1, 0.5, 0, 1]), as

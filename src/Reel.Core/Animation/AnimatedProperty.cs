@@ -1,0 +1,24 @@
+namespace Reel.Core;
+
+/// <summary>What a clip curve drives on its target node.</summary>
+public enum AnimatedProperty
+{
+    PositionX,
+    PositionY,
+    PositionZ,
+
+    /// <summary>Local Euler angle about the right axis, in degrees.</summary>
+    RotationX,
+
+    /// <summary>Local Euler angle about the up axis, in degrees.</summary>
+    RotationY,
+
+    /// <summary>Local Euler angle about the forward axis, in degrees.</summary>
+    RotationZ,
+    ScaleX,
+    ScaleY,
+    ScaleZ,
+
+    /// <summary>A named float of the target's renderer's own material instance (slot 0).</summary>
+    MaterialFloat,
+}

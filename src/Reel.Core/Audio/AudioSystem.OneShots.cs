@@ -1,0 +1,90 @@
+namespace Reel.Core;
+
+/// <summary>One-shots: a pool of voices, each owned by a source, mixed after the sources' clips.</summary>
+public sealed partial class AudioSystem
+{
+    internal void StartOneShot(AudioSource owner, AudioClip clip, float scale)
+    {
+        if (_voiceCount == _voices.Length)
+        {
+            // Grows only when more one-shots overlap than ever before; mixing itself never allocates.
+            Array.Resize(ref _voices, _voices.Length * 2);
+        }
+
+        _voices[_voiceCount++] = new OneShotVoice { Owner = owner, Clip = clip, Scale = scale };
+    }
+
+    internal bool HasOneShots(AudioSource owner, bool playingOnly)
+    {
+        for (int i = 0; i < _voiceCount; i++)
+        {
+            if (ReferenceEquals(_voices[i].Owner, owner) && !(playingOnly && _voices[i].Paused))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal void StopOneShots(AudioSource owner)
+    {
+        for (int i = _voiceCount - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_voices[i].Owner, owner))
+            {
+                RemoveVoice(i);
+            }
+        }
+    }
+
+    internal void PauseOneShots(AudioSource owner) => SetPaused(owner, true);
+
+    internal void ResumeOneShots(AudioSource owner) => SetPaused(owner, false);
+
+    private void SetPaused(AudioSource owner, bool paused)
+    {
+        for (int i = 0; i < _voiceCount; i++)
+        {
+            if (ReferenceEquals(_voices[i].Owner, owner))
+            {
+                _voices[i].Paused = paused;
+            }
+        }
+    }
+
+    private void MixOneShots(Span<float> target)
+    {
+        for (int i = _voiceCount - 1; i >= 0; i--)
+        {
+            ref OneShotVoice v = ref _voices[i];
+            AudioSource owner = v.Owner;
+            if (owner.NodeOrNull is null || owner.NodeOrNull.IsDestroyed)
+            {
+                // The source is gone: so are its sounds.
+                RemoveVoice(i);
+                continue;
+            }
+
+            if (v.Paused || owner.MixerSlot < 0)
+            {
+                continue;
+            }
+
+            float gain = Scalar.Clamp01(owner.m_Volume) * v.Scale * _masterVolume;
+            if (!MixVoice(v.Clip, ref v.Position, false, gain, target))
+            {
+                RemoveVoice(i);
+            }
+        }
+    }
+
+    // Order among one-shots does not matter, so the last voice fills the gap.
+    private void RemoveVoice(int index)
+    {
+        int last = _voiceCount - 1;
+        _voices[index] = _voices[last];
+        _voices[last] = default;
+        _voiceCount = last;
+    }
+}

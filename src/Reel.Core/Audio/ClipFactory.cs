@@ -1,0 +1,184 @@
+using System.Globalization;
+
+namespace Reel.Core;
+
+/// <summary>
+/// Makes clips from recipes of kind "clip": a <c>type</c> of tone, noise, gunshot, ricochet or music, or a
+/// <c>file</c> (WAV or Ogg Vorbis, relative to the recipe's folder). Generated sounds are the same for the same
+/// seed; the seed defaults to one derived from the clip's name. Music is streamed, so making it is instant.
+/// </summary>
+internal sealed class ClipFactory : IAssetFactory
+{
+    private static readonly string[] Common = { "kind", "name", "type", "volume", "seed" };
+
+    private static readonly Dictionary<string, string[]> Fields = new(StringComparer.Ordinal)
+    {
+        ["tone"] = new[] { "frequency", "endFrequency", "waveform", "duration", "attack", "decay", "sustain", "release" },
+        ["noise"] = new[] { "colour", "duration", "attack", "decay", "sustain", "release", "lowpass", "highpass", "seed" },
+        ["gunshot"] = new[] { "seed" },
+        ["ricochet"] = new[] { "seed" },
+        ["music"] = new[] { "seed", "duration", "tempo" },
+        ["file"] = new[] { "file" },
+    };
+
+    public string Kind => "clip";
+
+    public Asset? Create(AssetRecipe recipe)
+    {
+        string type = recipe.Values.ContainsKey("file") && !recipe.Values.ContainsKey("type") ? "file" : recipe.GetString("type", string.Empty);
+        if (!Fields.TryGetValue(type, out string[]? allowed))
+        {
+            recipe.Error("type", "unknown clip type \"" + type + "\"; expected tone, noise, gunshot, ricochet, music or file (or give a file)");
+            return null;
+        }
+
+        bool ok = true;
+        foreach (string field in recipe.Values.Keys)
+        {
+            if (Array.IndexOf(Common, field) < 0 && Array.IndexOf(allowed, field) < 0)
+            {
+                recipe.Error(field, "unknown field for a " + type + " clip; expected one of: " + string.Join(", ", allowed.Concat(new[] { "volume" })));
+                ok = false;
+            }
+        }
+
+        if (!ok)
+        {
+            return null;
+        }
+
+        string name = recipe.Name;
+        int seed = recipe.Values.ContainsKey("seed") ? recipe.GetInt("seed", 0) : StableHash(name);
+        return type switch
+        {
+            "tone" => Tone(recipe, name),
+            "noise" => Noise(recipe, name, seed),
+            "gunshot" => SoundSynth.Gunshot(name, seed, Volume(recipe, 0.9f)),
+            "ricochet" => SoundSynth.Ricochet(name, seed, Volume(recipe, 0.8f)),
+            "music" => Music(recipe, name, seed),
+            _ => FromFile(recipe, name),
+        };
+    }
+
+    private static AudioClip? Tone(AssetRecipe r, string name)
+    {
+        float frequency = r.GetFloat("frequency", 440f);
+        if (!(frequency > 0f) || frequency >= AudioSystem.SampleRate / 2f)
+        {
+            r.Error("frequency", "must be between 0 and " + (AudioSystem.SampleRate / 2).ToString(CultureInfo.InvariantCulture) + " hertz");
+            return null;
+        }
+
+        float? end = r.Values.ContainsKey("endFrequency") ? r.GetFloat("endFrequency", frequency) : null;
+        if (!Enum.TryParse(r.GetString("waveform", "sine"), ignoreCase: true, out Waveform waveform) || !Enum.IsDefined(waveform))
+        {
+            r.Error("waveform", "expected sine, square, saw or triangle");
+            return null;
+        }
+
+        float duration = Duration(r, 1f);
+        return duration < 0f ? null : SoundSynth.Tone(name, frequency, waveform, duration, Envelope(r), Volume(r, 0.8f), end);
+    }
+
+    private static AudioClip? Noise(AssetRecipe r, string name, int seed)
+    {
+        if (!Enum.TryParse(r.GetString("colour", "white"), ignoreCase: true, out NoiseColour colour) || !Enum.IsDefined(colour))
+        {
+            r.Error("colour", "expected white or pink");
+            return null;
+        }
+
+        float duration = Duration(r, 0.5f);
+        return duration < 0f
+            ? null
+            : SoundSynth.Noise(name, colour, duration, Envelope(r), seed, r.GetFloat("lowpass", 0f), r.GetFloat("highpass", 0f), Volume(r, 0.8f));
+    }
+
+    private static AudioClip? Music(AssetRecipe r, string name, int seed)
+    {
+        float duration = Duration(r, 180f);
+        if (duration < 0f)
+        {
+            return null;
+        }
+
+        var music = new MusicGenerator(seed, duration, r.GetFloat("tempo", 90f), Volume(r, 0.6f));
+        return new AudioClip(name, 2, (int)MathF.Round(duration * AudioSystem.SampleRate), music.Generate);
+    }
+
+    private static AudioClip? FromFile(AssetRecipe r, string name)
+    {
+        string file = r.GetString("file", string.Empty);
+        string path = Path.IsPathRooted(file) || r.BaseDirectory is null ? file : Path.Combine(r.BaseDirectory, file);
+        if (file.Length == 0 || !File.Exists(path))
+        {
+            r.Error("file", "no sound file at \"" + path + "\"");
+            return null;
+        }
+
+        try
+        {
+            using FileStream stream = File.OpenRead(path);
+            Span<byte> magic = stackalloc byte[4];
+            int n = stream.ReadAtLeast(magic, 4, throwOnEndOfStream: false);
+            stream.Position = 0;
+            if (n == 4 && magic.SequenceEqual("OggS"u8))
+            {
+                return OggFile.Read(stream, name);
+            }
+
+            if (n == 4 && magic.SequenceEqual("RIFF"u8))
+            {
+                return WavFile.Read(stream, name);
+            }
+
+            r.Error("file", "\"" + path + "\" is neither a WAV nor an Ogg Vorbis file");
+        }
+        catch (InvalidDataException ex)
+        {
+            r.Error("file", "\"" + path + "\": " + ex.Message);
+        }
+        catch (IOException ex)
+        {
+            r.Error("file", "\"" + path + "\" could not be read: " + ex.Message);
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            r.Error("file", "\"" + path + "\" could not be read: " + ex.Message);
+        }
+
+        return null;
+    }
+
+    private static float Duration(AssetRecipe r, float fallback)
+    {
+        float d = r.GetFloat("duration", fallback);
+        if (!(d > 0f) || d > 3600f)
+        {
+            r.Error("duration", "must be more than 0 and at most 3600 seconds");
+            return -1f;
+        }
+
+        return d;
+    }
+
+    private static float Volume(AssetRecipe r, float fallback) => Scalar.Clamp01(r.GetFloat("volume", fallback));
+
+    private static Envelope Envelope(AssetRecipe r) => new(
+        MathF.Max(0f, r.GetFloat("attack", 0.005f)),
+        MathF.Max(0f, r.GetFloat("decay", 0f)),
+        Scalar.Clamp01(r.GetFloat("sustain", 1f)),
+        MathF.Max(0f, r.GetFloat("release", 0.02f)));
+
+    // FNV-1a: the same for the same name in every run, unlike string hash codes.
+    private static int StableHash(string s)
+    {
+        uint h = 2166136261;
+        foreach (char c in s)
+        {
+            h = (h ^ c) * 16777619;
+        }
+
+        return (int)h;
+    }
+}
