@@ -16,6 +16,7 @@ internal sealed class ShaderCache : IDisposable
 
     private readonly Dictionary<Reel.Core.Shader, CompiledShader> _byShader = new();
     private readonly Dictionary<string, CompiledShader> _bySource = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
     private readonly List<RlShader> _owned = new();
     private readonly ShaderSources _sources;
     private readonly Action<string> _report;
@@ -54,6 +55,11 @@ internal sealed class ShaderCache : IDisposable
         }
         else if (!_sources.TryFind(shader.Name, out vs, out fs))
         {
+            if (!_failed.Add("name:" + shader.Name))
+            {
+                return Fallback();
+            }
+
             _report("Shader " + shader.Name + " has no GLSL source (content/shaders/" + shader.Name
                 + ".vs and .fs); drawn with the " + FallbackName + " shader.");
             return Fallback();
@@ -90,10 +96,17 @@ internal sealed class ShaderCache : IDisposable
             return existing;
         }
 
+        if (_failed.Contains(key))
+        {
+            // Already reported: a source is compiled, and its failure told, once.
+            return null;
+        }
+
         CompileCount++;
         RlShader program = Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
         {
+            _failed.Add(key);
             _report("Shader " + name + " failed to compile or link (see the GLSL warning above); drawn with the "
                 + FallbackName + " shader.");
             return null;
