@@ -16,7 +16,7 @@ internal sealed class AudioPump : IDisposable
     private readonly IAudioDevice? _device;
     private readonly IAudioOutput? _recorder;
     private readonly float[] _block;
-    private double _owedFrames;
+    private double _seconds;
 
     public AudioPump(AudioSystem mixer, IAudioDevice? device, IAudioOutput? recorder, int blockFrames = DefaultBlockFrames)
     {
@@ -47,13 +47,15 @@ internal sealed class AudioPump : IDisposable
             return;
         }
 
-        _owedFrames += Math.Max(seconds, 0) * AudioSystem.SampleRate;
+        // The frames due are worked out from the running total, so float frame steps do not drift the count.
+        _seconds += Math.Max(seconds, 0);
+        long due = (long)Math.Round(_seconds * AudioSystem.SampleRate) - FramesMixed;
         int blockFrames = _block.Length / 2;
-        while (_owedFrames >= 1)
+        while (due > 0)
         {
-            int n = (int)Math.Min(_owedFrames, blockFrames);
+            int n = (int)Math.Min(due, blockFrames);
             MixInto(_block.AsSpan(0, n * 2));
-            _owedFrames -= n;
+            due -= n;
         }
     }
 

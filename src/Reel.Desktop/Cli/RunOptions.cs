@@ -35,7 +35,10 @@ internal sealed record RunOptions
     /// <summary>The frame step of a headless run: the fixed one, else 60 frames per second.</summary>
     public float HeadlessDt => FixedDt ?? 1f / 60f;
 
-    /// <summary>The number of frames a run with a frame budget takes; none when it has none.</summary>
+    /// <summary>
+    /// The number of frames a run with a frame budget takes; none when it has none. The tolerance keeps a step
+    /// such as 0.02 s, not exact in binary, from adding a frame to a whole number of seconds.
+    /// </summary>
     public int? FrameBudget(float dt) =>
-        Frames ?? (Seconds is double s ? Math.Max(1, (int)Math.Ceiling(s / dt - 1e-6)) : null);
+        Frames ?? (Seconds is double s ? Math.Max(1, (int)Math.Ceiling(s / dt - 1e-4)) : null);
 }

@@ -89,8 +89,11 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.Single(reports);
         Assert.StartsWith("Error: ", reports[0], StringComparison.Ordinal);
         Assert.Equal(1, r.ExitCode);
-        (int distinct, double top) = Picture.Load(shot).ColourStats();
-        Assert.True(distinct > 20 && top < 0.9, "the fallback shader drew nothing");
+        // The unlit fallback still draws the shapes in their main colours.
+        Picture p = Picture.Load(shot);
+        (int orange, _, _) = p.Where((r8, g, b) => r8 > 200 && g > 100 && g < 170 && b < 80);
+        (int teal, _, _) = p.Where((r8, g, b) => r8 < 90 && g > 150 && b > 140);
+        Assert.True(orange > 1000 && teal > 1000, "orange " + orange + ", teal " + teal);
     }
 
     [Fact]
