@@ -15,19 +15,20 @@ internal struct DrawItem
 }
 
 /// <summary>Opaque order: by render queue, then near to far (fewer overdrawn pixels).</summary>
-internal sealed class OpaqueOrder : IComparer<DrawItem>
+internal static class OpaqueOrder
 {
-    public static readonly OpaqueOrder Instance = new();
+    /// <summary>Made once: sorting through an IComparer would wrap it in a new delegate on every sort.</summary>
+    public static readonly Comparison<DrawItem> Instance = Compare;
 
-    public int Compare(DrawItem a, DrawItem b) =>
+    private static int Compare(DrawItem a, DrawItem b) =>
         a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.DistanceSq.CompareTo(b.DistanceSq);
 }
 
 /// <summary>Transparent order: by render queue, then far to near, so nearer surfaces blend over farther ones.</summary>
-internal sealed class TransparentOrder : IComparer<DrawItem>
+internal static class TransparentOrder
 {
-    public static readonly TransparentOrder Instance = new();
+    public static readonly Comparison<DrawItem> Instance = Compare;
 
-    public int Compare(DrawItem a, DrawItem b) =>
+    private static int Compare(DrawItem a, DrawItem b) =>
         a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.DistanceSq.CompareTo(a.DistanceSq);
 }

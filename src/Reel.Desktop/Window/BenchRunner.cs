@@ -36,7 +36,7 @@ internal static class BenchRunner
         Raylib.SetTargetFPS(0);
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
-        using var renderer = new SceneRenderer(ContentLocator.Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory), engine.ReportError);
+        var renderer = new SceneRenderer(ContentLocator.Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory), engine.ReportError);
         var drawWatch = new Stopwatch();
         engine.Drawing += e =>
         {
@@ -73,7 +73,9 @@ internal static class BenchRunner
         double engineMs = (stepWatch.Elapsed - drawWatch.Elapsed).TotalMilliseconds / frames;
         double drawMs = drawWatch.Elapsed.TotalMilliseconds / frames;
 
-        double bareFps = BareLoop(engine, frames, w, h);
+        double bareFps = BareLoop(engine, frames);
+        // GPU objects go before the window that owns their context.
+        renderer.Dispose();
         Raylib.CloseWindow();
 
         output.WriteLine("Bench at " + w + "x" + h + ", vsync off, " + frames + " frames, " + draws + " draw calls per frame:");
@@ -87,7 +89,7 @@ internal static class BenchRunner
     }
 
     /// <summary>The same meshes and transforms, drawn with raylib's default material and nothing else.</summary>
-    private static double BareLoop(Engine engine, int frames, int w, int h)
+    private static double BareLoop(Engine engine, int frames)
     {
         var meshes = new List<GpuMesh>();
         var models = new List<Matrix4x4>();
