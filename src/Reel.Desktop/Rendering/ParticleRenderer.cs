@@ -16,10 +16,16 @@ internal sealed class ParticleRenderer : IDisposable
     private const float Size = 0.06f;
 
     private readonly Dictionary<ParticleEmitter, Cloud> _clouds = new();
+    private readonly List<ParticleEmitter> _gone = new();
     private uint _seed = 0x9E3779B9u;
 
     public void Draw(Camera3D camera, List<ParticleEmitter> emitters, float dt)
     {
+        if (_clouds.Count > emitters.Count + 16)
+        {
+            ForgetDestroyed();
+        }
+
         for (int i = 0; i < emitters.Count; i++)
         {
             ParticleEmitter e = emitters[i];
@@ -36,6 +42,24 @@ internal sealed class ParticleRenderer : IDisposable
                 var colour = new Color((byte)255, (byte)240, (byte)200, ColourConvert.ToByte(life));
                 Raylib.DrawBillboard(camera, TextureCache.White, SpaceConversion.ToRender(c.Position[p]), Size, colour);
             }
+        }
+    }
+
+    /// <summary>Drops the clouds of emitters whose nodes are gone (after scene loads).</summary>
+    private void ForgetDestroyed()
+    {
+        _gone.Clear();
+        foreach (ParticleEmitter e in _clouds.Keys)
+        {
+            if (!e.IsAlive())
+            {
+                _gone.Add(e);
+            }
+        }
+
+        foreach (ParticleEmitter e in _gone)
+        {
+            _clouds.Remove(e);
         }
     }
 

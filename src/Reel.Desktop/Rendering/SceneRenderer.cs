@@ -83,10 +83,11 @@ internal sealed class SceneRenderer : IDisposable
         DrawList(_gather.Opaque);
         Rlgl.DisableDepthMask();
         DrawList(_gather.Transparent);
+        // Billboards are built in the renderer's own space, facing the camera with its winding: usual culling.
+        Rlgl.SetCullFace(1);
         _particles.Draw(rlCam, _gather.Emitters, dt);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         _labels.Draw(_gather.Labels, View, cam.m_NearClip);
         if ((_frame & 127) == 0)
