@@ -1,10 +1,8 @@
+using Reel.Desktop.Cli;
+
 namespace Reel.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        Console.WriteLine("Reel: the desktop program is not built yet.");
-        return args.Length;
-    }
+    private static int Main(string[] args) => CommandLine.Run(args, DesktopSeams.Default, Console.Out, Console.Error);
 }

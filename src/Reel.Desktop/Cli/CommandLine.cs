@@ -1,0 +1,143 @@
+using System.CommandLine;
+using Reel.Desktop.Window;
+
+namespace Reel.Desktop.Cli;
+
+/// <summary>
+/// The program's command line: run options for the window or a headless run, and the "validate" and
+/// "export-obj" commands. Returns the process exit code: 0 success, 1 a failed run, 2 a command that is not
+/// available, 3 no display.
+/// </summary>
+internal static class CommandLine
+{
+    private static readonly Option<int> Scene = new("--scene") { Description = "Index of the scene to start with.", DefaultValueFactory = _ => 0 };
+    private static readonly Option<int?> Frames = new("--frames") { Description = "Run this many frames, then quit." };
+    private static readonly Option<double?> Seconds = new("--seconds") { Description = "Run this many seconds of frames, then quit." };
+    private static readonly Option<string?> Shot = new("--screenshot") { Description = "Save the last frame to this PNG file." };
+    private static readonly Option<string?> Record = new("--record-audio") { Description = "Write the sound mix to this WAV file." };
+    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (fixed frame step) and print the log." };
+    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open the window full screen." };
+    private static readonly Option<bool> Windowed = new("--windowed") { Description = "Open a window (the default)." };
+    private static readonly Option<bool> Kiosk = new("--kiosk") { Description = "Run for an unattended showing." };
+    private static readonly Option<float?> FixedDt = new("--fixed-dt") { Description = "Step every frame by this many seconds." };
+    private static readonly Option<string?> Content = new("--content") { Description = "The content folder (default: content/ found upwards)." };
+    private static readonly Option<bool> Demo = new("--demo") { Description = "Run the built-in scenes made in code." };
+    private static readonly Option<bool> Bench = new("--bench") { Description = "Measure frame rates against a bare drawing loop." };
+    private static readonly Option<string> ObjOut = new("--out") { Description = "Folder for the OBJ files.", DefaultValueFactory = _ => "export" };
+
+    /// <summary>Parses <paramref name="args"/> and runs what they ask for.</summary>
+    public static int Run(string[] args, DesktopSeams seams, TextWriter output, TextWriter error)
+    {
+        var root = new RootCommand("Reel: the interactive piece and its engine.");
+        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench })
+        {
+            root.Options.Add(o);
+        }
+
+        root.SetAction(parsed =>
+        {
+            RunOptions options = Read(parsed);
+            string? bad = Check(options);
+            if (bad is not null)
+            {
+                error.WriteLine("reel: " + bad);
+                return 1;
+            }
+
+            if (options.Bench)
+            {
+                return BenchRunner.Run(options, seams, output, error);
+            }
+
+            return options.Headless ? HeadlessRunner.Run(options, seams, output, error) : DesktopWindow.Run(options, seams, output, error);
+        });
+
+        var validate = new Command("validate", "Check all content; exits non-zero on any error.");
+        validate.Options.Add(Content);
+        validate.SetAction(parsed =>
+        {
+            if (seams.Validator is null)
+            {
+                error.WriteLine("reel validate: not available yet (the content checker is still to come).");
+                return 2;
+            }
+
+            return seams.Validator.Validate(ContentFolder(parsed.GetValue(Content)), output);
+        });
+        root.Subcommands.Add(validate);
+
+        var export = new Command("export-obj", "Write a scene's meshes as OBJ text files.");
+        export.Options.Add(Content);
+        export.Options.Add(Scene);
+        export.Options.Add(ObjOut);
+        export.SetAction(parsed =>
+        {
+            if (seams.ObjExporter is null)
+            {
+                error.WriteLine("reel export-obj: not available yet (the OBJ writer is still to come).");
+                return 2;
+            }
+
+            return seams.ObjExporter.Export(ContentFolder(parsed.GetValue(Content)), parsed.GetValue(Scene), parsed.GetValue(ObjOut)!, output);
+        });
+        root.Subcommands.Add(export);
+
+        ParseResult result = root.Parse(args);
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static RunOptions Read(ParseResult p) => new()
+    {
+        Scene = p.GetValue(Scene),
+        Frames = p.GetValue(Frames),
+        Seconds = p.GetValue(Seconds),
+        Screenshot = p.GetValue(Shot),
+        RecordAudio = p.GetValue(Record),
+        Headless = p.GetValue(Headless),
+        Fullscreen = p.GetValue(Fullscreen),
+        Kiosk = p.GetValue(Kiosk),
+        FixedDt = p.GetValue(FixedDt),
+        Content = p.GetValue(Content),
+        Demo = p.GetValue(Demo),
+        Bench = p.GetValue(Bench),
+    };
+
+    /// <summary>Why the options cannot be run together, or none.</summary>
+    internal static string? Check(RunOptions o)
+    {
+        if (o.Frames is <= 0)
+        {
+            return "--frames must be at least 1.";
+        }
+
+        if (o.Seconds is double s && !(s > 0))
+        {
+            return "--seconds must be more than 0.";
+        }
+
+        if (o.FixedDt is float dt && !(dt > 0 && dt <= 1))
+        {
+            return "--fixed-dt must be more than 0 and at most 1 second.";
+        }
+
+        if (o.Scene < 0)
+        {
+            return "--scene must be 0 or more.";
+        }
+
+        if (o.Screenshot is not null && o.Headless)
+        {
+            return "--screenshot needs a window; leave out --headless.";
+        }
+
+        if (o.Screenshot is not null && o.Frames is null && o.Seconds is null)
+        {
+            return "--screenshot is taken after the last frame: give --frames or --seconds.";
+        }
+
+        return null;
+    }
+
+    private static string? ContentFolder(string? given) =>
+        given is not null ? Path.GetFullPath(given) : ContentLocator.Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
+}

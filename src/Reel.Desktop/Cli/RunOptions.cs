@@ -1,0 +1,44 @@
+namespace Reel.Desktop.Cli;
+
+/// <summary>What one run of the program was asked to do.</summary>
+internal sealed record RunOptions
+{
+    public int Scene { get; init; }
+
+    /// <summary>Frames to run before quitting; none runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Seconds of running time before quitting (headless runs).</summary>
+    public double? Seconds { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public string? RecordAudio { get; init; }
+
+    public bool Headless { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public bool Kiosk { get; init; }
+
+    /// <summary>A fixed frame step in seconds instead of the measured one.</summary>
+    public float? FixedDt { get; init; }
+
+    public string? Content { get; init; }
+
+    /// <summary>Run the built-in scenes whatever the content folder holds.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Measure frame rates instead of running the piece.</summary>
+    public bool Bench { get; init; }
+
+    /// <summary>The frame step of a headless run: the fixed one, else 60 frames per second.</summary>
+    public float HeadlessDt => FixedDt ?? 1f / 60f;
+
+    /// <summary>
+    /// The number of frames a run with a frame budget takes; none when it has none. The tolerance keeps a step
+    /// such as 0.02 s, not exact in binary, from adding a frame to a whole number of seconds.
+    /// </summary>
+    public int? FrameBudget(float dt) =>
+        Frames ?? (Seconds is double s ? Math.Max(1, (int)Math.Ceiling(s / dt - 1e-4)) : null);
+}

@@ -1,0 +1,79 @@
+using Reel.Core;
+
+namespace Reel.Desktop.Cli;
+
+/// <summary>
+/// What every run shares: the content folder, the engine with its scene list, and the log echoed to the
+/// output with its error lines counted.
+/// </summary>
+internal sealed class RunSession
+{
+    private RunSession(Engine engine, string? contentFolder)
+    {
+        Engine = engine;
+        ContentFolder = contentFolder;
+    }
+
+    public Engine Engine { get; }
+
+    public string? ContentFolder { get; }
+
+    /// <summary>Log lines that began with "Error: ".</summary>
+    public int ErrorLines { get; private set; }
+
+    /// <summary>
+    /// Makes the engine and asks for the first scene; none (with the reason written to
+    /// <paramref name="error"/>) when the content folder or scene index is unusable.
+    /// </summary>
+    public static RunSession? Start(RunOptions options, DesktopSeams seams, TextWriter output, TextWriter error)
+    {
+        string? content;
+        if (options.Content is not null)
+        {
+            content = Path.GetFullPath(options.Content);
+            if (!Directory.Exists(content))
+            {
+                error.WriteLine("reel: the content folder " + content + " does not exist.");
+                return null;
+            }
+        }
+        else
+        {
+            content = ContentLocator.Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
+        }
+
+        var log = new Log();
+        RunSession? session = null;
+        log.LineWritten += line =>
+        {
+            output.WriteLine(line);
+            if (line.StartsWith("Error: ", StringComparison.Ordinal) && session is not null)
+            {
+                session.ErrorLines++;
+            }
+        };
+
+        ISceneCatalog catalog = options.Demo ? seams.BuiltIn : seams.Scenes;
+        IReadOnlyList<SceneSource> scenes = catalog.Load(content, log);
+        var engine = new Engine(scenes, log);
+        session = new RunSession(engine, content);
+        if (options.Kiosk)
+        {
+            seams.Kiosk.Enable(engine);
+        }
+
+        if (scenes.Count == 0)
+        {
+            error.WriteLine("reel: there are no scenes to run.");
+            return null;
+        }
+
+        if (!engine.LoadScene(options.Scene))
+        {
+            error.WriteLine("reel: scene " + options.Scene + " is not in the scene list (0 to " + (scenes.Count - 1) + ").");
+            return null;
+        }
+
+        return session;
+    }
+}

@@ -1,0 +1,120 @@
+using Reel.Core;
+using Reel.Desktop.Cli;
+
+namespace Reel.Desktop.Demo;
+
+/// <summary>
+/// Scenes made in code, so the program shows something without content: 0 "Demo" (lit shapes, lights,
+/// labels, particles) and 1 "Orientation" (unlit markers that show where +X, +Y and front faces end up).
+/// </summary>
+internal sealed class BuiltInScenes : ISceneCatalog
+{
+    public IReadOnlyList<SceneSource> Load(string? contentFolder, Log log) =>
+        [new CodeScene("Demo", BuildDemo), new CodeScene("Orientation", BuildOrientation)];
+
+    private static Material Lit(string name, Rgba colour)
+    {
+        var m = new Material(name, LitShader);
+        m.Color = colour;
+        return m;
+    }
+
+    private static Material Unlit(string name, Rgba colour)
+    {
+        var m = new Material(name, UnlitShader);
+        m.Color = colour;
+        return m;
+    }
+
+    private static readonly Shader LitShader = new("lit",
+    [
+        new ShaderProperty(Material.MainColour, ShaderPropertyKind.Colour, 0f, Rgba.White),
+        new ShaderProperty(Material.MainTexture, ShaderPropertyKind.Texture, 0f, Rgba.White),
+        new ShaderProperty("_Fade", ShaderPropertyKind.Float, 1f, Rgba.White),
+    ]);
+
+    private static readonly Shader UnlitShader = new("unlit",
+    [
+        new ShaderProperty(Material.MainColour, ShaderPropertyKind.Colour, 0f, Rgba.White),
+        new ShaderProperty(Material.MainTexture, ShaderPropertyKind.Texture, 0f, Rgba.White),
+        new ShaderProperty("_Fade", ShaderPropertyKind.Float, 1f, Rgba.White),
+    ]);
+
+    private static readonly Shader GlassShader = new("lit",
+    [
+        new ShaderProperty(Material.MainColour, ShaderPropertyKind.Colour, 0f, Rgba.White),
+        new ShaderProperty("_FresnelExponant", ShaderPropertyKind.Float, 2f, Rgba.White),
+    ])
+    { Transparent = true, RenderQueue = 3000 };
+
+    private static Node Shape(Engine e, string name, Mesh mesh, Material mat, Vec3 position)
+    {
+        Node n = e.CreateNode(name);
+        n.Position = position;
+        n.AddComponent<MeshFilter>().SharedMesh = mesh;
+        n.AddComponent<MeshRenderer>().SharedMaterial = mat;
+        return n;
+    }
+
+    private static void BuildDemo(Engine e)
+    {
+        Node cam = e.CreateNode("Main Camera");
+        cam.Position = new Vec3(0f, 1.6f, -4.5f);
+        cam.LookAt(new Vec3(0f, 0.6f, 0f));
+        Camera c = cam.AddComponent<Camera>();
+        c.m_Background = new Rgba(0.05f, 0.06f, 0.1f, 1f);
+        cam.AddComponent<GazeRaycaster>();
+
+        Node sun = e.CreateNode("Sun");
+        sun.Rotation = Quat.Euler(50f, 30f, 0f);
+        Light sunLight = sun.AddComponent<Light>();
+        sunLight.m_Type = LightType.Directional;
+        sunLight.m_Color = new Rgba(1f, 0.95f, 0.85f, 1f);
+        sunLight.m_Intensity = 0.9f;
+
+        Node lamp = e.CreateNode("Lamp");
+        lamp.Position = new Vec3(-1.5f, 1.5f, -1f);
+        Light lampLight = lamp.AddComponent<Light>();
+        lampLight.m_Color = new Rgba(0.4f, 0.6f, 1f, 1f);
+        lampLight.m_Intensity = 1.5f;
+        lampLight.m_Range = 6f;
+
+        Shape(e, "Floor", MeshBuilder.Box("Floor", new Vec3(8f, 0.1f, 8f)), Lit("Floor", new Rgba(0.45f, 0.45f, 0.5f)), new Vec3(0f, -0.05f, 1f));
+        Node cube = Shape(e, "Cube", MeshBuilder.Box("Cube", Vec3.One), Lit("Orange", new Rgba(1f, 0.55f, 0.15f)), new Vec3(-1.2f, 0.5f, 0.5f));
+        cube.AddComponent<Spinner>();
+        Shape(e, "Ball", MeshBuilder.Sphere("Ball", 0.6f, 16, 24), Lit("Teal", new Rgba(0.2f, 0.8f, 0.75f)), new Vec3(1.2f, 0.6f, 0.5f));
+        Shape(e, "Glass", MeshBuilder.Box("Glass", new Vec3(0.8f, 0.8f, 0.8f)), new Material("Glass", GlassShader) { Color = new Rgba(0.7f, 0.8f, 1f, 0.35f) }, new Vec3(0f, 0.4f, -0.8f));
+
+        Node sparks = e.CreateNode("Sparks");
+        sparks.Position = new Vec3(0f, 0.1f, 1.8f);
+        sparks.AddComponent<ParticleEmitter>().m_EmissionRate = 40f;
+
+        Node title = e.CreateNode("Title");
+        title.Position = new Vec3(0f, 2f, 1f);
+        TextLabel t = title.AddComponent<TextLabel>();
+        t.m_Text = "Reel";
+        t.m_Size = 0.4f;
+
+        Node hint = e.CreateNode("Hint");
+        TextLabel h = hint.AddComponent<TextLabel>();
+        h.m_Overlay = true;
+        h.m_Text = "Built-in demo scene";
+        h.m_Size = 20f;
+        h.m_Anchor = 0f;
+        h.m_ScreenPosition = new Vec2(12f, 12f);
+    }
+
+    private static void BuildOrientation(Engine e)
+    {
+        // The camera looks along +Z from the origin: +X must land right, +Y up; the blue quad's corners run
+        // clockwise seen from the camera (a front face, drawn), the yellow one's counter-clockwise (culled).
+        Node cam = e.CreateNode("Main Camera");
+        Camera c = cam.AddComponent<Camera>();
+        c.m_Background = Rgba.Black;
+        Mesh box = MeshBuilder.Box("Marker", new Vec3(1f, 1f, 1f));
+        Shape(e, "Right", box, Unlit("Red", new Rgba(1f, 0f, 0f)), new Vec3(2.5f, 0f, 8f));
+        Shape(e, "Up", box, Unlit("Green", new Rgba(0f, 1f, 0f)), new Vec3(0f, 2f, 8f));
+        Shape(e, "Front face", MeshBuilder.Quad("Front", -Vec3.Forward, new Vec3(0.5f, 0, 0), new Vec3(0, 0.5f, 0)), Unlit("Blue", new Rgba(0f, 0f, 1f)), new Vec3(-2.5f, 0f, 8f));
+        Shape(e, "Back face", MeshBuilder.Quad("Back", -Vec3.Forward, new Vec3(0.5f, 0, 0), new Vec3(0, 0.5f, 0), reversed: true), Unlit("Yellow", new Rgba(1f, 1f, 0f)), new Vec3(-2.5f, -2f, 8f));
+    }
+}

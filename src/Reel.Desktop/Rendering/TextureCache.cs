@@ -1,0 +1,94 @@
+using Raylib_cs;
+using Reel.Core;
+
+namespace Reel.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of engine textures: uploaded on first use, rewritten in place when the texture's version
+/// changes, unloaded at shutdown. Rows go up bottom first, which matches texture coordinates with v up.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<Reel.Core.Texture, Entry> _entries = new();
+
+    /// <summary>raylib's 1×1 white texture, used where a material has none.</summary>
+    public static Texture2D White => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    /// <summary>The GPU texture for <paramref name="asset"/>; white when it is not a readable texture.</summary>
+    public Texture2D Get(Asset? asset)
+    {
+        if (asset is not Reel.Core.Texture tex)
+        {
+            return White;
+        }
+
+        if (!_entries.TryGetValue(tex, out Entry? e))
+        {
+            e = new Entry(new byte[tex.Width * tex.Height * 4]);
+            Fill(tex, e.Bytes);
+            Image img = Raylib.GenImageColor(tex.Width, tex.Height, Color.Blank);
+            e.Gpu = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            Raylib.UpdateTexture(e.Gpu, e.Bytes);
+            e.Version = tex.Version;
+            e.Wrap = (Reel.Core.TextureWrap)(-1);
+            _entries[tex] = e;
+        }
+        else if (e.Version != tex.Version)
+        {
+            Fill(tex, e.Bytes);
+            Raylib.UpdateTexture(e.Gpu, e.Bytes);
+            e.Version = tex.Version;
+        }
+
+        if (e.Wrap != tex.Wrap)
+        {
+            Raylib.SetTextureWrap(e.Gpu, tex.Wrap == Reel.Core.TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
+            Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
+            e.Wrap = tex.Wrap;
+        }
+
+        return e.Gpu;
+    }
+
+    private static void Fill(Reel.Core.Texture tex, byte[] bytes)
+    {
+        ReadOnlySpan<Rgba> px = tex.Pixels;
+        for (int i = 0; i < px.Length; i++)
+        {
+            Rgba c = px[i];
+            bytes[i * 4] = ColourConvert.ToByte(c.R);
+            bytes[i * 4 + 1] = ColourConvert.ToByte(c.G);
+            bytes[i * 4 + 2] = ColourConvert.ToByte(c.B);
+            bytes[i * 4 + 3] = ColourConvert.ToByte(c.A);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (Entry e in _entries.Values)
+        {
+            Raylib.UnloadTexture(e.Gpu);
+        }
+
+        _entries.Clear();
+    }
+
+    private sealed class Entry(byte[] bytes)
+    {
+        public byte[] Bytes { get; } = bytes;
+
+        public Texture2D Gpu { get; set; }
+
+        public int Version { get; set; }
+
+        public Reel.Core.TextureWrap Wrap { get; set; }
+    }
+}

@@ -1,0 +1,229 @@
+using Raylib_cs;
+using Reel.Core;
+using Reel.Desktop.Audio;
+using Reel.Desktop.Cli;
+using Reel.Desktop.Input;
+using Reel.Desktop.Rendering;
+
+namespace Reel.Desktop.Window;
+
+/// <summary>
+/// The real-time program: a resizable window, the engine stepped once per displayed frame, device input,
+/// sound, and the program's own keys (Esc, F1, F3, H, backquote). While paused the engine is not stepped; the
+/// last scene stays on screen under a notice saying how to go on.
+/// </summary>
+internal sealed class DesktopWindow : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>The longest frame step taken; a stall (a dragged or minimised window) is not replayed.</summary>
+    public const float MaxDt = 0.1f;
+
+    private readonly RunOptions _options;
+    private readonly RunSession _session;
+    private readonly Engine _engine;
+    private readonly SceneRenderer _renderer;
+    private readonly OverlayRenderer _overlay = new();
+    private readonly DeviceInput _input = new();
+    private readonly PauseState _pause = new();
+    private readonly CommandPalette _palette;
+    private readonly AudioPump _audio;
+    private readonly TextWriter _error;
+    private int _width;
+    private int _height;
+    private float _dt;
+
+    private DesktopWindow(RunOptions options, RunSession session, DesktopSeams seams, TextWriter error)
+    {
+        _options = options;
+        _session = session;
+        _engine = session.Engine;
+        _error = error;
+        _palette = new CommandPalette(seams.Commands);
+        _renderer = new SceneRenderer(session.ContentFolder, _engine.ReportError);
+        _engine.Log.LineWritten += _overlay.Remember;
+        _engine.Time.RealClock = Raylib.GetTime;
+        _engine.Drawing += OnDrawing;
+        _overlay.Effects.Add(Vignette);
+        RaylibAudioDevice? device = RaylibAudioDevice.TryOpen(AudioSystem.SampleRate, AudioPump.DefaultBlockFrames);
+        if (device is null)
+        {
+            _engine.Log.Write("No sound device: the mix advances without being heard.");
+        }
+
+        _audio = new AudioPump(_engine.Audio, device, options.RecordAudio is { } path ? new WavFileOutput(path) : null);
+    }
+
+    /// <summary>The screen vignette and blink that code can drive.</summary>
+    public VignetteOverlay Vignette { get; } = new();
+
+    /// <summary>Opens the window and runs until it closes or the frame budget is spent; returns the exit code.</summary>
+    public static int Run(RunOptions options, DesktopSeams seams, TextWriter output, TextWriter error)
+    {
+        string? problem = DisplayCheck.Problem();
+        if (problem is not null)
+        {
+            error.WriteLine("reel: " + problem + ". Run with --headless, or under a virtual display: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Reel.Desktop");
+            return 3;
+        }
+
+        RunSession? session = RunSession.Start(options, seams, output, error);
+        if (session is null)
+        {
+            return 1;
+        }
+
+        OpenWindow(options.Fullscreen, vsync: true);
+        using var window = new DesktopWindow(options, session, seams, error);
+        return window.Loop();
+    }
+
+    /// <summary>Opens the 1280×720 resizable window titled "Reel".</summary>
+    public static void OpenWindow(bool fullscreen, bool vsync)
+    {
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (fullscreen)
+        {
+            flags |= ConfigFlags.FullscreenMode;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Reel");
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape is the program's own key (it closes the palette before it quits).
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    private int Loop()
+    {
+        int? budget = _options.FrameBudget(_options.HeadlessDt);
+        int stepped = 0;
+        bool quit = false;
+        bool screenshotFailed = false;
+        while (!quit && !Raylib.WindowShouldClose())
+        {
+            _width = Raylib.GetScreenWidth();
+            _height = Raylib.GetScreenHeight();
+            _input.Poll(_engine.Input, _width, _height, forwardKeys: !_palette.IsOpen);
+            quit = HandleProgramKeys(out bool toggleHeadset);
+            if (_pause.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), toggleHeadset))
+            {
+                _engine.SetPaused(_pause.Paused);
+                _audio.SetPaused(_pause.Paused);
+                if (_pause.Paused)
+                {
+                    _engine.Input.ReleaseAll();
+                }
+            }
+
+            _dt = _options.FixedDt ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDt);
+            bool last = budget is int b && stepped + 1 >= b;
+            Raylib.BeginDrawing();
+            if (_pause.Paused)
+            {
+                _renderer.Draw(_engine, _width, _height, 0f);
+            }
+            else
+            {
+                // The engine's drawing step draws the scene (OnDrawing).
+                _engine.Step(_dt);
+                stepped++;
+            }
+
+            if (_engine.DebugDrawEnabled)
+            {
+                _renderer.DrawDebug(_engine, _engine.MainCamera);
+            }
+
+            _overlay.Draw(_width, _height, _renderer, _pause.Describe(), _palette);
+            if (last && _options.Screenshot is { } shot && !Screenshot.Save(shot))
+            {
+                screenshotFailed = true;
+                _error.WriteLine("reel: the screenshot could not be written to " + shot + ".");
+            }
+
+            Raylib.EndDrawing();
+            if (!_pause.Paused)
+            {
+                _audio.Pump(_dt);
+            }
+
+            if (last)
+            {
+                break;
+            }
+        }
+
+        return screenshotFailed || _session.ErrorLines > 0 ? 1 : 0;
+    }
+
+    private void OnDrawing(Engine engine) => _renderer.Draw(engine, _width, _height, _dt);
+
+    /// <summary>Reads the program's own keys; true when the program should quit.</summary>
+    private bool HandleProgramKeys(out bool toggleHeadset)
+    {
+        toggleHeadset = false;
+        bool quit = false;
+        IReadOnlyList<KeyboardKey> pressed = _input.PressedThisFrame;
+        if (_palette.IsOpen)
+        {
+            _palette.Poll(_engine, pressed);
+        }
+
+        for (int i = 0; i < pressed.Count; i++)
+        {
+            switch (pressed[i])
+            {
+                case KeyboardKey.Escape:
+                    if (_palette.IsOpen)
+                    {
+                        _palette.Close();
+                    }
+                    else
+                    {
+                        quit = true;
+                    }
+
+                    break;
+                case KeyboardKey.Grave:
+                    if (_palette.IsOpen)
+                    {
+                        _palette.Close();
+                    }
+                    else
+                    {
+                        _palette.Open(_engine);
+                    }
+
+                    break;
+                case KeyboardKey.F1:
+                    _overlay.ShowHelp = !_overlay.ShowHelp;
+                    break;
+                case KeyboardKey.F3:
+                    _engine.DebugDrawEnabled = !_engine.DebugDrawEnabled;
+                    break;
+                case KeyboardKey.H when !_palette.IsOpen:
+                    toggleHeadset = true;
+                    break;
+            }
+        }
+
+        return quit;
+    }
+
+    public void Dispose()
+    {
+        _engine.Drawing -= OnDrawing;
+        _engine.Log.LineWritten -= _overlay.Remember;
+        _renderer.Dispose();
+        _audio.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,129 @@
+using System.Buffers.Binary;
+using Reel.Core;
+using Reel.Desktop.Audio;
+using Xunit;
+
+namespace Reel.Desktop.Tests.Audio;
+
+public sealed class AudioPumpTests
+{
+    private sealed class Recorder : IAudioOutput
+    {
+        public long Samples { get; private set; }
+
+        public int Blocks { get; private set; }
+
+        public bool Disposed { get; private set; }
+
+        public void Write(ReadOnlySpan<float> interleavedStereo)
+        {
+            Samples += interleavedStereo.Length;
+            Blocks++;
+        }
+
+        public void Dispose() => Disposed = true;
+    }
+
+    private sealed class FakeDevice(int room) : IAudioDevice
+    {
+        public int Room { get; set; } = room;
+
+        public int Submitted { get; private set; }
+
+        public int BlockFrames => 256;
+
+        public bool NeedsBlock => Room > 0;
+
+        public void Submit(ReadOnlySpan<float> block)
+        {
+            Assert.Equal(BlockFrames * 2, block.Length);
+            Room--;
+            Submitted++;
+        }
+
+        public void SetPaused(bool paused)
+        {
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    [Fact]
+    public void Without_a_device_the_clock_sets_the_pace_and_fractions_of_a_frame_do_not_drift()
+    {
+        var rec = new Recorder();
+        using var pump = new AudioPump(new Engine().Audio, null, rec);
+        for (int i = 0; i < 600; i++)
+        {
+            pump.Pump(1.0 / 60.0);
+        }
+
+        Assert.Equal(480_000, pump.FramesMixed);
+        Assert.Equal(pump.FramesMixed * 2, rec.Samples);
+    }
+
+    [Fact]
+    public void A_long_frame_is_mixed_in_blocks_of_the_buffer_size()
+    {
+        var rec = new Recorder();
+        using var pump = new AudioPump(new Engine().Audio, null, rec, blockFrames: 1000);
+        pump.Pump(0.1);
+        Assert.Equal(4800, pump.FramesMixed);
+        Assert.Equal(5, rec.Blocks);
+    }
+
+    [Fact]
+    public void With_a_device_only_the_blocks_it_has_room_for_are_mixed_whatever_the_clock_says()
+    {
+        var dev = new FakeDevice(room: 1);
+        var rec = new Recorder();
+        using var pump = new AudioPump(new Engine().Audio, dev, rec);
+        pump.Pump(5.0);
+        Assert.Equal(1, dev.Submitted);
+        Assert.Equal(256, pump.FramesMixed);
+        dev.Room = 5;
+        pump.Pump(0.0);
+        Assert.Equal(3, dev.Submitted); // two sub-buffers at most per call
+        Assert.Equal(3 * 256 * 2, rec.Samples);
+    }
+
+    [Fact]
+    public void Pumping_allocates_nothing()
+    {
+        using var pump = new AudioPump(new Engine().Audio, null, new Recorder());
+        pump.Pump(0.5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            pump.Pump(1.0 / 60.0);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Wav_samples_are_clipped_to_the_16_bit_range_and_nan_is_silence()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "reel-clip-" + Guid.NewGuid().ToString("N") + ".wav");
+        try
+        {
+            using (var wav = new WavFileOutput(path))
+            {
+                wav.Write([2f, -2f, 0.5f, float.NaN]);
+            }
+
+            byte[] b = File.ReadAllBytes(path);
+            Assert.Equal(44 + 8, b.Length);
+            Assert.Equal(short.MaxValue, BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(44)));
+            Assert.Equal(-short.MaxValue, BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(46)));
+            Assert.Equal(16384, BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(48)));
+            Assert.Equal(0, BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(50)));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}

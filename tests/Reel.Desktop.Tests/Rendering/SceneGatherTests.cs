@@ -1,0 +1,85 @@
+using Reel.Core;
+using Reel.Desktop.Demo;
+using Reel.Desktop.Rendering;
+using Xunit;
+
+namespace Reel.Desktop.Tests.Rendering;
+
+public sealed class SceneGatherTests
+{
+    private static Engine Loaded(int scene)
+    {
+        var engine = new Engine(new BuiltInScenes().Load(null, new Log()));
+        engine.LoadScene(scene);
+        engine.Step(0.02f);
+        return engine;
+    }
+
+    [Fact]
+    public void Transparent_items_come_far_to_near_after_the_opaque_ones_are_sorted_by_queue()
+    {
+        var engine = new Engine();
+        var opaque = new Material("o");
+        var late = new Material("late") { RenderQueueOverride = 2500 };
+        var glass = new Material("g") { RenderQueueOverride = 3000 };
+        Mesh quad = MeshBuilder.Quad("q", -Vec3.Forward, new Vec3(0.5f, 0, 0), new Vec3(0, 0.5f, 0));
+        void Add(string name, Material m, float z)
+        {
+            Node n = engine.CreateNode(name);
+            n.Position = new Vec3(0, 0, z);
+            n.AddComponent<MeshFilter>().SharedMesh = quad;
+            n.AddComponent<MeshRenderer>().SharedMaterial = m;
+        }
+
+        Add("near glass", glass, 2f);
+        Add("late", late, 1f);
+        Add("far glass", glass, 9f);
+        Add("opaque", opaque, 5f);
+        Node hidden = engine.CreateNode("hidden");
+        hidden.AddComponent<MeshFilter>().SharedMesh = quad;
+        hidden.AddComponent<MeshRenderer>().SharedMaterial = opaque;
+        hidden.SetActive(false);
+
+        var gather = new SceneGather();
+        gather.Collect(engine, Vec3.Zero);
+        Assert.Equal([opaque, late], gather.Opaque.Select(i => i.Material));
+        Assert.Equal([9f, 2f], gather.Transparent.Select(i => i.LocalToWorld.M43));
+    }
+
+    [Fact]
+    public void A_renderer_without_materials_is_drawn_with_the_missing_material_and_extra_sub_meshes_are_skipped()
+    {
+        var engine = new Engine();
+        Mesh m = MeshBuilder.Box("b", Vec3.One);
+        m.SetSubMeshCount(2);
+        m.SetTriangles(m.GetTriangles(0), 1);
+        Node a = engine.CreateNode("a");
+        a.AddComponent<MeshFilter>().SharedMesh = m;
+        a.AddComponent<MeshRenderer>();
+        Node b = engine.CreateNode("b");
+        b.AddComponent<MeshFilter>().SharedMesh = m;
+        b.AddComponent<MeshRenderer>().SharedMaterial = new Material("one");
+        var gather = new SceneGather();
+        gather.Collect(engine, Vec3.Zero);
+        Assert.Equal(3, gather.Opaque.Count);
+        Assert.Equal(2, gather.Opaque.Count(i => i.Material == SceneGather.Missing));
+    }
+
+    [Fact]
+    public void Collecting_a_loaded_scene_allocates_nothing()
+    {
+        Engine engine = Loaded(0);
+        var gather = new SceneGather();
+        gather.Collect(engine, Vec3.Zero);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            gather.Collect(engine, new Vec3(0, 1, -4));
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(gather.Labels);
+        Assert.Equal(2, gather.Lights.Count);
+        Assert.Single(gather.Transparent);
+    }
+}
