@@ -16,10 +16,21 @@ public sealed class WavFileOutput : IAudioOutput
     private long _dataBytes;
     private bool _disposed;
 
-    /// <summary>Creates or replaces the file at <paramref name="path"/>.</summary>
+    /// <summary>Creates or replaces the file at <paramref name="path"/>, creating its folder when missing.</summary>
     public WavFileOutput(string path, WavSampleFormat format = WavSampleFormat.Pcm16)
-        : this(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), format, ownsStream: true)
+        : this(OpenFile(path), format, ownsStream: true)
     {
+    }
+
+    private static FileStream OpenFile(string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
     }
 
     /// <summary>Writes to <paramref name="stream"/>, which must be seekable for the sizes to be fixed up.</summary>

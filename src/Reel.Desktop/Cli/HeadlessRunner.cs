@@ -23,7 +23,7 @@ internal static class HeadlessRunner
         Engine engine = session.Engine;
         float dt = options.HeadlessDt;
         int frames = options.FrameBudget(dt) ?? DefaultFrames;
-        using var audio = new AudioPump(engine.Audio, null, options.RecordAudio is { } path ? new WavFileOutput(path) : null);
+        using var audio = new AudioPump(engine.Audio, null, options.RecordAudio is { } path ? new Reel.Core.WavFileOutput(path) : null);
         for (int i = 0; i < frames; i++)
         {
             engine.Input.BeginFrame();

@@ -71,15 +71,14 @@ internal sealed class MaterialBinder : IDisposable
             maps[i].Texture = default;
         }
 
-        if (material.Shader.Properties is Dictionary<string, ShaderProperty>.ValueCollection declared)
+        IReadOnlyList<ShaderProperty> declared = material.Shader.Properties;
+        for (int d = 0; d < declared.Count; d++)
         {
-            foreach (ShaderProperty sp in declared)
+            ShaderProperty sp = declared[d];
+            switch (sp.Kind)
             {
-                switch (sp.Kind)
-                {
-                    case ShaderPropertyKind.Float: SetFloat(cs, sp.Name, sp.DefaultFloat); break;
-                    case ShaderPropertyKind.Colour: SetColour(cs, sp.Name, sp.DefaultColour); break;
-                }
+                case ShaderPropertyKind.Float: SetFloat(cs, sp.Name, sp.DefaultFloat); break;
+                case ShaderPropertyKind.Colour: SetColour(cs, sp.Name, sp.DefaultColour); break;
             }
         }
 

@@ -51,7 +51,7 @@ internal sealed class TextureCache : IDisposable
         if (e.Wrap != tex.Wrap)
         {
             Raylib.SetTextureWrap(e.Gpu, tex.Wrap == Reel.Core.TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
-            Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(e.Gpu, Raylib_cs.TextureFilter.Bilinear);
             e.Wrap = tex.Wrap;
         }
 

@@ -52,7 +52,7 @@ internal sealed class DesktopWindow : IDisposable
             _engine.Log.Write("No sound device: the mix advances without being heard.");
         }
 
-        _audio = new AudioPump(_engine.Audio, device, options.RecordAudio is { } path ? new WavFileOutput(path) : null);
+        _audio = new AudioPump(_engine.Audio, device, options.RecordAudio is { } path ? new Reel.Core.WavFileOutput(path) : null);
     }
 
     /// <summary>The screen vignette and blink that code can drive.</summary>
