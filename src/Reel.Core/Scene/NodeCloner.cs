@@ -147,6 +147,12 @@ internal static class NodeCloner
         foreach (Delegate part in d.GetInvocationList())
         {
             object? target = part.Target;
+            if (target is ICloneRetarget retarget && !map.ContainsKey(target))
+            {
+                // A bound call (an entry point with its arguments) follows its component into the copy.
+                map[target] = retarget.Retarget(o => o is not null && map.TryGetValue(o, out object? m) ? m : o);
+            }
+
             Delegate next = target is not null && map.TryGetValue(target, out object? mapped)
                 ? Delegate.CreateDelegate(part.GetType(), mapped, part.Method)
                 : part;
