@@ -227,7 +227,9 @@ internal sealed partial class ContentReader
         Asset? asset = Library.Assets.Find(name, type, Errors, out string error, out IEnumerable<string> known);
         if (asset is null)
         {
-            Error(scope, node, field, error, NameHints.Fix(name, known, "known names: " + NameHints.List(known)));
+            Error(scope, node, field, error, known.Contains(name, StringComparer.Ordinal)
+                ? "fix the asset's own errors, reported with its file"
+                : NameHints.Fix(name, known, "known names: " + NameHints.List(known)));
             return null;
         }
 

@@ -201,7 +201,7 @@ internal sealed partial class ContentReader
                 return null;
             }
 
-            return new ConstPlan(type == typeof(float) ? (float)d : d);
+            return new ConstPlan(type == typeof(float) ? (object)(float)d : d);
         }
 
         (double min, double max) = type switch

@@ -10,6 +10,11 @@ internal static class NameHints
         int bestDistance = int.MaxValue;
         foreach (string k in known)
         {
+            if (k == name)
+            {
+                continue;
+            }
+
             int d = Distance(name.ToUpperInvariant(), k.ToUpperInvariant());
             if (d < bestDistance)
             {

@@ -123,7 +123,7 @@ internal static class NodeCloner
             return copy;
         }
 
-        if (type.Namespace is { } ns && (ns.StartsWith("System", StringComparison.Ordinal) || ns.StartsWith("Reel.Core", StringComparison.Ordinal)) && !IsRecord(type))
+        if (((type.Namespace is { } ns && ns.StartsWith("System", StringComparison.Ordinal)) || type.Assembly == typeof(Engine).Assembly) && !IsRecord(type))
         {
             // Engine and framework objects (buffers, handles) are not part of a template's authored state.
             return value;
