@@ -22,6 +22,15 @@ internal static class YamlText
                 "YAML syntax error: " + FirstLine(message), "check indentation, colons and quotes around this place"));
             return null;
         }
+#pragma warning disable CA1031 // The parser throws more than its own exception type on some malformed input.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Mark at = LastGoodMark(text);
+            errors.Add(new ContentError(file, (int)at.Line, (int)at.Column, string.Empty,
+                "YAML syntax error: the text stops making sense after this place (" + ex.GetType().Name + ")", "check for an unclosed bracket or quote, and the indentation"));
+            return null;
+        }
 
         return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
     }
@@ -43,6 +52,34 @@ internal static class YamlText
         }
 
         return null;
+    }
+
+    /// <summary>Where the parser stood when it gave up: the end of the last event it read.</summary>
+    private static Mark LastGoodMark(string text)
+    {
+        var parser = new Parser(new StringReader(text));
+        Mark last = Mark.Empty;
+        try
+        {
+            while (parser.MoveNext())
+            {
+                if (parser.Current is { } e)
+                {
+                    last = e.End;
+                }
+            }
+        }
+        catch (YamlException ex)
+        {
+            return ex.Start;
+        }
+#pragma warning disable CA1031 // Only the position is wanted here.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+
+        return last;
     }
 
     private static string FirstLine(string s)
