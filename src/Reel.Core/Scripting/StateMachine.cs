@@ -35,7 +35,9 @@ public sealed class StateMachine : Component
     }
 
     /// <summary>Enters the initial state unless a state was already set by name.</summary>
-    protected internal override void Start()
+    protected internal override void Start() => EnterInitialIfNeeded();
+
+    private void EnterInitialIfNeeded()
     {
         Runtime rt = State;
         if (!rt.Entered && m_Definition is { } def && def.Find(def.Initial) is { } initial)
@@ -60,9 +62,14 @@ public sealed class StateMachine : Component
         Enter(state);
     }
 
-    /// <summary>Delivers an event: when the current state has a transition on it, that state is entered; otherwise nothing happens.</summary>
+    /// <summary>
+    /// Delivers an event: when the current state has a transition on it, that state is entered; otherwise nothing
+    /// happens. A machine that has not started yet enters its initial state first.
+    /// </summary>
     public void SendEvent(string eventName)
     {
+        // An event that arrives before this machine's start hook (another machine started first) still finds it in its initial state.
+        EnterInitialIfNeeded();
         StateDefinition? current = m_Definition?.Find(State.Current);
         if (current is not null && current.Transitions.TryGetValue(eventName, out string? target))
         {
