@@ -27,7 +27,12 @@ public static class ComponentKinds
     {
         lock (Gate)
         {
-            Refresh();
+            // Scanning assemblies is costly; it happens only for a name not seen yet.
+            if (!ByName.ContainsKey(name))
+            {
+                Refresh();
+            }
+
             if (ByName.TryGetValue(name, out List<Type>? types))
             {
                 if (types.Count == 1)

@@ -12,6 +12,9 @@ public static class EntryPoints
 {
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
+    // Operations by kind, name and argument count, searched once each.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Kind, string Name, int Count), EntryPoint[]> Found = new();
+
     /// <summary>
     /// The operations named <paramref name="name"/> on <paramref name="kind"/> (its own and inherited ones,
     /// public or private) that take <paramref name="argCount"/> arguments; a writable property counts as an
@@ -20,6 +23,11 @@ public static class EntryPoints
     public static IReadOnlyList<EntryPoint> Find(Type kind, string name, int argCount)
     {
         ArgumentNullException.ThrowIfNull(kind);
+        return Found.GetOrAdd((kind, name, argCount), static key => Search(key.Kind, key.Name, key.Count));
+    }
+
+    private static EntryPoint[] Search(Type kind, string name, int argCount)
+    {
         var found = new List<EntryPoint>();
         for (Type? k = kind; k is not null && k != typeof(object); k = k.BaseType)
         {
@@ -42,7 +50,7 @@ public static class EntryPoints
             }
         }
 
-        return found;
+        return found.ToArray();
     }
 
     /// <summary>Names of every operation of <paramref name="kind"/> below the component base, for hints.</summary>
