@@ -9,12 +9,15 @@ in vec4 fragColor;
 
 uniform sampler2D _MainTex;
 uniform vec4 colDiffuse;
-uniform vec4 _Color;
-uniform float _Fade;            // 1 shows the object fully, 0 hides it
-uniform float _CutoutStrenght;  // more negative cuts more of the surface away
-uniform float _FresnelExponant; // rim glow exponent; 0 turns the rim off
+uniform vec4 _Color; // default: 1, 1, 1, 1
+// _Fade: 1 shows the object fully, 0 hides it.
+uniform float _Fade; // default: 1
+// _CutoutStrenght: the more negative, the more of the surface is cut away.
+uniform float _CutoutStrenght; // default: 0
+// _FresnelExponant: rim glow exponent; 0 turns the rim off.
+uniform float _FresnelExponant; // default: 0
 uniform vec3 _ViewPos;
-uniform vec4 _Ambient;
+uniform vec4 ambientColor;
 
 // xyz: direction the light shines along (w 0) or the light's position (w 1).
 uniform vec4 _LightPosition[MAX_LIGHTS];
@@ -35,7 +38,7 @@ void main()
     }
 
     vec3 n = fragNormal;
-    vec3 light = _Ambient.rgb;
+    vec3 light = ambientColor.rgb;
     if (dot(n, n) < 1e-6)
     {
         // A mesh without normals is shown unshaded rather than black.

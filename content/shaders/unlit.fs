@@ -5,11 +5,15 @@ in vec4 fragColor;
 
 uniform sampler2D _MainTex;
 uniform vec4 colDiffuse;
-uniform vec4 _Color;
-uniform float _Fade;            // 1 shows the object fully, 0 hides it
-uniform float _Vignette;        // darkens the edges of the view; with _Blink, how far the lids are closed (0.5 shut)
-uniform float _Blink;           // 1 turns the blink lids on
-uniform float _CutoutStrenght;  // more negative cuts more of the surface away
+uniform vec4 _Color; // default: 1, 1, 1, 1
+// _Fade: 1 shows the object fully, 0 hides it.
+uniform float _Fade; // default: 1
+// _Vignette darkens the edges of the view; with _Blink it is how far the lids are closed (0.5 shut).
+uniform float _Vignette; // default: 0
+// _Blink: 1 turns the blink lids on.
+uniform float _Blink; // default: 0
+// _CutoutStrenght: the more negative, the more of the surface is cut away.
+uniform float _CutoutStrenght; // default: 0
 uniform vec2 _ScreenSize;
 
 out vec4 finalColor;

@@ -127,7 +127,7 @@ internal static class NodeCloner
             return copy;
         }
 
-        if (type.Namespace is { } ns && (ns.StartsWith("System", StringComparison.Ordinal) || ns.StartsWith("Reel.Core", StringComparison.Ordinal)) && !IsRecord(type))
+        if (((type.Namespace is { } ns && ns.StartsWith("System", StringComparison.Ordinal)) || type.Assembly == typeof(Engine).Assembly) && !IsRecord(type))
         {
             // Engine and framework objects (buffers, handles) are not part of a template's authored state.
             return value;
@@ -151,6 +151,12 @@ internal static class NodeCloner
         foreach (Delegate part in d.GetInvocationList())
         {
             object? target = part.Target;
+            if (target is ICloneRetarget retarget && !map.ContainsKey(target))
+            {
+                // A bound call (an entry point with its arguments) follows its component into the copy.
+                map[target] = retarget.Retarget(o => o is not null && map.TryGetValue(o, out object? m) ? m : o);
+            }
+
             Delegate next = target is not null && map.TryGetValue(target, out object? mapped)
                 ? Delegate.CreateDelegate(part.GetType(), mapped, part.Method)
                 : part;

@@ -19,7 +19,7 @@ internal sealed class CompiledShader
         LightCount = Location("_LightCount");
         LightPosition = Location("_LightPosition");
         LightColor = Location("_LightColor");
-        Ambient = Location("_Ambient");
+        Ambient = Location("ambientColor");
         ViewPos = Location("_ViewPos");
         ScreenSize = Location("_ScreenSize");
         Time = Location("_Time");

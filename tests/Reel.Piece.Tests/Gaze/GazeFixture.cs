@@ -12,4 +12,18 @@ internal static class GazeFixture
         engine.Step(dt);
         return engine;
     }
+
+    /// <summary>A state machine node whose states are "Idle" (the initial one) and <paramref name="states"/>, all without actions.</summary>
+    public static StateMachine Machine(Engine e, params string[] states)
+    {
+        var all = new List<StateDefinition> { new("Idle", Array.Empty<StateAction>()) };
+        foreach (string s in states)
+        {
+            all.Add(new StateDefinition(s, Array.Empty<StateAction>()));
+        }
+
+        StateMachine fsm = e.CreateNode("FSM").AddComponent<StateMachine>();
+        fsm.Define(new StateMachineDefinition(all, initial: "Idle"));
+        return fsm;
+    }
 }

@@ -17,7 +17,7 @@ public class LookTriggerTests
         Engine engine = GazeFixture.Run(
             e =>
             {
-                fsm = e.CreateNode("FSM").AddComponent<StateMachine>();
+                fsm = GazeFixture.Machine(e, "Next", "Elsewhere");
                 Node item = e.CreateNode("Item");
                 item.AddComponent<GazeItem>();
                 look = item.AddComponent<SetFSMStateOnLookAt>();
@@ -42,7 +42,7 @@ public class LookTriggerTests
         Engine engine = GazeFixture.Run(
             e =>
             {
-                fsm = e.CreateNode("FSM").AddComponent<StateMachine>();
+                fsm = GazeFixture.Machine(e, "Next");
                 look = e.CreateNode("Item").AddComponent<SetFSMStateOnLookAt>();
                 look.m_TargetFSM = fsm;
                 look.m_StateName = "Next";
@@ -51,7 +51,7 @@ public class LookTriggerTests
             0.25f);
         // The first frame counted 0.25 s; 1 s is reached in the fourth.
         engine.StepFrames(2, 0.25f);
-        Assert.Equal(string.Empty, fsm!.CurrentState);
+        Assert.Equal("Idle", fsm!.CurrentState);
         engine.Step(0.25f);
         Assert.Equal("Next", fsm.CurrentState);
     }
@@ -74,7 +74,7 @@ public class LookTriggerTests
                 corner = head.AddComponent<LookAroundCorner>();
                 guns = e.CreateNode("Guns").AddComponent<GunShotRicochet>();
                 corner.m_Gunshots = guns;
-                corner.m_FSM = e.CreateNode("FSM").AddComponent<StateMachine>();
+                corner.m_FSM = GazeFixture.Machine(e, "Load into memory");
             },
             Dt);
         corner!.Node.Rotation = Quat.Euler(0, yaw, 0);
@@ -96,7 +96,7 @@ public class LookTriggerTests
             {
                 Node parent = e.CreateNode("Slider");
                 corner = e.CreateNode("Head", parent).AddComponent<LookAroundCorner>();
-                fsm = e.CreateNode("FSM").AddComponent<StateMachine>();
+                fsm = GazeFixture.Machine(e, "Load into memory", "Later");
                 corner.m_FSM = fsm;
                 corner.m_Gunshots = e.CreateNode("Guns").AddComponent<GunShotRicochet>();
             },

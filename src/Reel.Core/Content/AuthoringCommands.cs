@@ -1,0 +1,65 @@
+namespace Reel.Core;
+
+/// <summary>
+/// The authoring commands of the running world: those the scene file lists and those that components mark
+/// with <see cref="AuthoringCommandAttribute"/>. A command goes when its node is removed.
+/// </summary>
+public sealed class AuthoringCommands : EngineSystem
+{
+    private readonly List<AuthoringCommand> _commands = new();
+
+    /// <summary>The registry of <paramref name="engine"/>, made on first use.</summary>
+    public static AuthoringCommands Of(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.GetSystem<AuthoringCommands>() ?? engine.AddSystem(new AuthoringCommands());
+    }
+
+    /// <summary>Every command, in the order registered.</summary>
+    public IReadOnlyList<AuthoringCommand> Commands => _commands;
+
+    /// <summary>Registers a command; a later one with the same name replaces it.</summary>
+    public void Add(string name, Component owner, Action run)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(run);
+        _commands.RemoveAll(c => c.Name == name);
+        _commands.Add(new AuthoringCommand(name, owner, run));
+    }
+
+    /// <summary>Runs the command named <paramref name="name"/>; false (and a log line) when there is none or it fails.</summary>
+    public bool Invoke(string name)
+    {
+        AuthoringCommand? command = _commands.FirstOrDefault(c => c.Name == name);
+        if (command is null)
+        {
+            Engine.ReportError("There is no authoring command \"" + name + "\".");
+            return false;
+        }
+
+        try
+        {
+            command.Run();
+            return true;
+        }
+#pragma warning disable CA1031 // A failing command is reported; the program goes on.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Engine.ReportError("Authoring command " + name + " failed: " + ex.GetType().Name + ": " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Drops the commands of a removed node.</summary>
+    protected internal override void NodeRemoved(Node node)
+    {
+        for (int i = _commands.Count - 1; i >= 0; i--)
+        {
+            if (_commands[i].Owner.NodeOrNull == node || _commands[i].Owner.NodeOrNull is null)
+            {
+                _commands.RemoveAt(i);
+            }
+        }
+    }
+}

@@ -1,0 +1,391 @@
+using System.Runtime.CompilerServices;
+using YamlDotNet.RepresentationModel;
+
+namespace Reel.Core;
+
+/// <summary>
+/// The content folder: the build's ordered scene list, object templates, materials, shaders and asset recipes.
+/// Assets are made once, on first use, and shared by name; templates are built once per engine. Loading never
+/// throws on bad content: problems are collected as content errors.
+/// </summary>
+public sealed class ContentLibrary
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, string> _templateFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (YamlNode? Root, string File, ErrorList Errors)> _templateSources = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TemplateDesc> _templates = new(StringComparer.Ordinal);
+    private readonly ConditionalWeakTable<Engine, Dictionary<string, TemplateBuild>> _built = new();
+    private readonly ErrorList _errors = new();
+    private readonly List<ContentScene> _buildScenes = new();
+    private readonly string _displayRoot;
+
+    private ContentLibrary(string directory)
+    {
+        Directory = Path.GetFullPath(directory);
+        _displayRoot = Path.GetDirectoryName(Directory.TrimEnd(Path.DirectorySeparatorChar)) ?? Directory;
+    }
+
+    /// <summary>The content folder's full path.</summary>
+    public string Directory { get; }
+
+    /// <summary>Problems found while reading the build list and indexing the folder.</summary>
+    public IReadOnlyList<ContentError> Errors => _errors.Items;
+
+    /// <summary>The build's ordered scene list: a scene's index is its position.</summary>
+    public IReadOnlyList<SceneSource> BuildScenes => _buildScenes;
+
+    public int SceneCount => _buildScenes.Count;
+
+    /// <summary>Names of the object templates (file names under templates/ without extension).</summary>
+    public IReadOnlyCollection<string> TemplateNames => _templateFiles.Keys;
+
+    /// <summary>Names of every asset: materials, shaders, curves and recipes.</summary>
+    public IReadOnlyList<string> AssetNames => Assets.All.Select(e => e.Name).Distinct().ToArray();
+
+    internal AssetCatalog Assets { get; } = new();
+
+    /// <summary>Reads content/build.yaml and indexes templates, materials, shaders and asset recipes.</summary>
+    public static ContentLibrary Load(string contentDirectory)
+    {
+        var lib = new ContentLibrary(contentDirectory);
+        lib.Index();
+        return lib;
+    }
+
+    /// <summary>Hands the build list to an engine (its current scene stays).</summary>
+    public void Attach(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.SetScenes(BuildScenes);
+    }
+
+    /// <summary>The scene in content/scenes/<paramref name="name"/>.yaml, in the build list or not.</summary>
+    public ContentScene Scene(string name) =>
+        _buildScenes.FirstOrDefault(s => s.Name == name) ?? new ContentScene(this, name, Path.Combine(Directory, "scenes", name + ".yaml"));
+
+    /// <summary>A scene given as text (tests, generated scenes); <paramref name="file"/> names it in messages.</summary>
+    public ContentScene SceneFromText(string name, string text, string? file = null) => new(this, name, text, file ?? name + ".yaml");
+
+    /// <summary>The asset named <paramref name="name"/> of kind <typeparamref name="T"/>, or none when there is none or it has errors.</summary>
+    public T? GetAsset<T>(string name)
+        where T : Asset => Assets.Find(name, typeof(T), new ErrorList(), out _, out _) as T;
+
+    /// <summary>
+    /// The object template <paramref name="name"/> built for <paramref name="engine"/> (once; later calls return
+    /// the same root), or none when there is no such template or it has errors (which are then logged).
+    /// </summary>
+    public Node? GetTemplate(Engine engine, string name)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return BuildTemplate(engine, name)?.Root;
+    }
+
+    /// <summary>The errors of template <paramref name="name"/> (none when it is sound, one when it does not exist).</summary>
+    public IReadOnlyList<ContentError> ValidateTemplate(string name)
+    {
+        var errors = new ErrorList();
+        if (TemplateDescription(name, errors) is null && errors.Count == 0)
+        {
+            errors.Add(new ContentError("content/templates", 1, 1, name, "no object template named \"" + name + "\"", "add templates/" + name + ".yaml"));
+        }
+
+        return errors.Items;
+    }
+
+    /// <summary>Every asset made, with the errors of each.</summary>
+    public IReadOnlyList<ContentError> ValidateAssets()
+    {
+        var errors = new ErrorList();
+        Assets.LoadAll(errors);
+        return errors.Items;
+    }
+
+    /// <summary>"content/scenes/x.yaml" for a full path.</summary>
+    internal string DisplayPath(string fullPath) => Path.GetRelativePath(_displayRoot, fullPath).Replace('\\', '/');
+
+    internal (YamlNode Root, string File)? TemplateSource(string name, ErrorList sink)
+    {
+        lock (_gate)
+        {
+            if (!_templateSources.TryGetValue(name, out (YamlNode? Root, string File, ErrorList Errors) source))
+            {
+                if (!_templateFiles.TryGetValue(name, out string? path))
+                {
+                    return null;
+                }
+
+                var errors = new ErrorList();
+                string file = DisplayPath(path);
+                string? text = YamlText.ReadFile(path, file, errors);
+                YamlNode? root = text is null ? null : YamlText.Parse(text, file, errors);
+                if (root is null && errors.Count == 0)
+                {
+                    errors.Add(new ContentError(file, 1, 1, name, "the template file is empty", "describe the template's root node"));
+                }
+
+                source = (root, file, errors);
+                _templateSources[name] = source;
+            }
+
+            sink.AddRange(source.Errors.Items);
+            return source.Root is null ? null : (source.Root, source.File);
+        }
+    }
+
+    internal TemplateDesc? TemplateDescription(string name, ErrorList sink)
+    {
+        lock (_gate)
+        {
+            if (_templates.TryGetValue(name, out TemplateDesc? known))
+            {
+                sink.AddRange(known.Errors.Items);
+                return known;
+            }
+
+            var parseErrors = new ErrorList();
+            if (TemplateSource(name, parseErrors) is not { } source)
+            {
+                sink.AddRange(parseErrors.Items);
+                return null;
+            }
+
+            var roots = new List<NodeDesc>(1);
+            var scratch = new ErrorList();
+            var reader = new ContentReader(this, scratch);
+            reader.Including.Add(name);
+            NodeDesc? root = reader.ReadNode(source.Root, null, source.File, roots, name, name);
+            if (root is null)
+            {
+                sink.AddRange(scratch.Items);
+                return null;
+            }
+
+            roots.Add(root);
+            var desc = new TemplateDesc(name, source.File, root);
+            // Registered before its references resolve, so templates may refer to one another.
+            _templates[name] = desc;
+            reader.Link();
+            desc.Errors.AddRange(scratch.Items);
+            sink.AddRange(desc.Errors.Items);
+            return desc;
+        }
+    }
+
+    internal TemplateBuild? BuildTemplate(Engine engine, string name)
+    {
+        lock (_gate)
+        {
+            Dictionary<string, TemplateBuild> built = _built.GetOrCreateValue(engine);
+            if (built.TryGetValue(name, out TemplateBuild? done))
+            {
+                return done;
+            }
+
+            var errors = new ErrorList();
+            TemplateDesc? desc = TemplateDescription(name, errors);
+            if (desc is null || errors.Count > 0)
+            {
+                foreach (ContentError e in errors.Items)
+                {
+                    engine.ReportError(e.ToString());
+                }
+
+                engine.ReportError(desc is null ? "There is no object template named \"" + name + "\"." : "Object template \"" + name + "\" was not built because of its errors.");
+                return null;
+            }
+
+            var build = new TemplateBuild(engine, this);
+            built[name] = build;
+            build.Root = SceneBuilder.CreateTree(build, desc.Root, null, name);
+            SceneBuilder.BindValues(build, desc.Root);
+            return build;
+        }
+    }
+
+    private void Index()
+    {
+        if (!System.IO.Directory.Exists(Directory))
+        {
+            _errors.Add(new ContentError(DisplayPath(Directory), 1, 1, string.Empty, "the content folder does not exist", "pass the path of the folder that holds build.yaml"));
+            return;
+        }
+
+        foreach (string path in Files("templates", "*.yaml"))
+        {
+            _templateFiles[Path.GetFileNameWithoutExtension(path)] = path;
+        }
+
+        IndexShaders();
+        foreach (string path in Files("materials", "*.yaml"))
+        {
+            string name = Path.GetFileNameWithoutExtension(path);
+            string file = DisplayPath(path);
+            Assets.Add(new AssetCatalog.Entry(name, "material", file, typeof(Material), errors =>
+            {
+                string? text = YamlText.ReadFile(path, file, errors);
+                return text is null ? null : MaterialReader.Read(name, YamlText.Parse(text, file, errors), file, this, errors);
+            }), _errors, null);
+        }
+
+        foreach (string path in Files("assets", "*.yaml"))
+        {
+            IndexRecipes(path);
+        }
+
+        ReadBuildList();
+    }
+
+    private IEnumerable<string> Files(string folder, string pattern)
+    {
+        string dir = Path.Combine(Directory, folder);
+        return System.IO.Directory.Exists(dir) ? System.IO.Directory.GetFiles(dir, pattern).Order(StringComparer.Ordinal) : [];
+    }
+
+    private void IndexShaders()
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string path in Files("shaders", "*.vs").Concat(Files("shaders", "*.fs")))
+        {
+            names.Add(Path.GetFileNameWithoutExtension(path));
+        }
+
+        foreach (string name in names)
+        {
+            string vs = Path.Combine(Directory, "shaders", name + ".vs");
+            string fs = Path.Combine(Directory, "shaders", name + ".fs");
+            Assets.Add(new AssetCatalog.Entry(name, "shader", DisplayPath(fs), typeof(Shader), errors => ShaderReader.Read(name, vs, fs, this, errors)), _errors, null);
+        }
+    }
+
+    private void IndexRecipes(string path)
+    {
+        string file = DisplayPath(path);
+        string? text = YamlText.ReadFile(path, file, _errors);
+        YamlNode? root = text is null ? null : YamlText.Parse(text, file, _errors);
+        if (root is null)
+        {
+            return;
+        }
+
+        if (root is not YamlMappingNode map)
+        {
+            _errors.Add(file, root, string.Empty, "expected a mapping of asset name to recipe, found " + YamlText.Describe(root), "write \"name:\" then its kind and values, indented");
+            return;
+        }
+
+        foreach (KeyValuePair<YamlNode, YamlNode> kv in map.Children)
+        {
+            string name = YamlText.Key(kv.Key);
+            if (kv.Value is not YamlMappingNode recipe || YamlText.Get(recipe, "kind") is not { } kindNode || YamlText.Text(kindNode) is not { } kind)
+            {
+                _errors.Add(file, kv.Value, name, "the recipe names no kind", "add \"kind: texture\" (or curve, mesh, clip, ...)");
+                continue;
+            }
+
+            if (kind == "curve")
+            {
+                Assets.Add(new AssetCatalog.Entry(name, kind, file, typeof(AnimationCurve), errors => CurveReader.Read(recipe, file, name, errors)), _errors, kv.Key);
+                continue;
+            }
+
+            Assets.Add(new AssetCatalog.Entry(name, kind, file, null, errors => MakeFromRecipe(name, kind, kindNode, recipe, file, errors)), _errors, kv.Key);
+        }
+    }
+
+    private Asset? MakeFromRecipe(string name, string kind, YamlNode kindNode, YamlMappingNode recipe, string file, ErrorList errors)
+    {
+        IAssetFactory? factory = AssetFactories.Find(kind);
+        if (factory is null)
+        {
+            string[] kinds = AssetFactories.Kinds.Append("curve").Order(StringComparer.Ordinal).ToArray();
+            errors.Add(file, kindNode, name + ".kind", "unknown asset kind \"" + kind + "\"", NameHints.Fix(kind, kinds, "known kinds: " + NameHints.List(kinds)));
+            return null;
+        }
+
+        var values = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (KeyValuePair<YamlNode, YamlNode> kv in recipe.Children)
+        {
+            string key = YamlText.Key(kv.Key);
+            if (key != "kind")
+            {
+                values[key] = YamlText.ToPlain(kv.Value);
+            }
+        }
+
+        string location = file + ":" + recipe.Start.Line + ":" + recipe.Start.Column;
+        var recipeObject = new AssetRecipe(kind, name, values, location, (field, message) =>
+        {
+            YamlNode at = FieldNode(recipe, field) ?? recipe;
+            errors.Add(file, at, name + "." + field, message, "fix the recipe's " + field);
+        }, Path.Combine(Directory, "assets"));
+        return factory.Create(recipeObject);
+    }
+
+    /// <summary>The node of a recipe field written "a.b" or "a[2]", for placing a factory's message.</summary>
+    private static YamlNode? FieldNode(YamlMappingNode recipe, string field)
+    {
+        YamlNode? current = recipe;
+        foreach (string raw in field.Split('.'))
+        {
+            string part = raw;
+            int? index = null;
+            int bracket = raw.IndexOf('[', StringComparison.Ordinal);
+            if (bracket > 0 && raw.EndsWith(']') && int.TryParse(raw[(bracket + 1)..^1], out int i))
+            {
+                part = raw[..bracket];
+                index = i;
+            }
+
+            current = current is YamlMappingNode m ? YamlText.Get(m, part) : null;
+            if (index is { } k)
+            {
+                current = current is YamlSequenceNode s && k >= 0 && k < s.Children.Count ? s.Children[k] : null;
+            }
+
+            if (current is null)
+            {
+                return null;
+            }
+        }
+
+        return current;
+    }
+
+    private void ReadBuildList()
+    {
+        string path = Path.Combine(Directory, "build.yaml");
+        string file = DisplayPath(path);
+        if (!File.Exists(path))
+        {
+            _errors.Add(new ContentError(file, 1, 1, string.Empty, "there is no build list", "add build.yaml with \"scenes:\" listing the scenes in order"));
+            return;
+        }
+
+        string? text = YamlText.ReadFile(path, file, _errors);
+        YamlNode? root = text is null ? null : YamlText.Parse(text, file, _errors);
+        if (root is not YamlMappingNode map || YamlText.Get(map, "scenes") is not YamlSequenceNode scenes)
+        {
+            if (text is not null && _errors.Count == 0 || root is not null)
+            {
+                _errors.Add(file, root, "scenes", "the build list has no \"scenes:\" list", "write \"scenes:\" followed by \"- name\" lines");
+            }
+
+            return;
+        }
+
+        foreach (YamlNode entry in scenes.Children)
+        {
+            string? name = YamlText.Text(entry);
+            string scenePath = Path.Combine(Directory, "scenes", (name ?? string.Empty) + ".yaml");
+            if (name is null || !File.Exists(scenePath))
+            {
+                string[] known = Files("scenes", "*.yaml").Select(Path.GetFileNameWithoutExtension).ToArray()!;
+                _errors.Add(file, entry, "scenes[" + _buildScenes.Count + "]", "no scene file scenes/" + name + ".yaml",
+                    NameHints.Fix(name ?? string.Empty, known, "scenes: " + NameHints.List(known)));
+                // The entry keeps its place so that later indices stay what the author counted.
+            }
+
+            _buildScenes.Add(new ContentScene(this, name ?? "(missing)", scenePath));
+        }
+    }
+}

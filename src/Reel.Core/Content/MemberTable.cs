@@ -1,0 +1,80 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Reel.Core;
+
+/// <summary>An authorable member of a component or record: a field, or a writable property when no field has the name.</summary>
+internal sealed class MemberSlot
+{
+    private readonly FieldInfo? _field;
+    private readonly PropertyInfo? _property;
+
+    public MemberSlot(FieldInfo field)
+    {
+        _field = field;
+        Name = field.Name;
+        Type = field.FieldType;
+    }
+
+    public MemberSlot(PropertyInfo property)
+    {
+        _property = property;
+        Name = property.Name;
+        Type = property.PropertyType;
+    }
+
+    public string Name { get; }
+
+    public Type Type { get; }
+
+    public void Set(object target, object? value)
+    {
+        if (_field is not null)
+        {
+            _field.SetValue(target, value);
+        }
+        else
+        {
+            _property!.SetValue(target, value);
+        }
+    }
+
+    public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
+}
+
+/// <summary>The authorable members of each type, worked out once per type and kept.</summary>
+internal static class MemberTable
+{
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberSlot>> Cache = new();
+
+    public static Dictionary<string, MemberSlot> For(Type type) => Cache.GetOrAdd(type, Build);
+
+    private static Dictionary<string, MemberSlot> Build(Type type)
+    {
+        var slots = new Dictionary<string, MemberSlot>(StringComparer.Ordinal);
+        for (Type? k = type; k is not null && k != typeof(Component) && k != typeof(object) && k != typeof(ValueType); k = k.BaseType)
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            foreach (FieldInfo f in k.GetFields(flags))
+            {
+                // Compiler-made backing fields and read-only fields are not authored values.
+                if (f.IsInitOnly || f.Name.Contains('<', StringComparison.Ordinal) || f.IsLiteral)
+                {
+                    continue;
+                }
+
+                slots.TryAdd(f.Name, new MemberSlot(f));
+            }
+
+            foreach (PropertyInfo p in k.GetProperties(flags))
+            {
+                if (p.GetIndexParameters().Length == 0 && p.SetMethod is { IsPublic: true } && p.GetMethod is not null)
+                {
+                    slots.TryAdd(p.Name, new MemberSlot(p));
+                }
+            }
+        }
+
+        return slots;
+    }
+}

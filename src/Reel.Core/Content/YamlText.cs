@@ -1,0 +1,203 @@
+using System.Globalization;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Reel.Core;
+
+/// <summary>Reading YAML documents and scalars; a syntax error becomes a content error, never an exception.</summary>
+internal static class YamlText
+{
+    /// <summary>The root node of the first document, or none (an empty file, or a syntax error reported).</summary>
+    public static YamlNode? Parse(string text, string file, ErrorList errors)
+    {
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new StringReader(text));
+        }
+        catch (YamlException ex)
+        {
+            string message = ex.InnerException?.Message ?? ex.Message;
+            errors.Add(new ContentError(file, (int)ex.Start.Line, (int)ex.Start.Column, string.Empty,
+                "YAML syntax error: " + FirstLine(message), "check indentation, colons and quotes around this place"));
+            return null;
+        }
+#pragma warning disable CA1031 // The parser throws more than its own exception type on some malformed input.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Mark at = LastGoodMark(text);
+            errors.Add(new ContentError(file, (int)at.Line, (int)at.Column, string.Empty,
+                "YAML syntax error: the text stops making sense after this place (" + ex.GetType().Name + ")", "check for an unclosed bracket or quote, and the indentation"));
+            return null;
+        }
+
+        return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
+    }
+
+    /// <summary>Reads a file as text; a missing or unreadable file is reported.</summary>
+    public static string? ReadFile(string path, string file, ErrorList errors)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (IOException ex)
+        {
+            errors.Add(new ContentError(file, 1, 1, string.Empty, "cannot read the file: " + ex.Message, "check that the file exists and is readable"));
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            errors.Add(new ContentError(file, 1, 1, string.Empty, "cannot read the file: " + ex.Message, "check the file's permissions"));
+        }
+
+        return null;
+    }
+
+    /// <summary>Where the parser stood when it gave up: the end of the last event it read.</summary>
+    private static Mark LastGoodMark(string text)
+    {
+        var parser = new Parser(new StringReader(text));
+        Mark last = Mark.Empty;
+        try
+        {
+            while (parser.MoveNext())
+            {
+                if (parser.Current is { } e)
+                {
+                    last = e.End;
+                }
+            }
+        }
+        catch (YamlException ex)
+        {
+            return ex.Start;
+        }
+#pragma warning disable CA1031 // Only the position is wanted here.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+
+        return last;
+    }
+
+    private static string FirstLine(string s)
+    {
+        int i = s.IndexOf('\n', StringComparison.Ordinal);
+        return (i < 0 ? s : s[..i]).Trim();
+    }
+
+    /// <summary>Whether the scalar was written without quotes (so true, 3 and ~ keep their plain meaning).</summary>
+    public static bool IsPlain(YamlScalarNode s) => s.Style is ScalarStyle.Plain or ScalarStyle.Any;
+
+    /// <summary>An unquoted empty value, "~" or "null".</summary>
+    public static bool IsNull(YamlNode node) =>
+        node is YamlScalarNode s && IsPlain(s) && (s.Value is null || s.Value.Length == 0 || s.Value == "~" || s.Value == "null");
+
+    public static bool TryNumber(YamlNode node, out double value)
+    {
+        value = 0;
+        return node is YamlScalarNode s && IsPlain(s) && s.Value is not null
+            && double.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+    }
+
+    public static bool TryBool(YamlNode node, out bool value)
+    {
+        value = false;
+        if (node is not YamlScalarNode s || !IsPlain(s))
+        {
+            return false;
+        }
+
+        switch (s.Value)
+        {
+            case "true":
+                value = true;
+                return true;
+            case "false":
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The scalar's text (quoted or not), or none for mappings, sequences and nulls.</summary>
+    public static string? Text(YamlNode node) => node is YamlScalarNode s && !IsNull(node) ? s.Value : null;
+
+    /// <summary>A short description of what a node is, for "found ..." in messages.</summary>
+    public static string Describe(YamlNode node) => node switch
+    {
+        YamlScalarNode s when IsNull(s) => "nothing",
+        YamlScalarNode s => "\"" + s.Value + "\"",
+        YamlSequenceNode => "a list",
+        YamlMappingNode => "a mapping",
+        _ => "a value",
+    };
+
+    /// <summary>The value under <paramref name="key"/> of a mapping, or none.</summary>
+    public static YamlNode? Get(YamlMappingNode map, string key)
+    {
+        foreach (KeyValuePair<YamlNode, YamlNode> kv in map.Children)
+        {
+            if (kv.Key is YamlScalarNode k && k.Value == key)
+            {
+                return kv.Value;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The key text of a mapping entry.</summary>
+    public static string Key(YamlNode key) => key is YamlScalarNode s ? s.Value ?? string.Empty : string.Empty;
+
+    /// <summary>
+    /// Converts a node to a plain tree: plain scalars to double, bool or none, quoted ones to string, lists to
+    /// List, mappings to string-keyed Dictionary.
+    /// </summary>
+    public static object? ToPlain(YamlNode node)
+    {
+        switch (node)
+        {
+            case YamlScalarNode s:
+                if (IsNull(s))
+                {
+                    return null;
+                }
+
+                if (IsPlain(s))
+                {
+                    if (TryBool(s, out bool b))
+                    {
+                        return b;
+                    }
+
+                    if (TryNumber(s, out double d))
+                    {
+                        return d;
+                    }
+                }
+
+                return s.Value;
+            case YamlSequenceNode seq:
+                var list = new List<object?>(seq.Children.Count);
+                foreach (YamlNode item in seq.Children)
+                {
+                    list.Add(ToPlain(item));
+                }
+
+                return list;
+            case YamlMappingNode map:
+                var dict = new Dictionary<string, object?>(StringComparer.Ordinal);
+                foreach (KeyValuePair<YamlNode, YamlNode> kv in map.Children)
+                {
+                    dict[Key(kv.Key)] = ToPlain(kv.Value);
+                }
+
+                return dict;
+            default:
+                return null;
+        }
+    }
+}
