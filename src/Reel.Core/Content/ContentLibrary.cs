@@ -47,9 +47,20 @@ public sealed class ContentLibrary
     /// <summary>Reads content/build.yaml and indexes templates, materials, shaders and asset recipes.</summary>
     public static ContentLibrary Load(string contentDirectory)
     {
+        RegisterEngineFactories();
         var lib = new ContentLibrary(contentDirectory);
         lib.Index();
+        // Controller recipes name their clips; the most recently loaded library answers.
+        AnimationAssets.FindClip = lib.GetAsset<AnimationClip>;
         return lib;
+    }
+
+    /// <summary>Registers the engine's own recipe makers (textures, meshes, sound clips, animation); idempotent.</summary>
+    public static void RegisterEngineFactories()
+    {
+        RenderingAssets.RegisterFactories();
+        AudioAssets.RegisterFactories();
+        AnimationAssets.RegisterFactories();
     }
 
     /// <summary>Hands the build list to an engine (its current scene stays).</summary>

@@ -1,0 +1,33 @@
+using Reel.Core;
+using Reel.Piece.SceneFlow;
+using Xunit;
+
+namespace Reel.Piece.Tests.Content;
+
+public class ShippedContentTests
+{
+    [Fact]
+    public void Every_shipped_file_validates()
+    {
+        // Make sure the piece's component kinds are known to the loader.
+        _ = typeof(SceneLoader).Assembly;
+        IReadOnlyList<ContentError> errors = ContentValidator.Validate(ShippedContent.Directory);
+        Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors));
+    }
+
+    [Fact]
+    public void Every_scene_of_the_build_loads_headless_without_error_lines()
+    {
+        ContentLibrary lib = ContentLibrary.Load(ShippedContent.Directory);
+        Assert.Empty(lib.Errors);
+        for (int i = 0; i < lib.SceneCount; i++)
+        {
+            var engine = new Engine();
+            lib.Attach(engine);
+            engine.LoadScene(i);
+            engine.StepFrames(30, 1f / 60f);
+            Assert.Equal(i, engine.ActiveSceneIndex);
+            Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("Error:", StringComparison.Ordinal));
+        }
+    }
+}
