@@ -13,9 +13,8 @@ public sealed class DesktopSeams
     /// <summary>What the program runs with.</summary>
     public static DesktopSeams Default => new();
 
-    /// <summary>The scene list; until content scenes are loaded from files, the built-in ones.</summary>
-    // TODO: the content loader's catalog goes here once it reads content/build.yaml.
-    public ISceneCatalog Scenes { get; init; } = new BuiltInScenes();
+    /// <summary>The scene list: content/build.yaml, or the built-in scenes when there is no content folder.</summary>
+    public ISceneCatalog Scenes { get; init; } = new ContentScenes();
 
     /// <summary>The scenes made in code, used with "--demo" and by the window tests.</summary>
     public ISceneCatalog BuiltIn { get; init; } = new BuiltInScenes();
