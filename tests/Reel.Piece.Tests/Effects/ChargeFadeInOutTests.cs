@@ -166,6 +166,19 @@ public class ChargeFadeInOutTests
     }
 
     [Fact]
+    public void An_explosion_node_swapped_in_by_scene_data_is_the_one_kept_hidden()
+    {
+        Figure f = Build(startOffset: 1f);
+        Node other = f.Engine.CreateNode("Other explosion", f.Node);
+        MeshRenderer r = other.AddComponent<MeshRenderer>();
+        f.Charge.m_Explosion = other;
+        f.Charge.Charge();
+        f.Engine.Step(Dt);
+        Assert.False(other.ActiveSelf);
+        Assert.False(r.Enabled);
+    }
+
+    [Fact]
     public void Charging_restarts_the_run_at_a_random_phase_speeds_it_up_and_shows_the_figure()
     {
         Figure f = Build();
