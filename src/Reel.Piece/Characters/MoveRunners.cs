@@ -25,13 +25,26 @@ public sealed class MoveRunners : Component
         m_RunnerPositions = new List<Node[]>();
         var tree = new List<Node>();
         m_PositionParent?.CollectTree(tree);
+        var markers = new List<Node>();
         foreach (string name in MarkerNames)
         {
-            m_RunnerPositions.Add(tree.Where(n => n.Name == name).ToArray());
+            markers.Clear();
+            foreach (Node n in tree)
+            {
+                if (n.Name == name)
+                {
+                    markers.Add(n);
+                }
+            }
+
+            m_RunnerPositions.Add(markers.ToArray());
         }
     }
 
-    /// <summary>Puts every runner on its marker of stage <paramref name="index"/>; stage 6 also stops them.</summary>
+    /// <summary>
+    /// Puts every runner on its marker of stage <paramref name="index"/>, as the marker's child, active and due to
+    /// restart its run at a random phase; stage 6 also stops them. A runner without a marker for that stage stays put.
+    /// </summary>
     public void MoveToo(int index)
     {
         for (int i = 0; i < m_Runners.Length && i < m_RunnerPositions.Count; i++)
@@ -59,14 +72,19 @@ public sealed class MoveRunners : Component
         }
     }
 
+    /// <summary>Asks every runner to fire its stop trigger on its next frame.</summary>
     public void StopAnimation() => ForEach<OffsetAnims>(static a => a.m_StopNextFrame = true);
 
+    /// <summary>Restarts every runner's run at a random phase now.</summary>
     public void Desync() => ForEach<OffsetAnims>(static a => a.Desync());
 
+    /// <summary>Every runner jumps to fully visible and fades out over its fader's duration.</summary>
     public void FadeAllTo0() => ForEach<FadeAllChildrenMats>(static f => f.SetFadeTargetFrom1(0f));
 
+    /// <summary>Every runner jumps to hidden, its renderers on, and fades in over its fader's duration.</summary>
     public void FadeAllTo1() => ForEach<FadeAllChildrenMats>(static f => f.SetFadeTargetFrom0(1f));
 
+    /// <summary>Writes <paramref name="fade"/> into every runner's materials at once.</summary>
     public void SetFade(float fade)
     {
         foreach (Node runner in m_Runners)
@@ -75,6 +93,7 @@ public sealed class MoveRunners : Component
         }
     }
 
+    /// <summary>Starts every runner's charge.</summary>
     public void Charge() => ForEach<ChargeFadeInOut>(static c => c.Charge());
 
     protected override void Start() => Init();

@@ -20,7 +20,13 @@ public sealed class ChargeFadeInOut : Component
     public FadeAllChildrenMats? m_Fade;
     public AudioSource? m_AudioSource;
 
-    /// <summary>Begins the charge; the timer and the wait are not rewound.</summary>
+    private Node? _explosionNode;
+    private MeshRenderer? _explosionRenderer;
+
+    /// <summary>
+    /// Begins the charge: the run restarts at a random phase on the next frame at double speed and the figure's
+    /// renderers switch on. The timer and the wait are not rewound, so a second charge ends on its first frame.
+    /// </summary>
     public void Charge()
     {
         m_Active = true;
@@ -98,7 +104,14 @@ public sealed class ChargeFadeInOut : Component
 
     private void SetExplosionRenderer(bool on)
     {
-        if (m_Explosion?.GetComponent<MeshRenderer>() is { } r)
+        // The renderer is looked up again only when scene data points the explosion at another node.
+        if (!ReferenceEquals(_explosionNode, m_Explosion))
+        {
+            _explosionNode = m_Explosion;
+            _explosionRenderer = m_Explosion?.GetComponent<MeshRenderer>();
+        }
+
+        if (_explosionRenderer is { } r)
         {
             r.Enabled = on;
         }

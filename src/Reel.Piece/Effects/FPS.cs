@@ -10,15 +10,16 @@ public sealed class FPS : Component
     public float m_FPS;
     public float m_Smoothing = 4f;
 
+    /// <summary>Every frame: eases the rate towards 1 / delta time and writes "FPS: " and the rate to the label.</summary>
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        if (dt <= 0f)
+        // A frame that took no game time (time scale 0) has no rate; easing towards 1/0 would leave NaN behind.
+        if (dt > 0f)
         {
-            return;
+            m_FPS = Scalar.Lerp(m_FPS, 1f / dt, dt * m_Smoothing);
         }
 
-        m_FPS = Scalar.Lerp(m_FPS, 1f / dt, dt * m_Smoothing);
         if (m_UIText is not null)
         {
             // "##": rounded to a whole number, and no digit at all when that is 0.

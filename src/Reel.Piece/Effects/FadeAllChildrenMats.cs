@@ -40,7 +40,7 @@ public sealed class FadeAllChildrenMats : Component
         Begin(target);
     }
 
-    /// <summary>Jumps to hidden and fades to <paramref name="target"/> over the fade duration.</summary>
+    /// <summary>Logs the request, jumps to hidden and fades to <paramref name="target"/> over the fade duration.</summary>
     public void SetFadeTargetFrom0(float target)
     {
         Log(Node.Name + "    FROM 0 to too " + NumberText.Format(target));
@@ -50,8 +50,10 @@ public sealed class FadeAllChildrenMats : Component
         Begin(target);
     }
 
+    /// <summary>Hides the tree at once (authoring command); a running timed fade goes on.</summary>
     public void FadeTo0() => ApplyFade(0f);
 
+    /// <summary>Shows the tree at once (authoring command); a running timed fade goes on.</summary>
     public void FadeTo1() => ApplyFade(1f);
 
     /// <summary>Enables or disables every gathered renderer but the excluded one; nothing before initialisation.</summary>

@@ -36,8 +36,10 @@ public sealed class FadeMaterialGroup : Component
         }
     }
 
+    /// <summary>Shows the whole group at once (authoring command); the current and target values stay.</summary>
     public void FadeInFull() => Write(1f);
 
+    /// <summary>Hides the whole group at once (authoring command); the current and target values stay.</summary>
     public void FadeOutFull() => Write(0f);
 
     private void SetFade(float fade) => m_Target = fade;
