@@ -106,13 +106,20 @@ public sealed partial class Engine
             return;
         }
 
-        var nodes = new List<Node>();
+        // Activation changes happen during frames (flip-books, explosions), so the walk list is pooled; hooks
+        // that run during the walk may change activation again, hence a pool rather than one list.
+        List<Node> nodes = _nodeLists.Count > 0 ? _nodeLists.Pop() : new List<Node>();
         node.CollectTree(nodes);
         foreach (Node n in nodes)
         {
             RefreshNode(n);
         }
+
+        nodes.Clear();
+        _nodeLists.Push(nodes);
     }
+
+    private readonly Stack<List<Node>> _nodeLists = new();
 
     private void RefreshNode(Node n)
     {

@@ -53,7 +53,8 @@ public class ChargeFadeInOutTests
                 f.Audio = speaker.AddComponent<AudioSource>();
                 f.Audio.Clip = new AudioClip("Boom", 8000, 1, new float[80000]);
                 f.Charge = f.Node.AddComponent<ChargeFadeInOut>();
-                f.Charge.m_Curve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(1f, 0f));
+                // A straight line from 1 to 0 (slopes of -1), so the fade equals 1 - t.
+                f.Charge.m_Curve = new AnimationCurve(new Keyframe(0f, 1f, -1f, -1f), new Keyframe(1f, 0f, -1f, -1f));
                 f.Charge.m_Explosion = f.Explosion;
                 f.Charge.m_StartOffset = startOffset;
                 f.Charge.m_Duration = duration;
