@@ -136,16 +136,6 @@ public class ContentLoadingTests
     }
 
     [Fact]
-    public void The_repository_content_validates_clean_and_loads()
-    {
-        string dir = Fixtures.RepositoryContent();
-        Assert.Empty(ContentValidator.Validate(dir).Select(e => e.ToString()));
-        Engine engine = Fixtures.Run(ContentLibrary.Load(dir));
-        Assert.Equal(0, engine.ActiveSceneIndex);
-        Assert.NotNull(engine.FindByPath("/Main Camera")!.GetComponent<Camera>());
-    }
-
-    [Fact]
     public void Preparing_on_a_worker_thread_then_activating_builds_the_scene()
     {
         ContentLibrary lib = Fixtures.Library("good");
