@@ -128,13 +128,14 @@ internal sealed class DesktopWindow : IDisposable
             Raylib.BeginDrawing();
             if (_pause.Paused)
             {
-                _renderer.Draw(_engine, _width, _height, 0f);
+                _renderer.Draw(_engine, _width, _height);
             }
             else
             {
                 // The engine's drawing step draws the scene (OnDrawing).
                 _engine.Step(_dt);
                 stepped++;
+                _session.AfterFrame();
             }
 
             if (_engine.DebugDrawEnabled)
@@ -164,7 +165,7 @@ internal sealed class DesktopWindow : IDisposable
         return screenshotFailed || _session.ErrorLines > 0 ? 1 : 0;
     }
 
-    private void OnDrawing(Engine engine) => _renderer.Draw(engine, _width, _height, _dt);
+    private void OnDrawing(Engine engine) => _renderer.Draw(engine, _width, _height);
 
     /// <summary>Reads the program's own keys; true when the program should quit.</summary>
     private bool HandleProgramKeys(out bool toggleHeadset)
