@@ -12,7 +12,7 @@ internal static class CommandLine
 {
     private static readonly Option<int> Scene = new("--scene") { Description = "Index of the scene to start with.", DefaultValueFactory = _ => 0 };
     private static readonly Option<int?> Frames = new("--frames") { Description = "Run this many frames, then quit." };
-    private static readonly Option<double?> Seconds = new("--seconds") { Description = "Run this many seconds of frames, then quit." };
+    private static readonly Option<double?> Seconds = new("--seconds") { Description = "Run this many seconds, then quit (in a window without --fixed-dt: running time)." };
     private static readonly Option<string?> Shot = new("--screenshot") { Description = "Save the last frame to this PNG file." };
     private static readonly Option<string?> Record = new("--record-audio") { Description = "Write the sound mix to this WAV file." };
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (fixed frame step) and print the log." };
