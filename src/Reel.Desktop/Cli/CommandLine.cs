@@ -18,7 +18,7 @@ internal static class CommandLine
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (fixed frame step) and print the log." };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open the window full screen." };
     private static readonly Option<bool> Windowed = new("--windowed") { Description = "Open a window (the default)." };
-    private static readonly Option<bool> Kiosk = new("--kiosk") { Description = "Run for an unattended showing." };
+    private static readonly Option<bool> Kiosk = new("--kiosk") { Description = "Run for an unattended showing: adds the content template \"Kiosk\" once the first scene has loaded." };
     private static readonly Option<float?> FixedDt = new("--fixed-dt") { Description = "Step every frame by this many seconds." };
     private static readonly Option<string?> Content = new("--content") { Description = "The content folder (default: content/ found upwards)." };
     private static readonly Option<bool> Demo = new("--demo") { Description = "Run the built-in scenes made in code." };
