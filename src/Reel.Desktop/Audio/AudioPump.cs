@@ -6,6 +6,8 @@ namespace Reel.Desktop.Audio;
 /// Moves the engine's mix to where it goes. With a sound device the device sets the pace: every block it has
 /// room for is mixed and queued. Without one the wall clock (or the fixed frame step) sets it, so playback
 /// still advances. A recorder, when there is one, gets exactly what was mixed. The block buffer is made once.
+/// The pump is the only mixer: it turns off the engine's own per-frame mixing, which would otherwise advance
+/// every source a second time each frame (music at double speed, every other block lost).
 /// </summary>
 internal sealed class AudioPump : IDisposable
 {
@@ -23,6 +25,7 @@ internal sealed class AudioPump : IDisposable
         _mixer = mixer;
         _device = device;
         _recorder = recorder;
+        mixer.AttachOutput(null, pumpsEachFrame: false);
         _block = new float[(device?.BlockFrames ?? blockFrames) * 2];
     }
 

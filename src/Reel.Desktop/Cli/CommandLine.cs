@@ -12,24 +12,26 @@ internal static class CommandLine
 {
     private static readonly Option<int> Scene = new("--scene") { Description = "Index of the scene to start with.", DefaultValueFactory = _ => 0 };
     private static readonly Option<int?> Frames = new("--frames") { Description = "Run this many frames, then quit." };
-    private static readonly Option<double?> Seconds = new("--seconds") { Description = "Run this many seconds of frames, then quit." };
+    private static readonly Option<double?> Seconds = new("--seconds") { Description = "Run this many seconds, then quit (in a window without --fixed-dt: running time)." };
     private static readonly Option<string?> Shot = new("--screenshot") { Description = "Save the last frame to this PNG file." };
     private static readonly Option<string?> Record = new("--record-audio") { Description = "Write the sound mix to this WAV file." };
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (fixed frame step) and print the log." };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open the window full screen." };
     private static readonly Option<bool> Windowed = new("--windowed") { Description = "Open a window (the default)." };
-    private static readonly Option<bool> Kiosk = new("--kiosk") { Description = "Run for an unattended showing." };
+    private static readonly Option<bool> Kiosk = new("--kiosk") { Description = "Run for an unattended showing: adds the content template \"Kiosk\" once the first scene has loaded." };
     private static readonly Option<float?> FixedDt = new("--fixed-dt") { Description = "Step every frame by this many seconds." };
     private static readonly Option<string?> Content = new("--content") { Description = "The content folder (default: content/ found upwards)." };
     private static readonly Option<bool> Demo = new("--demo") { Description = "Run the built-in scenes made in code." };
     private static readonly Option<bool> Bench = new("--bench") { Description = "Measure frame rates against a bare drawing loop." };
-    private static readonly Option<string> ObjOut = new("--out") { Description = "Folder for the OBJ files.", DefaultValueFactory = _ => "export" };
+    private static readonly Option<bool> BenchScenes = new("--bench-scenes") { Description = "Measure frame rates of every scene in the build list." };
+    private static readonly Option<string[]> Invoke = new("--invoke") { Description = "Run this authoring command (\"/Node#Component.Operation\") after the first frame; repeatable." };
+    private static readonly Option<string?> ObjOut = new("--out") { Description = "Folder the OBJ files go into (default: the export settings' data folder)." };
 
     /// <summary>Parses <paramref name="args"/> and runs what they ask for.</summary>
     public static int Run(string[] args, DesktopSeams seams, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Reel: the interactive piece and its engine.");
-        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench })
+        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke })
         {
             root.Options.Add(o);
         }
@@ -47,6 +49,11 @@ internal static class CommandLine
             if (options.Bench)
             {
                 return BenchRunner.Run(options, seams, output, error);
+            }
+
+            if (options.BenchScenes)
+            {
+                return SceneBenchRunner.Run(options, seams, output, error);
             }
 
             return options.Headless ? HeadlessRunner.Run(options, seams, output, error) : DesktopWindow.Run(options, seams, output, error);
@@ -78,7 +85,7 @@ internal static class CommandLine
                 return 2;
             }
 
-            return seams.ObjExporter.Export(ContentFolder(parsed.GetValue(Content)), parsed.GetValue(Scene), parsed.GetValue(ObjOut)!, output);
+            return seams.ObjExporter.Export(ContentFolder(parsed.GetValue(Content)), parsed.GetValue(Scene), parsed.GetValue(ObjOut), output);
         });
         root.Subcommands.Add(export);
 
@@ -100,6 +107,8 @@ internal static class CommandLine
         Content = p.GetValue(Content),
         Demo = p.GetValue(Demo),
         Bench = p.GetValue(Bench),
+        BenchScenes = p.GetValue(BenchScenes),
+        Invoke = p.GetValue(Invoke) ?? Array.Empty<string>(),
     };
 
     /// <summary>Why the options cannot be run together, or none.</summary>

@@ -1,12 +1,11 @@
-using Reel.Core;
 using Reel.Desktop.Demo;
 using Reel.Desktop.Input;
 
 namespace Reel.Desktop.Cli;
 
 /// <summary>
-/// The parts of the program that other parts of the project provide: the scene list, content checking,
-/// OBJ export, kiosk mode and the authoring commands. Unset ones report that they are not available yet.
+/// The parts of the program that the rest of the project provides: the scene list, content checking, OBJ export,
+/// kiosk mode and the authoring commands. Tests put their own in place.
 /// </summary>
 public sealed class DesktopSeams
 {
@@ -19,19 +18,15 @@ public sealed class DesktopSeams
     /// <summary>The scenes made in code, used with "--demo" and by the window tests.</summary>
     public ISceneCatalog BuiltIn { get; init; } = new BuiltInScenes();
 
-    // TODO: the content checker, once the content loader can report every error without building scenes.
-    public IContentValidator? Validator { get; init; }
+    /// <summary>The "validate" command's checker; none makes the command say it is not available.</summary>
+    public IContentValidator? Validator { get; init; } = new FolderValidator();
 
-    // TODO: the OBJ writer of the mesh tools.
-    public IObjExporter? ObjExporter { get; init; }
+    /// <summary>The "export-obj" command's writer; none makes the command say it is not available.</summary>
+    public IObjExporter? ObjExporter { get; init; } = new SceneObjExporter();
 
-    public IKioskMode Kiosk { get; init; } = new NoKiosk();
+    /// <summary>What "--kiosk" does once the first scene has loaded.</summary>
+    public IKioskMode Kiosk { get; init; } = new TemplateKiosk();
 
-    // TODO: the content side's list of entry points.
-    public IAuthoringCommands Commands { get; init; } = new NoAuthoringCommands();
-
-    private sealed class NoKiosk : IKioskMode
-    {
-        public void Enable(Engine engine) => engine.Log.Write("Kiosk mode is not available yet; running normally.");
-    }
+    /// <summary>The commands of the palette and of "--invoke".</summary>
+    public IAuthoringCommands Commands { get; init; } = new EngineAuthoringCommands();
 }

@@ -28,6 +28,7 @@ internal static class HeadlessRunner
         {
             engine.Input.BeginFrame();
             engine.Step(dt);
+            session.AfterFrame();
             audio.Pump(dt);
         }
 

@@ -32,6 +32,12 @@ internal sealed record RunOptions
     /// <summary>Measure frame rates instead of running the piece.</summary>
     public bool Bench { get; init; }
 
+    /// <summary>Measure each scene of the build list instead of running the piece.</summary>
+    public bool BenchScenes { get; init; }
+
+    /// <summary>Authoring commands to run after the first frame, in order.</summary>
+    public IReadOnlyList<string> Invoke { get; init; } = Array.Empty<string>();
+
     /// <summary>The frame step of a headless run: the fixed one, else 60 frames per second.</summary>
     public float HeadlessDt => FixedDt ?? 1f / 60f;
 

@@ -8,15 +8,25 @@ namespace Reel.Desktop.Cli;
 /// </summary>
 internal sealed class RunSession
 {
-    private RunSession(Engine engine, string? contentFolder)
+    private readonly RunOptions _options;
+    private readonly DesktopSeams _seams;
+    private bool _firstFrameDone;
+
+    private RunSession(Engine engine, string? contentFolder, ContentLibrary? library, RunOptions options, DesktopSeams seams)
     {
         Engine = engine;
         ContentFolder = contentFolder;
+        Library = library;
+        _options = options;
+        _seams = seams;
     }
 
     public Engine Engine { get; }
 
     public string? ContentFolder { get; }
+
+    /// <summary>The content the scenes came from; none for scenes made in code.</summary>
+    public ContentLibrary? Library { get; }
 
     /// <summary>Log lines that began with "Error: ".</summary>
     public int ErrorLines { get; private set; }
@@ -56,12 +66,7 @@ internal sealed class RunSession
         ISceneCatalog catalog = options.Demo ? seams.BuiltIn : seams.Scenes;
         IReadOnlyList<SceneSource> scenes = catalog.Load(content, log);
         var engine = new Engine(scenes, log);
-        session = new RunSession(engine, content);
-        if (options.Kiosk)
-        {
-            seams.Kiosk.Enable(engine);
-        }
-
+        session = new RunSession(engine, content, (catalog as ContentScenes)?.Library, options, seams);
         if (scenes.Count == 0)
         {
             error.WriteLine("reel: there are no scenes to run.");
@@ -75,5 +80,28 @@ internal sealed class RunSession
         }
 
         return session;
+    }
+
+    /// <summary>
+    /// Called after every frame the runner steps; after the first (which loads the first scene) it turns on kiosk
+    /// mode when asked and runs the "--invoke" commands in the order given.
+    /// </summary>
+    public void AfterFrame()
+    {
+        if (_firstFrameDone)
+        {
+            return;
+        }
+
+        _firstFrameDone = true;
+        if (_options.Kiosk)
+        {
+            _seams.Kiosk.Enable(Engine, Library);
+        }
+
+        foreach (string command in _options.Invoke)
+        {
+            Engine.Log.Write(_seams.Commands.Invoke(Engine, command));
+        }
     }
 }

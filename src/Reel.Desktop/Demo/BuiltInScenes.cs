@@ -5,7 +5,8 @@ namespace Reel.Desktop.Demo;
 
 /// <summary>
 /// Scenes made in code, so the program shows something without content: 0 "Demo" (lit shapes, lights,
-/// labels, particles) and 1 "Orientation" (unlit markers that show where +X, +Y and front faces end up).
+/// labels, particles) and 1 "Orientation" (unlit markers that show where +X, +Y and front faces end up, and a quad
+/// shaded by its vertex colours).
 /// </summary>
 internal sealed class BuiltInScenes : ISceneCatalog
 {
@@ -116,5 +117,17 @@ internal sealed class BuiltInScenes : ISceneCatalog
         Shape(e, "Up", box, Unlit("Green", new Rgba(0f, 1f, 0f)), new Vec3(0f, 2f, 8f));
         Shape(e, "Front face", MeshBuilder.Quad("Front", -Vec3.Forward, new Vec3(0.5f, 0, 0), new Vec3(0, 0.5f, 0)), Unlit("Blue", new Rgba(0f, 0f, 1f)), new Vec3(-2.5f, 0f, 8f));
         Shape(e, "Back face", MeshBuilder.Quad("Back", -Vec3.Forward, new Vec3(0.5f, 0, 0), new Vec3(0, 0.5f, 0), reversed: true), Unlit("Yellow", new Rgba(1f, 1f, 0f)), new Vec3(-2.5f, -2f, 8f));
+
+        // Vertex colours under a white material: magenta on the quad's -X side, cyan on its +X side.
+        Mesh shaded = MeshBuilder.Quad("Shaded", -Vec3.Forward, new Vec3(0.6f, 0, 0), new Vec3(0, 0.6f, 0));
+        Vec3[] corners = shaded.Vertices.ToArray();
+        var colours = new Rgba[corners.Length];
+        for (int i = 0; i < corners.Length; i++)
+        {
+            colours[i] = corners[i].X < 0f ? new Rgba(1f, 0f, 1f) : new Rgba(0f, 1f, 1f);
+        }
+
+        shaded.SetColors(colours);
+        Shape(e, "Vertex colours", shaded, Unlit("White", Rgba.White), new Vec3(2.5f, -2f, 8f));
     }
 }

@@ -85,14 +85,26 @@ internal sealed class OverlayRenderer
         List<GazeRaycaster> gazers = scene.Gazers;
         for (int i = 0; i < gazers.Count; i++)
         {
-            if (gazers[i].LastHit is RaycastHit hit && scene.View.TryProject(hit.Point, 0.01f, out Vector2 p, out _))
+            GazeRaycaster g = gazers[i];
+            if (!scene.View.TryProject(g.GazePoint, 0.01f, out Vector2 p, out _))
+            {
+                continue;
+            }
+
+            if (g.LastHit.HasValue)
             {
                 Raylib.DrawRing(p, 6f, 9f, 0f, 360f, 24, new Color(255, 255, 255, 220));
-                return;
             }
+            else
+            {
+                // Nothing under the gaze: a faint dot at the end of the eye ray.
+                Raylib.DrawCircleV(p, 2.5f, new Color(255, 255, 255, 140));
+            }
+
+            return;
         }
 
-        // Nothing under the gaze: a faint dot where the view points.
+        // No eye ray in the scene: a faint dot where the view points.
         Raylib.DrawCircle(width / 2, height / 2, 2.5f, new Color(255, 255, 255, 120));
     }
 

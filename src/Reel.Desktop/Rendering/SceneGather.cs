@@ -65,7 +65,8 @@ internal sealed class SceneGather
                     AddRenderer(node, r, node.GetComponent<MeshFilter>()?.SharedMesh, eye);
                     break;
                 case SkinnedMeshRenderer s:
-                    AddRenderer(node, s, s.SharedMesh, eye);
+                    // The figure is drawn as its bones pose it now: the renderer bakes into its own dynamic mesh.
+                    AddRenderer(node, s, s.BakeMesh(), eye);
                     break;
                 case Light l:
                     Lights.Add(l);

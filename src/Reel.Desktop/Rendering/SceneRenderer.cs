@@ -39,8 +39,11 @@ internal sealed class SceneRenderer : IDisposable
 
     public int ShaderCompiles => _shaders.CompileCount;
 
-    /// <summary>Draws the world and its labels; <paramref name="dt"/> advances the particles.</summary>
-    public void Draw(Engine engine, int width, int height, float dt)
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesDrawn => _particles.Drawn;
+
+    /// <summary>Draws the world and its labels as the engine's state stands.</summary>
+    public void Draw(Engine engine, int width, int height)
     {
         _frame++;
         DrawCalls = 0;
@@ -85,7 +88,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawList(_gather.Transparent);
         // Billboards are built in the renderer's own space, facing the camera with its winding: usual culling.
         Rlgl.SetCullFace(1);
-        _particles.Draw(rlCam, _gather.Emitters, dt);
+        _particles.Draw(rlCam, _gather.Emitters);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();

@@ -41,7 +41,7 @@ internal static class BenchRunner
         engine.Drawing += e =>
         {
             drawWatch.Start();
-            renderer.Draw(e, w, h, 1f / 60f);
+            renderer.Draw(e, w, h);
             drawWatch.Stop();
         };
 

@@ -20,6 +20,9 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>The longest frame step taken; a stall (a dragged or minimised window) is not replayed.</summary>
     public const float MaxDt = 0.1f;
 
+    /// <summary>The frame rate cap for displays without vertical sync.</summary>
+    public const int MaxFps = 120;
+
     private readonly RunOptions _options;
     private readonly RunSession _session;
     private readonly Engine _engine;
@@ -75,6 +78,8 @@ internal sealed class DesktopWindow : IDisposable
         }
 
         OpenWindow(options.Fullscreen, vsync: true);
+        // Where the display gives no vertical sync (a virtual display) the loop would spin: cap it.
+        Raylib.SetTargetFPS(MaxFps);
         using var window = new DesktopWindow(options, session, seams, error);
         return window.Loop();
     }
@@ -103,7 +108,10 @@ internal sealed class DesktopWindow : IDisposable
 
     private int Loop()
     {
-        int? budget = _options.FrameBudget(_options.HeadlessDt);
+        // A frame count, or a duration at a fixed step, is a frame budget; a duration otherwise is running time.
+        int? budget = _options.Frames ?? (_options.FixedDt is float fixedDt ? _options.FrameBudget(fixedDt) : null);
+        double? duration = budget is null ? _options.Seconds : null;
+        double ran = 0;
         int stepped = 0;
         bool quit = false;
         bool screenshotFailed = false;
@@ -124,17 +132,19 @@ internal sealed class DesktopWindow : IDisposable
             }
 
             _dt = _options.FixedDt ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDt);
-            bool last = budget is int b && stepped + 1 >= b;
+            bool last = budget is int b ? stepped + 1 >= b : duration is double d && ran + _dt >= d - 1e-6;
             Raylib.BeginDrawing();
             if (_pause.Paused)
             {
-                _renderer.Draw(_engine, _width, _height, 0f);
+                _renderer.Draw(_engine, _width, _height);
             }
             else
             {
                 // The engine's drawing step draws the scene (OnDrawing).
                 _engine.Step(_dt);
                 stepped++;
+                ran += _dt;
+                _session.AfterFrame();
             }
 
             if (_engine.DebugDrawEnabled)
@@ -164,7 +174,7 @@ internal sealed class DesktopWindow : IDisposable
         return screenshotFailed || _session.ErrorLines > 0 ? 1 : 0;
     }
 
-    private void OnDrawing(Engine engine) => _renderer.Draw(engine, _width, _height, _dt);
+    private void OnDrawing(Engine engine) => _renderer.Draw(engine, _width, _height);
 
     /// <summary>Reads the program's own keys; true when the program should quit.</summary>
     private bool HandleProgramKeys(out bool toggleHeadset)

@@ -126,4 +126,53 @@ public sealed class AudioPumpTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void Stepping_the_engine_with_the_pump_plays_a_source_in_real_time_and_records_every_sample_once()
+    {
+        // A ramp clip: sample k holds k / frames, so the recording shows exactly which part of the clip played.
+        const int frames = 48_000;
+        var samples = new float[frames];
+        for (int k = 0; k < frames; k++)
+        {
+            samples[k] = (float)k / frames;
+        }
+
+        var engine = new Engine();
+        AudioSource source = engine.CreateNode("Speaker").AddComponent<AudioSource>();
+        source.Clip = new AudioClip("ramp", AudioSystem.SampleRate, 1, samples);
+        source.Play();
+        var rec = new Capture();
+        using var pump = new AudioPump(engine.Audio, null, rec);
+        for (int i = 0; i < 25; i++)
+        {
+            engine.Step(0.02f);
+            pump.Pump(0.02);
+        }
+
+        // Half a second of frames of 0.02 s: the source is half-way through, and the recording is the first half.
+        Assert.Equal(0.5f, source.PlaybackPosition, 0.001f);
+        Assert.Equal(24_000, rec.Left.Count);
+        for (int k = 0; k < rec.Left.Count; k += 997)
+        {
+            Assert.Equal((float)k / frames, rec.Left[k], 0.0005f);
+        }
+    }
+
+    private sealed class Capture : IAudioOutput
+    {
+        public List<float> Left { get; } = new();
+
+        public void Write(ReadOnlySpan<float> interleavedStereo)
+        {
+            for (int i = 0; i < interleavedStereo.Length; i += 2)
+            {
+                Left.Add(interleavedStereo[i]);
+            }
+        }
+
+        public void Dispose()
+        {
+        }
+    }
 }

@@ -121,7 +121,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("export-obj")]
     public void Commands_without_an_implementation_say_so_and_exit_2(string command)
     {
-        (int code, _, string err) = Run(DesktopSeams.Default, command);
+        (int code, _, string err) = Run(new DesktopSeams { Validator = null, ObjExporter = null }, command);
         Assert.Equal(2, code);
         Assert.Contains("not available yet", err, StringComparison.Ordinal);
     }

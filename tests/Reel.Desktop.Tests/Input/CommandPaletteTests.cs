@@ -65,7 +65,7 @@ public sealed class CommandPaletteTests
     [Fact]
     public void The_opening_backquote_and_control_characters_are_not_typed()
     {
-        var p = new CommandPalette(new NoAuthoringCommands());
+        var p = new CommandPalette(new EngineAuthoringCommands());
         p.Open(new Engine());
         p.Type('`');
         p.Type('\n');

@@ -82,4 +82,36 @@ public sealed class SceneGatherTests
         Assert.Equal(2, gather.Lights.Count);
         Assert.Single(gather.Transparent);
     }
+
+    [Fact]
+    public void A_skinned_renderer_is_drawn_as_its_bones_pose_it_now()
+    {
+        var engine = new Engine();
+        Mesh quad = MeshBuilder.Quad("q", -Vec3.Forward, new Vec3(0.5f, 0, 0), new Vec3(0, 0.5f, 0));
+        quad.SetBoneIndices(new int[quad.VertexCount]);
+        Node figure = engine.CreateNode("Figure");
+        Node bone = engine.CreateNode("Bone", figure);
+        SkinnedMeshRenderer skin = figure.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = quad;
+        skin.Bones = [bone];
+        skin.SharedMaterial = new Material("m");
+        skin.Bind();
+        bone.Position = new Vec3(0f, 2f, 0f);
+
+        var gather = new SceneGather();
+        gather.Collect(engine, new Vec3(0, 0, -5));
+        DrawItem item = Assert.Single(gather.Opaque);
+        Assert.NotSame(quad, item.Mesh);
+        Assert.True(item.Mesh.IsDynamic);
+        for (int v = 0; v < quad.VertexCount; v++)
+        {
+            Assert.Equal(quad.Vertices[v].Y + 2f, item.Mesh.Vertices[v].Y, 1e-5f);
+        }
+
+        // The next frame's pose replaces the last in the same mesh.
+        bone.Position = Vec3.Zero;
+        gather.Collect(engine, new Vec3(0, 0, -5));
+        Assert.Same(item.Mesh, gather.Opaque[0].Mesh);
+        Assert.Equal(quad.Vertices[0].Y, gather.Opaque[0].Mesh.Vertices[0].Y, 1e-5f);
+    }
 }

@@ -27,11 +27,14 @@ internal static class ProgramProcess
     public static bool HasXvfb => FindOnPath("xvfb-run") is not null;
 
     /// <summary>Runs the program under a virtual display.</summary>
-    public static Result RunWithDisplay(params string[] args)
+    public static Result RunWithDisplay(params string[] args) => RunWithDisplay(null, args);
+
+    /// <summary>Runs the program under a virtual display with environment variables removed or set.</summary>
+    public static Result RunWithDisplay(IReadOnlyDictionary<string, string?>? env, params string[] args)
     {
         var all = new List<string> { "-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramPath };
         all.AddRange(args);
-        return Start("xvfb-run", all, null);
+        return Start("xvfb-run", all, env);
     }
 
     /// <summary>Runs the program directly, with environment variables removed or set.</summary>
@@ -83,7 +86,8 @@ internal static class ProgramProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static string? FindOnPath(string name)
+    /// <summary>The full path of program <paramref name="name"/> on the PATH, or none.</summary>
+    public static string? FindOnPath(string name)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
         {

@@ -72,6 +72,58 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void Vertex_colours_shade_a_mesh_under_a_white_material()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+
+        string shot = Path.Combine(_dir, "colours.png");
+        ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--demo", "--scene", "1", "--frames", "3", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        Picture p = Picture.Load(shot);
+        (int magenta, double mx, double my) = p.Where((r8, g, b) => r8 > 160 && g < 90 && b > 160);
+        (int cyan, double cx, _) = p.Where((r8, g, b) => r8 < 90 && g > 160 && b > 160);
+        Assert.True(magenta > 300 && cyan > 300, "magenta " + magenta + ", cyan " + cyan);
+        Assert.True(mx < cx, "the magenta corners (-X) are drawn right of the cyan ones (+X)");
+        Assert.True(mx > p.Width / 2.0 && my > p.Height / 2.0, "the quad at +X, -Y is drawn at " + mx + ", " + my);
+    }
+
+    [Fact]
+    public void Content_materials_reach_their_shaders_and_transparent_ones_draw_far_to_near()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+
+        string content = Path.Combine(ProgramProcess.RepositoryRoot, "tests", "Reel.Desktop.Tests", "Window", "Fixtures", "materials");
+        string shot = Path.Combine(_dir, "materials.png");
+        ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", content, "--frames", "3", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        Picture p = Picture.Load(shot);
+
+        // The boxes' centres: the shader's declared default (green), a property the material sets (red), a
+        // texture made from a recipe (blue).
+        Assert.Equal((0, 255, 0), Rgb(p.At(434, 274)));
+        Assert.Equal((255, 0, 0), Rgb(p.At(640, 274)));
+        Assert.Equal((0, 0, 255), Rgb(p.At(846, 274)));
+
+        // Two half-transparent panes over black: each alone is half its colour; where they overlap the near red
+        // one is blended last, over the far blue one, so red outweighs blue.
+        (byte nr, _, byte nb) = p.At(563, 566);
+        (byte fr, _, byte fb) = p.At(794, 437);
+        (byte or, _, byte ob) = p.At(674, 500);
+        Assert.InRange(nr, 110, 145);
+        Assert.InRange(fb, 110, 145);
+        Assert.True(nb < 10 && fr < 10, "the panes are not their own colours");
+        Assert.True(or > 100 && ob > 40 && or > ob + 40, "overlap red " + or + ", blue " + ob + ": the far pane was not drawn first");
+    }
+
+    private static (int, int, int) Rgb((byte R, byte G, byte B) c) => (c.R, c.G, c.B);
+
+    [Fact]
     public void A_shader_that_does_not_compile_is_reported_once_and_the_scene_still_draws()
     {
         if (NoDisplay())

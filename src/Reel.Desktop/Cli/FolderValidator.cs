@@ -1,0 +1,39 @@
+using System.Globalization;
+using Reel.Core;
+
+namespace Reel.Desktop.Cli;
+
+/// <summary>
+/// "validate": checks the whole content folder (build list, every scene, template, material, shader and recipe)
+/// and prints each problem as "file:line:column: field: message (fix)".
+/// </summary>
+internal sealed class FolderValidator : IContentValidator
+{
+    public int Validate(string? contentFolder, TextWriter output)
+    {
+        if (contentFolder is null || !Directory.Exists(contentFolder))
+        {
+            output.WriteLine("reel validate: no content folder was found (give one with --content DIR).");
+            return 1;
+        }
+
+        IReadOnlyList<ContentError> errors = ContentValidator.Validate(contentFolder);
+        foreach (ContentError e in errors)
+        {
+            output.WriteLine(e.ToString());
+        }
+
+        if (errors.Count > 0)
+        {
+            output.WriteLine(errors.Count.ToString(CultureInfo.InvariantCulture) + (errors.Count == 1 ? " error" : " errors")
+                + " in " + contentFolder + ".");
+            return 1;
+        }
+
+        ContentLibrary lib = ContentLibrary.Load(contentFolder);
+        output.WriteLine("Content in " + contentFolder + " is sound: " + lib.SceneCount.ToString(CultureInfo.InvariantCulture)
+            + " scenes in the build list, " + lib.TemplateNames.Count.ToString(CultureInfo.InvariantCulture) + " templates, "
+            + lib.AssetNames.Count.ToString(CultureInfo.InvariantCulture) + " assets.");
+        return 0;
+    }
+}

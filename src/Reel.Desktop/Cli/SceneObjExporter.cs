@@ -1,0 +1,62 @@
+using Reel.Core;
+using Reel.Piece.MeshTools;
+
+namespace Reel.Desktop.Cli;
+
+/// <summary>
+/// "export-obj": loads one scene of the build list without a window, runs one frame so that every component has
+/// started (generated meshes included), and writes the scene's meshes as OBJ files, one line per file.
+/// </summary>
+internal sealed class SceneObjExporter : IObjExporter
+{
+    /// <summary>The save path under the data folder: the files go straight into it.</summary>
+    public const string SavePath = "/";
+
+    public int Export(string? contentFolder, int scene, string? outputFolder, TextWriter output)
+    {
+        var log = new Log();
+        int errors = 0;
+        log.LineWritten += line =>
+        {
+            output.WriteLine(line);
+            if (line.StartsWith("Error: ", StringComparison.Ordinal))
+            {
+                errors++;
+            }
+        };
+
+        IReadOnlyList<SceneSource> scenes = new ContentScenes().Load(contentFolder, log);
+        var engine = new Engine(scenes, log);
+        if (!engine.LoadScene(scene))
+        {
+            output.WriteLine("reel export-obj: scene " + scene + " is not in the scene list (0 to " + (scenes.Count - 1) + ").");
+            return 1;
+        }
+
+        engine.Step(1f / 60f);
+        if (errors > 0)
+        {
+            output.WriteLine("reel export-obj: scene " + scene + " did not load cleanly; nothing was exported.");
+            return 1;
+        }
+
+        if (outputFolder is not null)
+        {
+            MeshExportSettings.DataPath = Path.GetFullPath(outputFolder);
+        }
+
+        try
+        {
+            IReadOnlyList<string> files = SceneMeshExport.Run(engine, SavePath, engine.ActiveSceneName, output.WriteLine);
+            output.WriteLine("Wrote " + files.Count + " OBJ files of scene " + engine.ActiveSceneName + " under " + MeshExportSettings.DataPath + ".");
+            return 0;
+        }
+#pragma warning disable CA1031 // Any failure of the export (a path, the file system, a mesh) ends the command with its message.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            output.WriteLine("reel export-obj: " + ex.GetType().Name + ": " + ex.Message);
+            return 1;
+        }
+    }
+}
