@@ -1,0 +1,68 @@
+#version 330
+
+// The runners' bodies: lit by the scene's lights, with a coloured rim. The fade is a screen-door dither rather
+// than blending, so a half-faded figure still sorts and occludes itself correctly.
+#define MAX_LIGHTS 8
+
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+in vec4 fragColor;
+
+uniform vec4 _Color; // default: 0.05, 0.06, 0.12, 1
+uniform vec4 _RimColor; // default: 0.9, 0.2, 0.6, 1
+uniform float _RimPower; // default: 2.5
+uniform vec4 _Ambient; // default: 0.05, 0.06, 0.1, 1
+uniform float _Fade; // default: 1
+uniform vec3 _ViewPos;
+
+uniform vec4 _LightPosition[MAX_LIGHTS];
+uniform vec4 _LightColor[MAX_LIGHTS];
+uniform int _LightCount;
+
+out vec4 finalColor;
+
+float bayer4(vec2 p)
+{
+    int x = int(mod(p.x, 4.0));
+    int y = int(mod(p.y, 4.0));
+    int i = x + y * 4;
+    int m[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
+    return (float(m[i]) + 0.5) / 16.0;
+}
+
+void main()
+{
+    if (_Fade < 0.999 && _Fade <= bayer4(gl_FragCoord.xy))
+    {
+        discard;
+    }
+
+    vec3 n = normalize(fragNormal);
+    vec3 light = _Ambient.rgb;
+    for (int i = 0; i < _LightCount && i < MAX_LIGHTS; i++)
+    {
+        vec4 p = _LightPosition[i];
+        vec3 toLight;
+        float atten = 1.0;
+        if (p.w < 0.5)
+        {
+            toLight = -normalize(p.xyz);
+        }
+        else
+        {
+            vec3 d = p.xyz - fragPosition;
+            float dist = length(d);
+            toLight = d / max(dist, 1e-4);
+            float f = clamp(1.0 - dist / max(_LightColor[i].a, 1e-4), 0.0, 1.0);
+            atten = f * f;
+        }
+
+        light += _LightColor[i].rgb * max(dot(n, toLight), 0.0) * atten;
+    }
+
+    vec3 v = normalize(_ViewPos - fragPosition);
+    float rim = pow(1.0 - clamp(abs(dot(n, v)), 0.0, 1.0), max(_RimPower, 0.01));
+    vec3 rgb = _Color.rgb * light + _RimColor.rgb * rim;
+    finalColor = vec4(rgb, 1.0);
+}
