@@ -23,6 +23,9 @@ internal sealed class AudioPump : IDisposable
         _mixer = mixer;
         _device = device;
         _recorder = recorder;
+
+        // The pump now does all the mixing; the frame loop mixing as well would advance every source twice.
+        mixer.PumpsEachFrame = false;
         _block = new float[(device?.BlockFrames ?? blockFrames) * 2];
     }
 
