@@ -24,8 +24,12 @@ internal sealed class Viewer
         Assert.Empty(lib.Errors);
         Library = lib;
         Engine = new Engine(lib.BuildScenes);
+        Engine.SceneLoaded += index =>
+        {
+            _scenes.Add(index);
+            SceneStartedAt = Engine.Time.GameTime;
+        };
         Assert.True(Engine.LoadScene(firstScene));
-        SceneStartedAt = 0f;
     }
 
     public Engine Engine { get; }
@@ -38,7 +42,7 @@ internal sealed class Viewer
     /// <summary>The node at <paramref name="path"/> in the loaded scenes; fails when there is none.</summary>
     public Node At(string path) => Engine.FindByPath(path) ?? throw new InvalidOperationException("no node at " + path);
 
-    /// <summary>The scene indices in the order they became current.</summary>
+    /// <summary>The scene indices in the order they were loaded (a reload of the current scene counts).</summary>
     public IReadOnlyList<int> Scenes => _scenes;
 
     /// <summary>Game time at which the current scene became current.</summary>
@@ -54,7 +58,6 @@ internal sealed class Viewer
     /// <summary>Runs one frame with whatever input was queued for it.</summary>
     public void Step()
     {
-        int before = Engine.ActiveSceneIndex;
         _script.Step(Engine, Dt);
         if (_shiftHeld)
         {
@@ -63,11 +66,6 @@ internal sealed class Viewer
             _shiftHeld = false;
         }
 
-        if (Engine.ActiveSceneIndex != before)
-        {
-            _scenes.Add(Engine.ActiveSceneIndex);
-            SceneStartedAt = Engine.Time.GameTime;
-        }
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of game time, or until the scene changes when asked to.</summary>
