@@ -23,7 +23,9 @@ public static class AnimationAssets
 
         AssetFactories.Register(new Factory("curve", r => AnimationRecipes.CurveAsset(new RecipeValues(r), r.Values)));
         AssetFactories.Register(new Factory("animation", r => AnimationRecipes.Clip(new RecipeValues(r), r.Values, r.Name, string.Empty)));
-        AssetFactories.Register(new Factory("controller", r => ControllerRecipes.Controller(new RecipeValues(r), r.Values, r.Name, FindClip)));
+        // A controller's clips come from its own content library; FindClip serves recipes made without one.
+        AssetFactories.Register(new Factory("controller", r => ControllerRecipes.Controller(
+            new RecipeValues(r), r.Values, r.Name, r.FindAsset is { } find ? n => find(n, typeof(AnimationClip)) as AnimationClip : FindClip)));
     }
 
     private sealed class Factory : IAssetFactory

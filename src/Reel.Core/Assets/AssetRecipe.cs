@@ -32,6 +32,12 @@ public sealed class AssetRecipe
     /// <summary>The folder that relative file names in the recipe are read from.</summary>
     public string? BaseDirectory { get; }
 
+    /// <summary>
+    /// Finds another asset of the same content by name and kind (none when there is none or it has errors), for
+    /// recipes that name other assets; not set for recipes made outside a content library.
+    /// </summary>
+    public Func<string, Type, Asset?>? FindAsset { get; init; }
+
     /// <summary>Reports a problem with field <paramref name="field"/> (the recipe is then refused).</summary>
     public void Error(string field, string message) => _report(field, message);
 

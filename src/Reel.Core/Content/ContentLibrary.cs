@@ -328,7 +328,10 @@ public sealed class ContentLibrary
         {
             YamlNode at = FieldNode(recipe, field) ?? recipe;
             errors.Add(file, at, name + "." + field, message, "fix the recipe's " + field);
-        }, Path.Combine(Directory, "assets"));
+        }, Path.Combine(Directory, "assets"))
+        {
+            FindAsset = (n, t) => Assets.Find(n, t, new ErrorList(), out _, out _),
+        };
         return factory.Create(recipeObject);
     }
 

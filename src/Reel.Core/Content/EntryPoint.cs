@@ -10,7 +10,9 @@ namespace Reel.Core;
 /// </summary>
 public sealed class EntryPoint
 {
-    private static readonly ConcurrentDictionary<MemberInfo, EntryPoint> Cache = new();
+    // Keyed by the kind as well as the member: a member inherited from a base class is one member for every
+    // kind that inherits it, but each kind's entry point checks its own targets.
+    private static readonly ConcurrentDictionary<(Type Kind, MemberInfo Member), EntryPoint> Cache = new();
     private readonly Action<Component, object?[]> _invoke;
 
     private EntryPoint(Type componentType, MemberInfo member, Type[] parameters, Action<Component, object?[]> invoke)
@@ -59,10 +61,10 @@ public sealed class EntryPoint
     public void Invoke(Component target, params object?[] args) => _invoke(target, args);
 
     internal static EntryPoint For(Type componentType, MethodInfo method) =>
-        Cache.GetOrAdd(method, _ => Compile(componentType, method, method.GetParameters().Select(p => p.ParameterType).ToArray(), method));
+        Cache.GetOrAdd((componentType, method), _ => Compile(componentType, method, method.GetParameters().Select(p => p.ParameterType).ToArray(), method));
 
     internal static EntryPoint For(Type componentType, PropertyInfo property) =>
-        Cache.GetOrAdd(property, _ => Compile(componentType, property, [property.PropertyType], property.SetMethod!));
+        Cache.GetOrAdd((componentType, property), _ => Compile(componentType, property, [property.PropertyType], property.SetMethod!));
 
     private static EntryPoint Compile(Type componentType, MemberInfo member, Type[] parameters, MethodInfo method)
     {

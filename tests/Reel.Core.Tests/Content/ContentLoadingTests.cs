@@ -136,6 +136,17 @@ public class ContentLoadingTests
     }
 
     [Fact]
+    public void The_repository_content_assets_materials_and_shaders_are_sound()
+    {
+        // The scenes and templates use the piece's component kinds, which this project does not load; the
+        // piece's own tests validate and load them.
+        ContentLibrary lib = ContentLibrary.Load(Fixtures.RepositoryContent());
+        Assert.Empty(lib.Errors.Select(e => e.ToString()));
+        Assert.Equal(8, lib.SceneCount);
+        Assert.Empty(lib.ValidateAssets().Select(e => e.ToString()));
+    }
+
+    [Fact]
     public void Preparing_on_a_worker_thread_then_activating_builds_the_scene()
     {
         ContentLibrary lib = Fixtures.Library("good");
@@ -148,5 +159,43 @@ public class ContentLoadingTests
         engine.Step(0.02f);
         Assert.NotNull(engine.FindByPath("/Other"));
         Assert.True(handle.IsDone);
+    }
+
+    [Fact]
+    public void A_controller_takes_the_clips_of_its_own_library_when_another_was_loaded_since()
+    {
+        string Folder(float length)
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "reel-clips-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(Path.Combine(dir, "assets"));
+            File.WriteAllText(Path.Combine(dir, "build.yaml"), "scenes: []\n");
+            File.WriteAllText(Path.Combine(dir, "assets", "anim.yaml"), $$"""
+                spin:
+                  kind: animation
+                  length: {{length.ToString(System.Globalization.CultureInfo.InvariantCulture)}}
+                  curves:
+                    - { path: "", property: rotation.y, keys: [[0, 0], [1, 90]] }
+                spinner:
+                  kind: controller
+                  states:
+                    - { name: Spin, clip: spin }
+                """);
+            return dir;
+        }
+
+        string a = Folder(2f), b = Folder(5f);
+        try
+        {
+            ContentLibrary first = ContentLibrary.Load(a);
+            ContentLibrary.Load(b);
+            AnimatorController? controller = first.GetAsset<AnimatorController>("spinner");
+            Assert.NotNull(controller);
+            Assert.Equal(2f, controller.BaseLayer.States[0].Clip!.Length);
+        }
+        finally
+        {
+            Directory.Delete(a, true);
+            Directory.Delete(b, true);
+        }
     }
 }

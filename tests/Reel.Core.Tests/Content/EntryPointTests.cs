@@ -136,4 +136,32 @@ public class EntryPointTests
         Assert.False(EntryPoints.TryBind(node, "Camera", "Hit", [], out _, out error));
         Assert.Equal("/T has no Camera component", error);
     }
+
+    [Fact]
+    public void An_inherited_operation_binds_on_every_kind_that_inherits_it()
+    {
+        // The same base-class property reached through two kinds: each binding must accept its own kind.
+        Engine engine = Load("""
+            nodes:
+              - name: Item
+                components:
+                  - GazeItem:
+                      OnOver:
+                        - { call: "/A#Probe.Enabled", args: [false] }
+                        - { call: "/B#Stealer.Enabled", args: [false] }
+              - name: A
+                components:
+                  - Probe
+              - name: B
+                components:
+                  - Stealer
+            """);
+        var probe = engine.FindByPath("/A")!.GetComponent<Probe>()!;
+        var stealer = engine.FindByPath("/B")!.GetComponent<Stealer>()!;
+
+        engine.FindByPath("/Item")!.GetComponent<GazeItem>()!.OnOver!.Invoke();
+
+        Assert.False(probe.Enabled);
+        Assert.False(stealer.Enabled);
+    }
 }

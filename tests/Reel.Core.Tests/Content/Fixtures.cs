@@ -19,6 +19,20 @@ internal static class Fixtures
         return engine;
     }
 
+    /// <summary>The repository's own content/ folder.</summary>
+    public static string RepositoryContent()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Reel.sln")))
+            {
+                return Path.Combine(d.FullName, "content");
+            }
+        }
+
+        throw new DirectoryNotFoundException("Reel.sln not found above " + AppContext.BaseDirectory);
+    }
+
     private sealed class TestTextureFactory : IAssetFactory
     {
         public string Kind => "testtexture";

@@ -65,6 +65,27 @@ public sealed class AudioPumpTests
     }
 
     [Fact]
+    public void A_frame_with_the_pump_advances_a_playing_source_by_the_frame_time_once()
+    {
+        // The engine's own per-frame mixing and the pump must not both advance the sources.
+        var engine = new Engine();
+        Node node = engine.CreateNode("Music");
+        var source = node.AddComponent<AudioSource>();
+        source.Clip = new AudioClip("quiet", AudioSystem.SampleRate, 1, new float[AudioSystem.SampleRate * 10]);
+        using var pump = new AudioPump(engine.Audio, null, null);
+        engine.Step(0.02f);
+        pump.Pump(0.02);
+        source.Play();
+        for (int i = 0; i < 60; i++)
+        {
+            engine.Step(1f / 60f);
+            pump.Pump(1.0 / 60.0);
+        }
+
+        Assert.Equal(1f, source.PlaybackPosition, 3);
+    }
+
+    [Fact]
     public void A_long_frame_is_mixed_in_blocks_of_the_buffer_size()
     {
         var rec = new Recorder();

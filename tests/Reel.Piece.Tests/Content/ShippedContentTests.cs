@@ -27,7 +27,8 @@ public class ShippedContentTests
             engine.LoadScene(i);
             engine.StepFrames(30, 1f / 60f);
             Assert.Equal(i, engine.ActiveSceneIndex);
-            Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("Error:", StringComparison.Ordinal));
+            string[] errors = engine.Log.Lines.Where(l => l.StartsWith("Error:", StringComparison.Ordinal)).ToArray();
+            Assert.True(errors.Length == 0, "scene " + i + ": " + string.Join(Environment.NewLine, errors));
         }
     }
 }
