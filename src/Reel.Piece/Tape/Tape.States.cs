@@ -43,6 +43,12 @@ public sealed partial class Tape
         }
     }
 
+    /// <summary>
+    /// Applies the user-guided record, so the head chases that record's target again, also from a path. An
+    /// entry point for scene wiring, which cannot pass a record itself.
+    /// </summary>
+    public void SetUserGuidedState() => SetState(m_UserGuidedState);
+
     /// <summary>Seeks the default path; ignored when there is none.</summary>
     public void SeekDefaultPath() => SeekPath(m_DefaultPath);
 

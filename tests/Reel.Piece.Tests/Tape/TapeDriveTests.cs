@@ -169,4 +169,39 @@ public class TapeDriveTests
         Assert.Equal(new Vec3(9, 0, 0), rig.Target.Position);
         Assert.DoesNotContain(rig.Engine.Log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_user_guided_entry_point_takes_the_tape_off_its_path_to_chase_the_records_target()
+    {
+        Node chased = null!;
+        Tape_Path path = null!;
+        TapeRig rig = TapeRig.Create((r, e) =>
+        {
+            Node p = e.CreateNode("Path");
+            path = p.AddComponent<Tape_Path>();
+            e.CreateNode("A", p).Position = new Vec3(0, 0, 2);
+            e.CreateNode("B", p).Position = new Vec3(3, 0, 2);
+            e.CreateNode("C", p).Position = new Vec3(6, 0, 2);
+            r.Tape.m_DefaultPath = path;
+            chased = e.CreateNode("Chased");
+            chased.Position = new Vec3(-5, 1, 0);
+            r.Tape.m_UserGuidedState.m_TargetTransform = chased;
+            r.Tape.m_UserGuidedState.m_SteeringStrength = 0.3f;
+            r.Tape.m_UserGuidedState.m_TopSpeed = 4.5f;
+            r.Tape.m_UserGuidedState.m_Length = 6f;
+        });
+        rig.Step(5);
+        Assert.Equal(RibbonState.FollowingPath, rig.Tape.m_CurrentState);
+
+        rig.Tape.SetUserGuidedState();
+        Vec3 pathTarget = rig.Target.Position;
+        rig.Step(20);
+        Assert.Equal(RibbonState.UserGuided, rig.Tape.m_CurrentState);
+        Assert.Same(chased, rig.Tape.m_TargetTransform);
+        Assert.Equal(new Vec3(-5, 1, 0), rig.Tape.m_HeadOfTapeMover!.SteeringTarget);
+        Assert.Equal(4.5f, rig.Tape.m_HeadOfTapeMover.m_TopSpeed);
+        Assert.Equal(6f, rig.Tape.m_TargetLength);
+        // The path no longer moves its target once the tape has left it.
+        Assert.Equal(pathTarget, rig.Target.Position);
+    }
 }
