@@ -65,7 +65,7 @@ internal static class CommandLine
         {
             if (seams.Validator is null)
             {
-                error.WriteLine("reel validate: not available yet (the content checker is still to come).");
+                error.WriteLine("reel validate: this build has no content checker configured.");
                 return 2;
             }
 
@@ -81,7 +81,7 @@ internal static class CommandLine
         {
             if (seams.ObjExporter is null)
             {
-                error.WriteLine("reel export-obj: not available yet (the OBJ writer is still to come).");
+                error.WriteLine("reel export-obj: this build has no OBJ exporter configured.");
                 return 2;
             }
 

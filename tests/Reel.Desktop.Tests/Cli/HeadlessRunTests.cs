@@ -123,7 +123,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         (int code, _, string err) = Run(new DesktopSeams { Validator = null, ObjExporter = null }, command);
         Assert.Equal(2, code);
-        Assert.Contains("not available yet", err, StringComparison.Ordinal);
+        Assert.Contains("configured", err, StringComparison.Ordinal);
     }
 
     private sealed class Validator : IContentValidator
