@@ -16,7 +16,7 @@ internal sealed class OverlayRenderer
         "Keys",
         "Esc         quit (closes the palette first)",
         "F1          this help",
-        "F3          debug drawing (authoring mode)",
+        "F3          debug drawing and the log (authoring mode)",
         "H           headset off / on (pause)",
         "`           command palette",
         "Mouse       the head: hold left Shift to look around",
@@ -108,14 +108,25 @@ internal sealed class OverlayRenderer
         Raylib.DrawCircle(width / 2, height / 2, 2.5f, new Color(255, 255, 255, 120));
     }
 
+    /// <summary>Whether recent log lines are shown (authoring mode); error lines are shown either way.</summary>
+    public bool ShowLog { get; set; }
+
     private void DrawRecentLog(int height)
     {
-        for (int i = 0; i < _recentCount; i++)
+        int row = 0;
+        for (int i = _recentCount - 1; i >= 0; i--)
         {
             int index = (_recentNext - _recentCount + i + LogLinesShown) % LogLinesShown;
             string line = _recent[index];
-            Color c = line.StartsWith("Error: ", StringComparison.Ordinal) ? new Color(255, 120, 110, 220) : new Color(220, 220, 220, 180);
-            TextDraw.Draw(line, 8, height - 20 - (_recentCount - i) * 14, 10, c);
+            bool error = line.StartsWith("Error: ", StringComparison.Ordinal);
+            if (!ShowLog && !error)
+            {
+                continue;
+            }
+
+            Color c = error ? new Color(255, 120, 110, 220) : new Color(220, 220, 220, 180);
+            row++;
+            TextDraw.Draw(line, 8, height - 20 - row * 14, 10, c);
         }
     }
 

@@ -152,6 +152,8 @@ internal sealed class DesktopWindow : IDisposable
                 _renderer.DrawDebug(_engine, _engine.MainCamera);
             }
 
+            // The log is an authoring aid: the viewer sees it only in authoring mode (F3), errors always.
+            _overlay.ShowLog = _engine.DebugDrawEnabled;
             _overlay.Draw(_width, _height, _renderer, _pause.Describe(), _palette);
             if (last && _options.Screenshot is { } shot && !Screenshot.Save(shot))
             {
