@@ -26,6 +26,7 @@ internal static class CommandLine
     private static readonly Option<bool> BenchScenes = new("--bench-scenes") { Description = "Measure frame rates of every scene in the build list." };
     private static readonly Option<string[]> Invoke = new("--invoke") { Description = "Run this authoring command (\"/Node#Component.Operation\") after the first frame; repeatable." };
     private static readonly Option<string?> ObjOut = new("--out") { Description = "Folder the OBJ files go into (default: the export settings' data folder)." };
+    private static readonly Option<bool> Combined = new("--combined") { Description = "Merge the scene's meshes into one file per sub-mesh instead of one file per mesh." };
 
     /// <summary>Parses <paramref name="args"/> and runs what they ask for.</summary>
     public static int Run(string[] args, DesktopSeams seams, TextWriter output, TextWriter error)
@@ -77,6 +78,7 @@ internal static class CommandLine
         export.Options.Add(Content);
         export.Options.Add(Scene);
         export.Options.Add(ObjOut);
+        export.Options.Add(Combined);
         export.SetAction(parsed =>
         {
             if (seams.ObjExporter is null)
@@ -85,7 +87,7 @@ internal static class CommandLine
                 return 2;
             }
 
-            return seams.ObjExporter.Export(ContentFolder(parsed.GetValue(Content)), parsed.GetValue(Scene), parsed.GetValue(ObjOut), output);
+            return seams.ObjExporter.Export(ContentFolder(parsed.GetValue(Content)), parsed.GetValue(Scene), parsed.GetValue(ObjOut), parsed.GetValue(Combined), output);
         });
         root.Subcommands.Add(export);
 
