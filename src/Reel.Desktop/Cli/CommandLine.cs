@@ -24,6 +24,7 @@ internal static class CommandLine
     private static readonly Option<bool> Demo = new("--demo") { Description = "Run the built-in scenes made in code." };
     private static readonly Option<bool> Bench = new("--bench") { Description = "Measure frame rates against a bare drawing loop." };
     private static readonly Option<bool> BenchScenes = new("--bench-scenes") { Description = "Measure frame rates of every scene in the build list." };
+    private static readonly Option<bool> Watch = new("--watch") { Description = "Take in saved content while the window runs (as authoring mode, F3, does); not with --kiosk." };
     private static readonly Option<string[]> Invoke = new("--invoke") { Description = "Run this authoring command (\"/Node#Component.Operation\") after the first frame; repeatable." };
     private static readonly Option<string?> ObjOut = new("--out") { Description = "Folder the OBJ files go into (default: the export settings' data folder)." };
     private static readonly Option<bool> Combined = new("--combined") { Description = "Merge the scene's meshes into one file per sub-mesh instead of one file per mesh." };
@@ -32,7 +33,7 @@ internal static class CommandLine
     public static int Run(string[] args, DesktopSeams seams, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Reel: the interactive piece and its engine.");
-        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke })
+        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Watch })
         {
             root.Options.Add(o);
         }
@@ -111,6 +112,7 @@ internal static class CommandLine
         Bench = p.GetValue(Bench),
         BenchScenes = p.GetValue(BenchScenes),
         Invoke = p.GetValue(Invoke) ?? Array.Empty<string>(),
+        Watch = p.GetValue(Watch),
     };
 
     /// <summary>Why the options cannot be run together, or none.</summary>
@@ -139,6 +141,11 @@ internal static class CommandLine
         if (o.Screenshot is not null && o.Headless)
         {
             return "--screenshot needs a window; leave out --headless.";
+        }
+
+        if (o.Watch && (o.Kiosk || o.Headless))
+        {
+            return "--watch takes saved content into the window; a " + (o.Kiosk ? "kiosk showing" : "headless run") + " does not watch.";
         }
 
         if (o.Screenshot is not null && o.Frames is null && o.Seconds is null)

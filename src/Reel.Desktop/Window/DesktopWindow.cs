@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Reel.Core;
 using Reel.Desktop.Audio;
+using Reel.Desktop.Authoring;
 using Reel.Desktop.Cli;
 using Reel.Desktop.Input;
 using Reel.Desktop.Rendering;
@@ -33,6 +34,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly CommandPalette _palette;
     private readonly AudioPump _audio;
     private readonly TextWriter _error;
+    private LiveReload? _reload;
     private int _width;
     private int _height;
     private float _dt;
@@ -131,6 +133,7 @@ internal sealed class DesktopWindow : IDisposable
                 }
             }
 
+            UpdateLiveReload();
             _dt = _options.FixedDt ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDt);
             bool last = budget is int b ? stepped + 1 >= b : duration is double d && ran + _dt >= d - 1e-6;
             Raylib.BeginDrawing();
@@ -155,6 +158,7 @@ internal sealed class DesktopWindow : IDisposable
             // The log is an authoring aid: the viewer sees it only in authoring mode (F3), errors always.
             _overlay.ShowLog = _engine.DebugDrawEnabled;
             _overlay.Draw(_width, _height, _renderer, _pause.Describe(), _palette);
+            ReloadOverlay.Draw(_width, _reload?.Problems ?? Array.Empty<string>());
             if (last && _options.Screenshot is { } shot && !Screenshot.Save(shot))
             {
                 screenshotFailed = true;
@@ -177,6 +181,28 @@ internal sealed class DesktopWindow : IDisposable
     }
 
     private void OnDrawing(Engine engine) => _renderer.Draw(engine, _width, _height);
+
+    /// <summary>Live reload runs with --watch and in authoring mode (F3), never in a kiosk showing; it starts watching when first wanted.</summary>
+    private void UpdateLiveReload()
+    {
+        if (_options.Kiosk || !(_options.Watch || _engine.DebugDrawEnabled))
+        {
+            return;
+        }
+
+        if (_reload is null)
+        {
+            if (_session.Library is not { } library)
+            {
+                return;
+            }
+
+            _reload = new LiveReload(_engine, library, new ContentWatcher(library.Directory), _renderer.Compiles);
+            _engine.Log.Write("Live reload: watching " + library.Directory + " for saved changes.");
+        }
+
+        _reload.Update();
+    }
 
     /// <summary>Reads the program's own keys; true when the program should quit.</summary>
     private bool HandleProgramKeys(out bool toggleHeadset)
@@ -234,6 +260,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         _engine.Drawing -= OnDrawing;
         _engine.Log.LineWritten -= _overlay.Remember;
+        _reload?.Dispose();
         _renderer.Dispose();
         _audio.Dispose();
         Raylib.CloseWindow();
