@@ -27,6 +27,7 @@ internal static class CommandLine
     private static readonly Option<bool> Watch = new("--watch") { Description = "Take in saved content while the window runs (as authoring mode, F3, does); not with --kiosk." };
     private static readonly Option<string[]> Invoke = new("--invoke") { Description = "Run this authoring command (\"/Node#Component.Operation\") after the first frame; repeatable." };
     private static readonly Option<string?> ObjOut = new("--out") { Description = "Folder the OBJ files go into (default: the export settings' data folder)." };
+    private static readonly Option<string?> GltfOut = new("--out") { Description = "Folder the .glb file goes into (default: the export settings' data folder)." };
     private static readonly Option<bool> Combined = new("--combined") { Description = "Merge the scene's meshes into one file per sub-mesh instead of one file per mesh." };
 
     /// <summary>Parses <paramref name="args"/> and runs what they ask for.</summary>
@@ -91,6 +92,13 @@ internal static class CommandLine
             return seams.ObjExporter.Export(ContentFolder(parsed.GetValue(Content)), parsed.GetValue(Scene), parsed.GetValue(ObjOut), parsed.GetValue(Combined), output);
         });
         root.Subcommands.Add(export);
+
+        var exportGltf = new Command("export-gltf", "Write a scene's visible meshes, materials and hierarchy as one binary glTF file (SCENE.glb).");
+        exportGltf.Options.Add(Content);
+        exportGltf.Options.Add(Scene);
+        exportGltf.Options.Add(GltfOut);
+        exportGltf.SetAction(parsed => SceneGltfExporter.Export(ContentFolder(parsed.GetValue(Content)), parsed.GetValue(Scene), parsed.GetValue(GltfOut), output));
+        root.Subcommands.Add(exportGltf);
 
         ParseResult result = root.Parse(args);
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });

@@ -102,7 +102,7 @@ public static class SceneMeshExport
     }
 
     /// <summary>A node name as a file name on every platform: reserved characters become "_", and an empty name "mesh".</summary>
-    internal static string FileNameOf(string nodeName)
+    public static string FileNameOf(string nodeName)
     {
         var chars = nodeName.Trim().TrimEnd('.').ToCharArray();
         for (int i = 0; i < chars.Length; i++)
