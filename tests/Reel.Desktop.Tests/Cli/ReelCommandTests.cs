@@ -5,6 +5,7 @@ using Xunit;
 namespace Reel.Desktop.Tests.Cli;
 
 /// <summary>The ./reel command at the repository root, run in a fresh copy of the repository's files.</summary>
+[Collection(HeavyRuns.Name)]
 public sealed class ReelCommandTests : IDisposable
 {
     private readonly string _copy = Directory.CreateTempSubdirectory("reel-clone-").FullName;

@@ -9,6 +9,7 @@ namespace Reel.Desktop.Tests.Window;
 /// A running window with --watch takes in a saved material and a saved scene, and keeps running on a broken
 /// save with the error on screen. Where xvfb-run is missing the test says so and returns without checking.
 /// </summary>
+[Collection(HeavyRuns.Name)]
 public sealed class LiveReloadWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("reel-live-").FullName;
