@@ -121,7 +121,7 @@ internal sealed class LiveReload : IDisposable
             }
         }
 
-        List<Material> live = LiveMaterials(shaders.Count > 0 ? null : materials);
+        (List<Material> live, int drawn) = LiveMaterials(shaders.Count > 0 ? null : materials);
         int updated = 0;
         foreach (string name in shaders)
         {
@@ -137,12 +137,13 @@ internal sealed class LiveReload : IDisposable
                 continue;
             }
 
-            foreach (Material m in live)
+            for (int i = 0; i < live.Count; i++)
             {
+                Material m = live[i];
                 if (m.Shader.Name == name && !ReferenceEquals(m.Shader, shader))
                 {
                     m.Shader = shader;
-                    updated++;
+                    updated += i < drawn ? 1 : 0;
                 }
             }
         }
@@ -156,8 +157,9 @@ internal sealed class LiveReload : IDisposable
                 continue;
             }
 
-            foreach (Material m in live)
+            for (int i = 0; i < live.Count; i++)
             {
+                Material m = live[i];
                 if (BaseName(m) == name)
                 {
                     if (_shaderCompiles is null || fresh.Shader.Name != m.Shader.Name || _shaderCompiles(fresh.Shader))
@@ -166,7 +168,7 @@ internal sealed class LiveReload : IDisposable
                     }
 
                     m.CopyPropertiesFrom(fresh);
-                    updated++;
+                    updated += i < drawn ? 1 : 0;
                 }
             }
         }
@@ -183,15 +185,16 @@ internal sealed class LiveReload : IDisposable
         }
         else
         {
-            _engine.Log.Write("Live reload: " + updated + " materials updated in place after a change to " + what + ".");
+            _engine.Log.Write("Live reload: " + updated + " materials in use updated in place after a change to " + what + ".");
         }
     }
 
     /// <summary>
-    /// Every material something in the running world draws with, shared or own instance, once each, and the
-    /// running library's materials of the given names (every material file when none are given).
+    /// Every material something in the running world draws with, shared or own instance, once each (the first
+    /// <c>Drawn</c>), then the running library's materials of the given names (every material file when none
+    /// are given) that nothing draws with.
     /// </summary>
-    private List<Material> LiveMaterials(List<string>? names)
+    private (List<Material> All, int Drawn) LiveMaterials(List<string>? names)
     {
         var seen = new HashSet<Material>(ReferenceEqualityComparer.Instance);
         var list = new List<Material>();
@@ -211,6 +214,8 @@ internal sealed class LiveReload : IDisposable
             }
         }
 
+        int drawn = list.Count;
+
         // Materials held by components (and templates not yet placed) come from the library.
         string folder = Path.Combine(Library.Directory, "materials");
         IEnumerable<string> files = names ?? (Directory.Exists(folder)
@@ -221,7 +226,7 @@ internal sealed class LiveReload : IDisposable
             Add(Library.GetAsset<Material>(name));
         }
 
-        return list;
+        return (list, drawn);
 
         void Add(Material? m)
         {

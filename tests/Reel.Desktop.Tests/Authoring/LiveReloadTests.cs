@@ -82,7 +82,24 @@ public sealed class LiveReloadTests : IDisposable
         Assert.Equal(new Rgba(0, 1, 0, 1), paint.GetColor("_Color"));
         Assert.Equal(new Rgba(0, 1, 0, 1), instance.GetColor("_Color"));
         Assert.Equal(new Rgba(0, 1, 0, 1), _keeper.GetComponent<MeshRenderer>()!.SharedMaterial!.GetColor("_Color"));
-        Assert.True(_engine.Log.Contains("Live reload: 2 materials updated in place after a change to materials/paint.yaml."), string.Join("\n", _engine.Log.Lines));
+        Assert.True(_engine.Log.Contains("Live reload: 2 materials in use updated in place after a change to materials/paint.yaml."), string.Join("\n", _engine.Log.Lines));
+    }
+
+    [Fact]
+    public void Successive_saves_keep_updating_what_runs_and_later_scene_loads_use_the_last_one()
+    {
+        Material paint = BoxPaint;
+        Write("materials/paint.yaml", "shader: lit\nproperties:\n  _Color: [0, 1, 0, 1]\n");
+        _reload.ReloadNow(["materials/paint.yaml"]);
+        Write("materials/paint.yaml", "shader: lit\nproperties:\n  _Color: [0, 0, 1, 1]\n");
+        _reload.ReloadNow(["materials/paint.yaml"]);
+
+        Assert.Equal(new Rgba(0, 0, 1, 1), paint.GetColor("_Color"));
+        Assert.True(_engine.Log.Lines[^1].StartsWith("Live reload: 1 materials in use updated in place", StringComparison.Ordinal), _engine.Log.Lines[^1]);
+        _engine.LoadScene(0);
+        _engine.Step(0.02f);
+        Assert.NotSame(paint, BoxPaint);
+        Assert.Equal(new Rgba(0, 0, 1, 1), BoxPaint.GetColor("_Color"));
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public sealed class LiveReloadWindowTests(ITestOutputHelper output) : IDisposabl
 
             // The middle box's material turns from red to yellow, in place.
             File.WriteAllText(Path.Combine(content, "materials", "glow-red.yaml"), "shader: glow\nproperties:\n  _Glow: [1, 1, 0, 1]\n");
-            WaitFor("materials updated in place after a change to materials/glow-red.yaml.");
+            WaitFor("materials in use updated in place after a change to materials/glow-red.yaml.");
 
             // The left box moves behind the viewer: the scene reloads.
             string text = File.ReadAllText(scene);
