@@ -12,6 +12,7 @@ public sealed class ContentLibrary
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, string> _templateFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (YamlNode Root, string File)> _generatedTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (YamlNode? Root, string File, ErrorList Errors)> _templateSources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TemplateDesc> _templates = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<Engine, Dictionary<string, TemplateBuild>> _built = new();
@@ -36,8 +37,9 @@ public sealed class ContentLibrary
 
     public int SceneCount => _buildScenes.Count;
 
-    /// <summary>Names of the object templates (file names under templates/ without extension).</summary>
-    public IReadOnlyCollection<string> TemplateNames => _templateFiles.Keys;
+    /// <summary>Names of the object templates (file names under templates/ without extension, and glTF recipes' names).</summary>
+    public IReadOnlyCollection<string> TemplateNames =>
+        _generatedTemplates.Count == 0 ? _templateFiles.Keys : [.. _templateFiles.Keys, .. _generatedTemplates.Keys];
 
     /// <summary>Names of every asset: materials, shaders, curves and recipes.</summary>
     public IReadOnlyList<string> AssetNames => Assets.All.Select(e => e.Name).Distinct().ToArray();
@@ -118,6 +120,11 @@ public sealed class ContentLibrary
     {
         lock (_gate)
         {
+            if (_generatedTemplates.TryGetValue(name, out (YamlNode Root, string File) generated))
+            {
+                return generated;
+            }
+
             if (!_templateSources.TryGetValue(name, out (YamlNode? Root, string File, ErrorList Errors) source))
             {
                 if (!_templateFiles.TryGetValue(name, out string? path))
@@ -293,6 +300,12 @@ public sealed class ContentLibrary
                 continue;
             }
 
+            if (kind == GltfRecipe.Kind)
+            {
+                GltfRecipe.Index(this, name, recipe, file, kv.Key, _errors);
+                continue;
+            }
+
             if (kind == "curve")
             {
                 Assets.Add(new AssetCatalog.Entry(name, kind, file, typeof(AnimationCurve), errors => CurveReader.Read(recipe, file, name, errors)), _errors, kv.Key);
@@ -303,12 +316,27 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>Adds a template made from an asset recipe (a glTF model's node tree); a name taken by a template file is an error.</summary>
+    internal void AddGeneratedTemplate(string name, YamlNode root, string file, YamlNode at, ErrorList errors)
+    {
+        lock (_gate)
+        {
+            if (_templateFiles.ContainsKey(name) || _generatedTemplates.ContainsKey(name))
+            {
+                errors.Add(file, at, name, "a template named \"" + name + "\" already exists", "give the recipe or the template another name");
+                return;
+            }
+
+            _generatedTemplates[name] = (root, file);
+        }
+    }
+
     private Asset? MakeFromRecipe(string name, string kind, YamlNode kindNode, YamlMappingNode recipe, string file, ErrorList errors)
     {
         IAssetFactory? factory = AssetFactories.Find(kind);
         if (factory is null)
         {
-            string[] kinds = AssetFactories.Kinds.Append("curve").Order(StringComparer.Ordinal).ToArray();
+            string[] kinds = AssetFactories.Kinds.Append("curve").Append(GltfRecipe.Kind).Order(StringComparer.Ordinal).ToArray();
             errors.Add(file, kindNode, name + ".kind", "unknown asset kind \"" + kind + "\"", NameHints.Fix(kind, kinds, "known kinds: " + NameHints.List(kinds)));
             return null;
         }

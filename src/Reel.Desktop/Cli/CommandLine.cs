@@ -24,14 +24,17 @@ internal static class CommandLine
     private static readonly Option<bool> Demo = new("--demo") { Description = "Run the built-in scenes made in code." };
     private static readonly Option<bool> Bench = new("--bench") { Description = "Measure frame rates against a bare drawing loop." };
     private static readonly Option<bool> BenchScenes = new("--bench-scenes") { Description = "Measure frame rates of every scene in the build list." };
+    private static readonly Option<bool> Watch = new("--watch") { Description = "Take in saved content while the window runs (as authoring mode, F3, does); not with --kiosk." };
     private static readonly Option<string[]> Invoke = new("--invoke") { Description = "Run this authoring command (\"/Node#Component.Operation\") after the first frame; repeatable." };
     private static readonly Option<string?> ObjOut = new("--out") { Description = "Folder the OBJ files go into (default: the export settings' data folder)." };
+    private static readonly Option<string?> GltfOut = new("--out") { Description = "Folder the .glb file goes into (default: the export settings' data folder)." };
+    private static readonly Option<bool> Combined = new("--combined") { Description = "Merge the scene's meshes into one file per sub-mesh instead of one file per mesh." };
 
     /// <summary>Parses <paramref name="args"/> and runs what they ask for.</summary>
     public static int Run(string[] args, DesktopSeams seams, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Reel: the interactive piece and its engine.");
-        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke })
+        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Watch })
         {
             root.Options.Add(o);
         }
@@ -77,6 +80,7 @@ internal static class CommandLine
         export.Options.Add(Content);
         export.Options.Add(Scene);
         export.Options.Add(ObjOut);
+        export.Options.Add(Combined);
         export.SetAction(parsed =>
         {
             if (seams.ObjExporter is null)
@@ -85,9 +89,16 @@ internal static class CommandLine
                 return 2;
             }
 
-            return seams.ObjExporter.Export(ContentFolder(parsed.GetValue(Content)), parsed.GetValue(Scene), parsed.GetValue(ObjOut), output);
+            return seams.ObjExporter.Export(ContentFolder(parsed.GetValue(Content)), parsed.GetValue(Scene), parsed.GetValue(ObjOut), parsed.GetValue(Combined), output);
         });
         root.Subcommands.Add(export);
+
+        var exportGltf = new Command("export-gltf", "Write a scene's visible meshes, materials and hierarchy as one binary glTF file (SCENE.glb).");
+        exportGltf.Options.Add(Content);
+        exportGltf.Options.Add(Scene);
+        exportGltf.Options.Add(GltfOut);
+        exportGltf.SetAction(parsed => SceneGltfExporter.Export(ContentFolder(parsed.GetValue(Content)), parsed.GetValue(Scene), parsed.GetValue(GltfOut), output));
+        root.Subcommands.Add(exportGltf);
 
         ParseResult result = root.Parse(args);
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
@@ -109,6 +120,7 @@ internal static class CommandLine
         Bench = p.GetValue(Bench),
         BenchScenes = p.GetValue(BenchScenes),
         Invoke = p.GetValue(Invoke) ?? Array.Empty<string>(),
+        Watch = p.GetValue(Watch),
     };
 
     /// <summary>Why the options cannot be run together, or none.</summary>
@@ -137,6 +149,11 @@ internal static class CommandLine
         if (o.Screenshot is not null && o.Headless)
         {
             return "--screenshot needs a window; leave out --headless.";
+        }
+
+        if (o.Watch && (o.Kiosk || o.Headless))
+        {
+            return "--watch takes saved content into the window; a " + (o.Kiosk ? "kiosk showing" : "headless run") + " does not watch.";
         }
 
         if (o.Screenshot is not null && o.Frames is null && o.Seconds is null)

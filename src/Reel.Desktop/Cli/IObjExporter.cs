@@ -4,8 +4,9 @@ namespace Reel.Desktop.Cli;
 public interface IObjExporter
 {
     /// <summary>
-    /// Exports scene <paramref name="scene"/>, under <paramref name="outputFolder"/> when one is given (otherwise
-    /// the export settings' own data folder); returns the exit code.
+    /// Exports scene <paramref name="scene"/> into <paramref name="outputFolder"/> when one is given (otherwise
+    /// the export settings' own data folder): one file per mesh, or the merged files when <paramref name="combined"/>;
+    /// returns the exit code.
     /// </summary>
-    int Export(string? contentFolder, int scene, string? outputFolder, TextWriter output);
+    int Export(string? contentFolder, int scene, string? outputFolder, bool combined, TextWriter output);
 }

@@ -35,6 +35,9 @@ internal sealed record RunOptions
     /// <summary>Measure each scene of the build list instead of running the piece.</summary>
     public bool BenchScenes { get; init; }
 
+    /// <summary>Take saved content in while the window runs (it does so in authoring mode too).</summary>
+    public bool Watch { get; init; }
+
     /// <summary>Authoring commands to run after the first frame, in order.</summary>
     public IReadOnlyList<string> Invoke { get; init; } = Array.Empty<string>();
 

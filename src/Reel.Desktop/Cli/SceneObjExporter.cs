@@ -5,15 +5,22 @@ namespace Reel.Desktop.Cli;
 
 /// <summary>
 /// "export-obj": loads one scene of the build list without a window, runs one frame so that every component has
-/// started (generated meshes included), and writes the scene's meshes as OBJ files, one line per file.
+/// started (generated meshes included), and writes the scene's meshes as OBJ files, one line per file: one file
+/// per mesh holder named after its node, or with --combined the scene merged into one file per sub-mesh.
 /// </summary>
 internal sealed class SceneObjExporter : IObjExporter
 {
     /// <summary>The save path under the data folder: the files go straight into it.</summary>
     public const string SavePath = "/";
 
-    public int Export(string? contentFolder, int scene, string? outputFolder, TextWriter output)
+    public int Export(string? contentFolder, int scene, string? outputFolder, bool combined, TextWriter output)
     {
+        if (outputFolder is not null && File.Exists(outputFolder))
+        {
+            output.WriteLine("reel export-obj: --out must be a folder, and " + outputFolder + " is a file.");
+            return 1;
+        }
+
         var log = new Log();
         int errors = 0;
         log.LineWritten += line =>
@@ -40,16 +47,25 @@ internal sealed class SceneObjExporter : IObjExporter
             return 1;
         }
 
-        if (outputFolder is not null)
-        {
-            MeshExportSettings.DataPath = Path.GetFullPath(outputFolder);
-        }
-
+        string folder = outputFolder is not null ? Path.GetFullPath(outputFolder) : MeshExportSettings.DataPath;
         try
         {
-            IReadOnlyList<string> files = SceneMeshExport.Run(engine, SavePath, engine.ActiveSceneName, output.WriteLine);
-            output.WriteLine("Wrote " + files.Count + " OBJ files of scene " + engine.ActiveSceneName + " under " + MeshExportSettings.DataPath + ".");
-            return 0;
+            if (combined)
+            {
+                IReadOnlyList<string> merged = SceneMeshExport.Run(engine, folder, SavePath, engine.ActiveSceneName, output.WriteLine);
+                output.WriteLine("Wrote " + merged.Count + " OBJ files of scene " + engine.ActiveSceneName + " under " + folder + ".");
+                return 0;
+            }
+
+            SceneMeshExport.Result result = SceneMeshExport.RunPerMesh(engine, folder, output.WriteLine);
+            foreach (string failure in result.Failures)
+            {
+                output.WriteLine("Error: " + failure);
+            }
+
+            output.WriteLine("Wrote " + result.Files.Count + " OBJ files of scene " + engine.ActiveSceneName + " under " + folder
+                + (result.Failures.Count > 0 ? "; " + result.Failures.Count + " meshes could not be written." : "."));
+            return result.Failures.Count > 0 ? 1 : 0;
         }
 #pragma warning disable CA1031 // Any failure of the export (a path, the file system, a mesh) ends the command with its message.
         catch (Exception ex)

@@ -39,6 +39,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public int ShaderCompiles => _shaders.CompileCount;
 
+    /// <summary>Whether a shader's GLSL compiles and links (see <see cref="ShaderCache.Compiles"/>); for live reload.</summary>
+    public bool Compiles(Reel.Core.Shader shader) => _shaders.Compiles(shader);
+
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn => _particles.Drawn;
 

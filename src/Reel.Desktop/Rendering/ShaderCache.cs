@@ -44,6 +44,12 @@ internal sealed class ShaderCache : IDisposable
         return c;
     }
 
+    /// <summary>
+    /// Whether <paramref name="shader"/> compiles and links: compiled now (a failure reported once, as on first
+    /// draw) and kept for when it is drawn. Live reload asks before it swaps a changed shader in.
+    /// </summary>
+    public bool Compiles(Reel.Core.Shader shader) => shader.Name == FallbackName || !ReferenceEquals(Get(shader), Fallback());
+
     private CompiledShader Resolve(Reel.Core.Shader shader)
     {
         string vs;

@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Reel.Core;
 using Reel.Desktop.Audio;
+using Reel.Desktop.Authoring;
 using Reel.Desktop.Cli;
 using Reel.Desktop.Input;
 using Reel.Desktop.Rendering;
@@ -33,6 +35,9 @@ internal sealed class DesktopWindow : IDisposable
     private readonly CommandPalette _palette;
     private readonly AudioPump _audio;
     private readonly TextWriter _error;
+    private LiveReload? _reload;
+    private readonly FrameTimeGraph _frameTimes = new();
+    private long _drawTicks;
     private int _width;
     private int _height;
     private float _dt;
@@ -131,17 +136,22 @@ internal sealed class DesktopWindow : IDisposable
                 }
             }
 
+            UpdateLiveReload();
             _dt = _options.FixedDt ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDt);
             bool last = budget is int b ? stepped + 1 >= b : duration is double d && ran + _dt >= d - 1e-6;
             Raylib.BeginDrawing();
+            long frameStart = Stopwatch.GetTimestamp();
+            long stepTicks = 0;
+            _drawTicks = 0;
             if (_pause.Paused)
             {
-                _renderer.Draw(_engine, _width, _height);
+                OnDrawing(_engine);
             }
             else
             {
                 // The engine's drawing step draws the scene (OnDrawing).
                 _engine.Step(_dt);
+                stepTicks = Stopwatch.GetTimestamp() - frameStart;
                 stepped++;
                 ran += _dt;
                 _session.AfterFrame();
@@ -155,6 +165,16 @@ internal sealed class DesktopWindow : IDisposable
             // The log is an authoring aid: the viewer sees it only in authoring mode (F3), errors always.
             _overlay.ShowLog = _engine.DebugDrawEnabled;
             _overlay.Draw(_width, _height, _renderer, _pause.Describe(), _palette);
+            ReloadOverlay.Draw(_width, _reload?.Problems ?? Array.Empty<string>());
+            if (_engine.DebugDrawEnabled)
+            {
+                _frameTimes.Draw(_width - FrameTimeGraph.Capacity - 12, _height - 28);
+            }
+
+            // The engine's share is its step without the scene drawing inside it; drawing is everything else up
+            // to the buffer swap (which waits for the display and would hide both).
+            long frameTicks = Stopwatch.GetTimestamp() - frameStart;
+            _frameTimes.Add(Milliseconds(stepTicks - _drawTicks), Milliseconds(frameTicks - (stepTicks - _drawTicks)));
             if (last && _options.Screenshot is { } shot && !Screenshot.Save(shot))
             {
                 screenshotFailed = true;
@@ -176,7 +196,36 @@ internal sealed class DesktopWindow : IDisposable
         return screenshotFailed || _session.ErrorLines > 0 ? 1 : 0;
     }
 
-    private void OnDrawing(Engine engine) => _renderer.Draw(engine, _width, _height);
+    private void OnDrawing(Engine engine)
+    {
+        long start = Stopwatch.GetTimestamp();
+        _renderer.Draw(engine, _width, _height);
+        _drawTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    private static float Milliseconds(long ticks) => (float)(Math.Max(ticks, 0L) * 1000.0 / Stopwatch.Frequency);
+
+    /// <summary>Live reload runs with --watch and in authoring mode (F3), never in a kiosk showing; it starts watching when first wanted.</summary>
+    private void UpdateLiveReload()
+    {
+        if (_options.Kiosk || !(_options.Watch || _engine.DebugDrawEnabled))
+        {
+            return;
+        }
+
+        if (_reload is null)
+        {
+            if (_session.Library is not { } library)
+            {
+                return;
+            }
+
+            _reload = new LiveReload(_engine, library, new ContentWatcher(library.Directory), _renderer.Compiles);
+            _engine.Log.Write("Live reload: watching " + library.Directory + " for saved changes.");
+        }
+
+        _reload.Update();
+    }
 
     /// <summary>Reads the program's own keys; true when the program should quit.</summary>
     private bool HandleProgramKeys(out bool toggleHeadset)
@@ -234,6 +283,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         _engine.Drawing -= OnDrawing;
         _engine.Log.LineWritten -= _overlay.Remember;
+        _reload?.Dispose();
         _renderer.Dispose();
         _audio.Dispose();
         Raylib.CloseWindow();

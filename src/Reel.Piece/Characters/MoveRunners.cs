@@ -20,6 +20,7 @@ public sealed class MoveRunners : Component
     public Node? m_PositionParent;
 
     /// <summary>Collects the marker nodes of each letter, A to G, in hierarchy order.</summary>
+    [AuthoringCommand]
     public void Init()
     {
         m_RunnerPositions = new List<Node[]>();

@@ -51,9 +51,11 @@ public sealed class FadeAllChildrenMats : Component
     }
 
     /// <summary>Hides the tree at once (authoring command); a running timed fade goes on.</summary>
+    [AuthoringCommand]
     public void FadeTo0() => ApplyFade(0f);
 
     /// <summary>Shows the tree at once (authoring command); a running timed fade goes on.</summary>
+    [AuthoringCommand]
     public void FadeTo1() => ApplyFade(1f);
 
     /// <summary>Enables or disables every gathered renderer but the excluded one; nothing before initialisation.</summary>

@@ -13,6 +13,7 @@ public sealed class FadeMaterialGroup : Component
     public float m_Speed = 0.5f;
 
     /// <summary>Rebuilds the group from the shared materials of the searched trees that have <see cref="m_Property"/>.</summary>
+    [AuthoringCommand]
     public void GetMaterialsWithFade()
     {
         m_Mats = new List<Material>();
@@ -37,9 +38,11 @@ public sealed class FadeMaterialGroup : Component
     }
 
     /// <summary>Shows the whole group at once (authoring command); the current and target values stay.</summary>
+    [AuthoringCommand]
     public void FadeInFull() => Write(1f);
 
     /// <summary>Hides the whole group at once (authoring command); the current and target values stay.</summary>
+    [AuthoringCommand]
     public void FadeOutFull() => Write(0f);
 
     private void SetFade(float fade) => m_Target = fade;

@@ -3,40 +3,35 @@ using System.Globalization;
 namespace Reel.Piece.MeshTools;
 
 /// <summary>
-/// Where mesh exports go. Export files are named by plain joining: <see cref="DataPath"/>, then the save path,
+/// Where mesh exports go. Export files are named by plain joining: the data folder, then the save path,
 /// then the file name, then the sub-mesh index, then ".obj", with nothing in between, so the save path
-/// normally begins and ends with a separator ("/Export/"). A name that would land outside
-/// <see cref="DataPath"/> is refused.
+/// normally begins and ends with a separator ("/Export/"). A name that would land outside the data folder
+/// is refused.
 /// </summary>
 public static class MeshExportSettings
 {
-    private static string _dataPath = DefaultDataPath();
-
     /// <summary>
-    /// The application's data folder, under which every export is written; by default "Reel" in the user's
-    /// local application data folder. Tests point it at a temporary folder.
+    /// The default data folder, under which exports go when the caller names no folder of its own: "Reel" in the
+    /// user's local application data folder (~/.local/share/Reel on Linux, ~/Library/Application Support/Reel on
+    /// macOS, %LOCALAPPDATA%\Reel on Windows). Fixed for the process: callers pass any other folder in.
     /// </summary>
-    public static string DataPath
-    {
-        get => _dataPath;
-        set
-        {
-            ArgumentException.ThrowIfNullOrEmpty(value);
-            _dataPath = value;
-        }
-    }
+    public static string DataPath { get; } = DefaultDataPath();
+
+    /// <summary>The export file name under the default <see cref="DataPath"/>; see <see cref="ExportFileName(string, string, string, int)"/>.</summary>
+    public static string ExportFileName(string savePath, string filename, int subMeshIndex) =>
+        ExportFileName(DataPath, savePath, filename, subMeshIndex);
 
     /// <summary>
-    /// The export file name for sub-mesh <paramref name="subMeshIndex"/>: <see cref="DataPath"/> + <paramref name="savePath"/>
+    /// The export file name for sub-mesh <paramref name="subMeshIndex"/>: <paramref name="dataPath"/> + <paramref name="savePath"/>
     /// + <paramref name="filename"/> + the index in decimal + ".obj".
     /// </summary>
-    /// <exception cref="ArgumentException">The name would lie outside <see cref="DataPath"/> (for example through ".."
+    /// <exception cref="ArgumentException">The name would lie outside <paramref name="dataPath"/> (for example through ".."
     /// or a save path that does not begin with a separator), or is not a valid path.</exception>
-    public static string ExportFileName(string savePath, string filename, int subMeshIndex)
+    public static string ExportFileName(string dataPath, string savePath, string filename, int subMeshIndex)
     {
+        ArgumentException.ThrowIfNullOrEmpty(dataPath);
         ArgumentNullException.ThrowIfNull(savePath);
         ArgumentNullException.ThrowIfNull(filename);
-        string dataPath = _dataPath;
         string name = dataPath + savePath + filename + subMeshIndex.ToString(CultureInfo.InvariantCulture) + ".obj";
 
         // The save path and file name come from authored data, so the joined name must stay inside the data folder.

@@ -60,7 +60,7 @@ public static class MeshFilterExtensions
     /// instances: the world-space geometry of every holder, in array order, with the triangles of each holder's
     /// sub-mesh s (a holder without one brings only its vertices), through the mirrored writer with an empty
     /// group name and, as the material, the first shared material of the first holder's renderer. File s is
-    /// <see cref="MeshExportSettings.ExportFileName"/>(savePath, filename, s), under the data folder; missing
+    /// <see cref="MeshExportSettings.ExportFileName(string, string, int)"/>(savePath, filename, s), under the default data folder; missing
     /// folders below the data folder are created. Every holder's node is set active, or inactive when
     /// <paramref name="deactivateMeshes"/> is true. No holders, or no sub-meshes, write nothing.
     /// A file-system failure reaches the caller after that file has been closed; earlier files stay.
@@ -72,6 +72,19 @@ public static class MeshFilterExtensions
     public static IReadOnlyList<string> CombineAndExport(
         MeshFilter[] meshFilters,
         bool deactivateMeshes,
+        string savePath,
+        string filename,
+        Action<int, int, string>? fileWritten = null) =>
+        CombineAndExport(meshFilters, deactivateMeshes, MeshExportSettings.DataPath, savePath, filename, fileWritten);
+
+    /// <summary>
+    /// <see cref="CombineAndExport(MeshFilter[], bool, string, string, Action{int, int, string}?)"/> under the data
+    /// folder <paramref name="dataPath"/> in place of the default one.
+    /// </summary>
+    public static IReadOnlyList<string> CombineAndExport(
+        MeshFilter[] meshFilters,
+        bool deactivateMeshes,
+        string dataPath,
         string savePath,
         string filename,
         Action<int, int, string>? fileWritten = null)
@@ -96,7 +109,7 @@ public static class MeshFilterExtensions
         var files = new string[count];
         for (int s = 0; s < count; s++)
         {
-            files[s] = MeshExportSettings.ExportFileName(savePath, filename, s);
+            files[s] = MeshExportSettings.ExportFileName(dataPath, savePath, filename, s);
         }
 
         var entries = new CombineEntry[meshFilters.Length];

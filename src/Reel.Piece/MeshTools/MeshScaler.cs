@@ -31,6 +31,7 @@ public sealed class MeshScaler : Component
     /// Authoring command: multiplies the positions of <see cref="mesh"/> by m_Scale.x again and makes it the mesh of
     /// the node's holder. Does nothing without a mesh.
     /// </summary>
+    [AuthoringCommand]
     public void Scale()
     {
         if (mesh is null)

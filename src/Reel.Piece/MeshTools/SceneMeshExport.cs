@@ -3,18 +3,84 @@ using Reel.Core;
 
 namespace Reel.Piece.MeshTools;
 
-/// <summary>The authoring operation that exports the meshes of the running scene as OBJ files.</summary>
+/// <summary>The authoring operations that export the meshes of the running scene as OBJ files.</summary>
 public static class SceneMeshExport
 {
+    /// <summary>What a per-mesh export wrote, and the holders it could not write with the reason.</summary>
+    public sealed record Result(IReadOnlyList<string> Files, IReadOnlyList<string> Failures);
+
     /// <summary>
-    /// Collects the mesh holders with a mesh on every active node of the running world (surviving nodes included),
-    /// depth first from each topmost node, and writes them with
-    /// <see cref="MeshFilterExtensions.CombineAndExport"/> under <see cref="MeshExportSettings.DataPath"/>, leaving
-    /// the holders' nodes active. <paramref name="progress"/> hears one line per file written, or that there was
-    /// nothing to export. Errors (a holder's first material missing, a bad path, the file system) reach the caller.
+    /// Writes every mesh holder of <see cref="Holders"/> to a file of its own in <paramref name="folder"/> (made
+    /// when missing) through <see cref="MeshFilterExtensions.MeshToFile"/>: the holder's mesh as its node holds it,
+    /// named after the node ("Gem.obj"; a second node of the same name gives "Gem 2.obj"; characters a file
+    /// name cannot hold become "_"). A holder that cannot be written (no renderer material, the file system) is
+    /// a failure named in the result; the others are still written. <paramref name="progress"/> hears one line per
+    /// file written, or that there was nothing to export.
+    /// </summary>
+    public static Result RunPerMesh(Engine engine, string folder, Action<string>? progress)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        List<MeshFilter> holders = Holders(engine);
+        if (holders.Count == 0)
+        {
+            progress?.Invoke("No meshes to export in the current scene.");
+            return new Result(Array.Empty<string>(), Array.Empty<string>());
+        }
+
+        Directory.CreateDirectory(folder);
+        var files = new List<string>();
+        var failures = new List<string>();
+        var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (MeshFilter mf in holders)
+        {
+            string file = Path.Combine(folder, FreeName(FileNameOf(mf.Node.Name), taken) + ".obj");
+            try
+            {
+                mf.MeshToFile(file);
+                files.Add(file);
+                progress?.Invoke("Exported " + mf.Node.Path + " to " + file);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
+            {
+                failures.Add(mf.Node.Path + ": " + ex.Message);
+            }
+        }
+
+        return new Result(files, failures);
+    }
+
+    /// <summary>
+    /// Collects the holders of <see cref="Holders"/> and writes them merged with
+    /// <see cref="MeshFilterExtensions.CombineAndExport(MeshFilter[], bool, string, string, string, Action{int, int, string}?)"/>
+    /// under <paramref name="dataPath"/>, leaving the holders' nodes active. <paramref name="progress"/> hears one
+    /// line per file written, or that there was nothing to export. Errors (a holder's first material missing, a bad
+    /// path, the file system) reach the caller.
     /// </summary>
     /// <returns>The names of the files written, in sub-mesh order.</returns>
-    public static IReadOnlyList<string> Run(Engine engine, string savePath, string filename, Action<string>? progress)
+    public static IReadOnlyList<string> Run(Engine engine, string dataPath, string savePath, string filename, Action<string>? progress)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        List<MeshFilter> holders = Holders(engine);
+        if (holders.Count == 0)
+        {
+            progress?.Invoke("No meshes to export in the current scene.");
+            return Array.Empty<string>();
+        }
+
+        Action<int, int, string>? report = progress is null
+            ? null
+            : (s, count, file) => progress("Exported sub-mesh " + (s + 1).ToString(CultureInfo.InvariantCulture) + " of "
+                + count.ToString(CultureInfo.InvariantCulture) + " (" + holders.Count.ToString(CultureInfo.InvariantCulture)
+                + " meshes) to " + file);
+        return MeshFilterExtensions.CombineAndExport(holders.ToArray(), deactivateMeshes: false, dataPath, savePath, filename, report);
+    }
+
+    /// <summary>
+    /// The mesh holders with a mesh on every active node of the running world (surviving nodes included), depth
+    /// first from each topmost node.
+    /// </summary>
+    public static List<MeshFilter> Holders(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var found = new List<MeshFilter>();
@@ -32,17 +98,33 @@ public static class SceneMeshExport
             }
         }
 
-        if (holders.Count == 0)
+        return holders;
+    }
+
+    /// <summary>A node name as a file name on every platform: reserved characters become "_", and an empty name "mesh".</summary>
+    public static string FileNameOf(string nodeName)
+    {
+        var chars = nodeName.Trim().TrimEnd('.').ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
         {
-            progress?.Invoke("No meshes to export in the current scene.");
-            return Array.Empty<string>();
+            if (chars[i] < ' ' || "<>:\"/\\|?*".Contains(chars[i], StringComparison.Ordinal))
+            {
+                chars[i] = '_';
+            }
         }
 
-        Action<int, int, string>? report = progress is null
-            ? null
-            : (s, count, file) => progress("Exported sub-mesh " + (s + 1).ToString(CultureInfo.InvariantCulture) + " of "
-                + count.ToString(CultureInfo.InvariantCulture) + " (" + holders.Count.ToString(CultureInfo.InvariantCulture)
-                + " meshes) to " + file);
-        return MeshFilterExtensions.CombineAndExport(holders.ToArray(), deactivateMeshes: false, savePath, filename, report);
+        string name = new(chars);
+        return name.Length == 0 ? "mesh" : name;
+    }
+
+    private static string FreeName(string name, HashSet<string> taken)
+    {
+        string candidate = name;
+        for (int n = 2; !taken.Add(candidate); n++)
+        {
+            candidate = name + " " + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return candidate;
     }
 }

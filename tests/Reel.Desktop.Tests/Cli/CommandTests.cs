@@ -65,22 +65,39 @@ public sealed class CommandTests : IDisposable
         // A content folder without a build list runs the built-in scenes: scene 0 has a box, a ball and a floor.
         string empty = Directory.CreateDirectory(Path.Combine(_dir, "nothing")).FullName;
         string outDir = Path.Combine(_dir, "objs");
-        string before = MeshExportSettings.DataPath;
-        try
-        {
-            (int code, string o, _) = Run(DesktopSeams.Default, "export-obj", "--content", empty, "--scene", "0", "--out", outDir);
-            Assert.True(code == 0, o);
-            string[] files = Directory.GetFiles(outDir, "*.obj");
-            Assert.NotEmpty(files);
-            Assert.Contains("Exported sub-mesh 1 of", o, StringComparison.Ordinal);
-            string text = File.ReadAllText(files[0]);
-            Assert.Contains("\nv ", "\n" + text, StringComparison.Ordinal);
-            Assert.Contains("\nf ", text, StringComparison.Ordinal);
-        }
-        finally
-        {
-            MeshExportSettings.DataPath = before;
-        }
+        (int code, string o, _) = Run(DesktopSeams.Default, "export-obj", "--content", empty, "--scene", "0", "--out", outDir, "--combined");
+        Assert.True(code == 0, o);
+        string[] files = Directory.GetFiles(outDir, "*.obj");
+        Assert.NotEmpty(files);
+        Assert.Contains("Exported sub-mesh 1 of", o, StringComparison.Ordinal);
+        string text = File.ReadAllText(files[0]);
+        Assert.Contains("\nv ", "\n" + text, StringComparison.Ordinal);
+        Assert.Contains("\nf ", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Export_obj_writes_one_file_per_mesh_of_the_workshop_named_after_its_node()
+    {
+        string outDir = Path.Combine(_dir, "export");
+        (int code, string o, _) = Run(DesktopSeams.Default, "export-obj", "--content", ShippedContent, "--scene", "6", "--out", outDir);
+        Assert.True(code == 0, o);
+        string[] names = Directory.GetFiles(outDir).Select(f => Path.GetFileName(f)!).ToArray();
+        Assert.Contains("Specimen.obj", names);
+        Assert.True(names.Length > 3, string.Join(", ", names));
+        Assert.All(names, n => Assert.EndsWith(".obj", n, StringComparison.Ordinal));
+        Assert.StartsWith("g Specimen\n", File.ReadAllText(Path.Combine(outDir, "Specimen.obj")), StringComparison.Ordinal);
+        Assert.Contains("Wrote " + names.Length + " OBJ files of scene workshop under " + outDir + ".", o, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Export_obj_into_a_plain_file_says_the_output_must_be_a_folder_and_leaves_it_alone()
+    {
+        string file = Path.Combine(_dir, "taken.obj");
+        File.WriteAllText(file, "mine");
+        (int code, string o, _) = Run(DesktopSeams.Default, "export-obj", "--content", ShippedContent, "--scene", "6", "--out", file);
+        Assert.Equal(1, code);
+        Assert.Contains("--out must be a folder", o, StringComparison.Ordinal);
+        Assert.Equal("mine", File.ReadAllText(file));
     }
 
     [Fact]

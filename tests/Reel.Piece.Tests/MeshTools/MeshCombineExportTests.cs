@@ -5,24 +5,21 @@ using static Reel.Piece.Tests.MeshTools.MeshFixtures;
 
 namespace Reel.Piece.Tests.MeshTools;
 
-/// <summary>Exports under the data folder; the one class that changes it, so its tests never run side by side.</summary>
+/// <summary>Exports under a data folder of each test's own, passed in.</summary>
 public sealed class MeshCombineExportTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("reel-export-").FullName;
-    private readonly string _before = MeshExportSettings.DataPath;
     private readonly Engine _engine = new();
 
     public MeshCombineExportTests()
     {
         Directory.CreateDirectory(DataFolder);
-        MeshExportSettings.DataPath = DataFolder;
     }
 
     private string DataFolder => Path.Combine(_root, "data");
 
     public void Dispose()
     {
-        MeshExportSettings.DataPath = _before;
         Directory.Delete(_root, recursive: true);
     }
 
@@ -52,7 +49,7 @@ public sealed class MeshCombineExportTests : IDisposable
     {
         (MeshFilter a, MeshFilter b) = Rocks();
 
-        IReadOnlyList<string> files = MeshFilterExtensions.CombineAndExport(new[] { a, b }, false, "/Export/", "Rock");
+        IReadOnlyList<string> files = MeshFilterExtensions.CombineAndExport(new[] { a, b }, false, DataFolder, "/Export/", "Rock");
 
         Assert.Equal(new[] { DataFolder + "/Export/Rock0.obj", DataFolder + "/Export/Rock1.obj" }, files);
         Assert.Equal(new[] { "Rock0.obj", "Rock1.obj" }, Directory.GetFiles(Path.Combine(DataFolder, "Export")).Select(Path.GetFileName).Order());
@@ -74,7 +71,7 @@ public sealed class MeshCombineExportTests : IDisposable
         a.Node.SetActive(!activeAfter);
         b.Node.SetActive(!activeAfter);
 
-        MeshFilterExtensions.CombineAndExport(new[] { a, b }, deactivateMeshes, "/", "Set");
+        MeshFilterExtensions.CombineAndExport(new[] { a, b }, deactivateMeshes, DataFolder, "/", "Set");
 
         Assert.Equal(activeAfter, a.Node.ActiveSelf);
         Assert.Equal(activeAfter, b.Node.ActiveSelf);
@@ -87,8 +84,8 @@ public sealed class MeshCombineExportTests : IDisposable
         MeshFilter empty = Holder(_engine, "Empty", new Mesh("Nothing"), new Material("M"));
         empty.Node.SetActive(false);
 
-        Assert.Empty(MeshFilterExtensions.CombineAndExport(Array.Empty<MeshFilter>(), false, "/", "None"));
-        Assert.Empty(MeshFilterExtensions.CombineAndExport(new[] { empty }, false, "/", "None"));
+        Assert.Empty(MeshFilterExtensions.CombineAndExport(Array.Empty<MeshFilter>(), false, DataFolder, "/", "None"));
+        Assert.Empty(MeshFilterExtensions.CombineAndExport(new[] { empty }, false, DataFolder, "/", "None"));
 
         Assert.False(empty.Node.ActiveSelf);
         Assert.Empty(Directory.GetFileSystemEntries(DataFolder));
@@ -103,7 +100,7 @@ public sealed class MeshCombineExportTests : IDisposable
         (MeshFilter a, MeshFilter b) = Rocks();
         b.Node.SetActive(false);
 
-        Assert.Throws<ArgumentException>(() => MeshFilterExtensions.CombineAndExport(new[] { a, b }, false, savePath, filename));
+        Assert.Throws<ArgumentException>(() => MeshFilterExtensions.CombineAndExport(new[] { a, b }, false, DataFolder, savePath, filename));
 
         Assert.False(b.Node.ActiveSelf);
         Assert.Equal(new[] { DataFolder }, Directory.GetFileSystemEntries(_root));
@@ -117,7 +114,7 @@ public sealed class MeshCombineExportTests : IDisposable
         // A folder where the second file should go makes that file impossible to create.
         Directory.CreateDirectory(Path.Combine(DataFolder, "Rock1.obj"));
 
-        Exception? ex = Record.Exception(() => MeshFilterExtensions.CombineAndExport(new[] { a, b }, false, "/", "Rock"));
+        Exception? ex = Record.Exception(() => MeshFilterExtensions.CombineAndExport(new[] { a, b }, false, DataFolder, "/", "Rock"));
 
         Assert.True(ex is IOException or UnauthorizedAccessException, "unexpected " + ex);
         Assert.StartsWith("g \nv -10 0 0\n", File.ReadAllText(Path.Combine(DataFolder, "Rock0.obj")), StringComparison.Ordinal);
@@ -154,7 +151,7 @@ public sealed class MeshCombineExportTests : IDisposable
         hidden.Node.SetActive(false);
         var progress = new List<string>();
 
-        IReadOnlyList<string> files = SceneMeshExport.Run(_engine, "/Scene/", "All", progress.Add);
+        IReadOnlyList<string> files = SceneMeshExport.Run(_engine, DataFolder, "/Scene/", "All", progress.Add);
 
         Assert.Equal(2, files.Count);
         Assert.Equal(2, progress.Count);
@@ -172,7 +169,7 @@ public sealed class MeshCombineExportTests : IDisposable
         _engine.CreateNode("Empty");
         var progress = new List<string>();
 
-        Assert.Empty(SceneMeshExport.Run(_engine, "/", "X", progress.Add));
+        Assert.Empty(SceneMeshExport.Run(_engine, DataFolder, "/", "X", progress.Add));
         Assert.Equal(new[] { "No meshes to export in the current scene." }, progress);
     }
 }

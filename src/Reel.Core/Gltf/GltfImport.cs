@@ -1,0 +1,336 @@
+using System.Globalization;
+using System.Numerics;
+using SharpGLTF.Schema2;
+using YamlDotNet.RepresentationModel;
+using GltfMaterial = SharpGLTF.Schema2.Material;
+using GltfMesh = SharpGLTF.Schema2.Mesh;
+using GltfNode = SharpGLTF.Schema2.Node;
+
+namespace Reel.Core;
+
+/// <summary>
+/// A glTF 2.0 file (.gltf with its buffers, or .glb) read into the engine's terms: one mesh per glTF mesh with
+/// one sub-mesh per triangle primitive, one material description per glTF material, and the default scene's
+/// node tree as a template description (a YAML tree the content reader reads like any template file).
+/// Coordinates are converted with <see cref="GltfSpace"/>. Skins, morph targets, animations, cameras, lights and
+/// textures are not read.
+/// </summary>
+public sealed class GltfImport
+{
+    private GltfImport()
+    {
+    }
+
+    /// <summary>The meshes by their asset name (the prefix, then the glTF mesh's name or "mesh" and its index).</summary>
+    public IReadOnlyList<(string Name, Mesh Mesh)> Meshes { get; private set; } = [];
+
+    /// <summary>The materials by their asset name.</summary>
+    public IReadOnlyList<(string Name, GltfMaterialInfo Info)> Materials { get; private set; } = [];
+
+    /// <summary>The default scene as a template: a root whose children are the scene's top nodes.</summary>
+    public YamlMappingNode Template { get; private set; } = new();
+
+    /// <summary>
+    /// Reads <paramref name="path"/>; asset names start with <paramref name="prefix"/> and "/". Throws with a
+    /// readable message when the file cannot be read or holds what the engine cannot show (lines, points).
+    /// </summary>
+    public static GltfImport Read(string path, string prefix)
+    {
+        ModelRoot model = ModelRoot.Load(path);
+        var result = new GltfImport();
+
+        string?[] materialNames = UniqueNames(model.LogicalMaterials.Select(m => m.Name).ToArray(), "material");
+        var materials = new List<(string, GltfMaterialInfo)>();
+        for (int i = 0; i < model.LogicalMaterials.Count; i++)
+        {
+            materials.Add((prefix + "/" + materialNames[i], GltfMaterialInfo.From(model.LogicalMaterials[i])));
+        }
+
+        // Primitives without a material draw with the format's default: white, opaque.
+        string defaultMaterial = prefix + "/default";
+        bool needsDefault = false;
+
+        string?[] meshNames = UniqueNames(model.LogicalMeshes.Select(m => m.Name).ToArray(), "mesh");
+        var meshes = new List<(string, Mesh)>();
+        var slots = new List<string[]>();
+        for (int i = 0; i < model.LogicalMeshes.Count; i++)
+        {
+            GltfMesh source = model.LogicalMeshes[i];
+            string name = prefix + "/" + meshNames[i];
+            meshes.Add((name, ReadMesh(source, name)));
+            var slot = new string[source.Primitives.Count];
+            for (int p = 0; p < slot.Length; p++)
+            {
+                GltfMaterial? m = source.Primitives[p].Material;
+                if (m is null)
+                {
+                    needsDefault = true;
+                }
+
+                slot[p] = m is null ? defaultMaterial : materials[m.LogicalIndex].Item1;
+            }
+
+            slots.Add(slot);
+        }
+
+        if (needsDefault)
+        {
+            materials.Add((defaultMaterial, new GltfMaterialInfo(new Vector4(1, 1, 1, 1), Vector3.Zero, AlphaMode.OPAQUE, false, false)));
+        }
+
+        result.Meshes = meshes;
+        result.Materials = materials;
+        Scene? scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
+        var root = new YamlMappingNode();
+        var children = new YamlSequenceNode();
+        if (scene is not null)
+        {
+            AddChildren(children, scene.VisualChildren, meshes, slots);
+        }
+
+        if (children.Children.Count > 0)
+        {
+            root.Add("children", children);
+        }
+
+        result.Template = root;
+        return result;
+    }
+
+    private static Mesh ReadMesh(GltfMesh source, string name)
+    {
+        var positions = new List<Vec3>();
+        var normals = new List<Vec3>();
+        var uvs = new List<Vec2>();
+        var colours = new List<Rgba>();
+        bool allNormals = true;
+        bool anyUv = false;
+        bool anyColour = false;
+        var triangles = new List<int[]>();
+        var shared = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (MeshPrimitive prim in source.Primitives)
+        {
+            if (prim.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN))
+            {
+                throw new InvalidDataException("mesh \"" + name + "\" primitive " + prim.LogicalIndex.ToString(CultureInfo.InvariantCulture) + " draws "
+                    + prim.DrawPrimitiveType + "; only triangles can be shown");
+            }
+
+            Accessor position = prim.GetVertexAccessor("POSITION")
+                ?? throw new InvalidDataException("mesh \"" + name + "\" primitive " + prim.LogicalIndex.ToString(CultureInfo.InvariantCulture) + " has no POSITION");
+
+            // Primitives that share their vertex data (one buffer, several materials) share the vertices here too.
+            string key = Key(prim, "POSITION") + Key(prim, "NORMAL") + Key(prim, "TEXCOORD_0") + Key(prim, "COLOR_0");
+            if (shared.TryGetValue(key, out int start))
+            {
+                triangles.Add(Triangles(prim, start));
+                continue;
+            }
+
+            start = positions.Count;
+            shared[key] = start;
+            int count = position.Count;
+            foreach (Vector3 p in position.AsVector3Array())
+            {
+                positions.Add(GltfSpace.Mirror(p));
+            }
+
+            if (prim.GetVertexAccessor("NORMAL") is { } n)
+            {
+                foreach (Vector3 v in n.AsVector3Array())
+                {
+                    normals.Add(GltfSpace.Mirror(v));
+                }
+            }
+            else
+            {
+                allNormals = false;
+                normals.AddRange(Enumerable.Repeat(Vec3.Zero, count));
+            }
+
+            if (prim.GetVertexAccessor("TEXCOORD_0") is { } t)
+            {
+                anyUv = true;
+                foreach (Vector2 v in t.AsVector2Array())
+                {
+                    uvs.Add(GltfSpace.FlipV(v));
+                }
+            }
+            else
+            {
+                uvs.AddRange(Enumerable.Repeat(Vec2.Zero, count));
+            }
+
+            if (prim.GetVertexAccessor("COLOR_0") is { } c)
+            {
+                anyColour = true;
+                foreach (Vector4 v in c.AsColorArray(1f))
+                {
+                    colours.Add(new Rgba(v.X, v.Y, v.Z, v.W));
+                }
+            }
+            else
+            {
+                colours.AddRange(Enumerable.Repeat(Rgba.White, count));
+            }
+
+            triangles.Add(Triangles(prim, start));
+        }
+
+        var mesh = new Mesh(name);
+        mesh.SetVertices(positions);
+        mesh.SetNormals(normals);
+        if (anyUv)
+        {
+            mesh.SetUV(uvs);
+        }
+
+        if (anyColour)
+        {
+            mesh.SetColors(colours);
+        }
+
+        mesh.SetSubMeshCount(triangles.Count);
+        for (int s = 0; s < triangles.Count; s++)
+        {
+            mesh.SetTriangles(triangles[s], s);
+        }
+
+        if (!allNormals)
+        {
+            mesh.RecalculateNormals();
+        }
+
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private static string Key(MeshPrimitive prim, string attribute) =>
+        (prim.GetVertexAccessor(attribute)?.LogicalIndex ?? -1).ToString(CultureInfo.InvariantCulture) + ",";
+
+    /// <summary>The primitive's triangles from vertex <paramref name="start"/> on, second and third corners swapped (see <see cref="GltfSpace"/>).</summary>
+    private static int[] Triangles(MeshPrimitive prim, int start)
+    {
+        var indices = new List<int>();
+        foreach ((int a, int b, int c) in prim.GetTriangleIndices())
+        {
+            indices.Add(start + a);
+            indices.Add(start + c);
+            indices.Add(start + b);
+        }
+
+        return indices.ToArray();
+    }
+
+    private static void AddChildren(YamlSequenceNode into, IEnumerable<GltfNode> nodes, List<(string Name, Mesh Mesh)> meshes, List<string[]> slots)
+    {
+        GltfNode[] list = nodes.ToArray();
+        string?[] names = UniqueNames(list.Select(n => n.Name).ToArray(), "node");
+        for (int i = 0; i < list.Length; i++)
+        {
+            GltfNode n = list[i];
+            var map = new YamlMappingNode { { "name", names[i]! } };
+            SharpGLTF.Transforms.AffineTransform local = n.LocalTransform.GetDecomposed();
+            Vector3 position = GltfSpace.Mirror(local.Translation);
+            Vec3 euler = ((Quat)GltfSpace.Mirror(Quaternion.Normalize(local.Rotation))).EulerAngles;
+            map.Add("position", Numbers(position.X, position.Y, position.Z));
+            map.Add("rotation", Numbers(euler.X, euler.Y, euler.Z));
+            map.Add("scale", Numbers(local.Scale.X, local.Scale.Y, local.Scale.Z));
+            if (n.Mesh is { } mesh)
+            {
+                var materials = new YamlSequenceNode();
+                foreach (string m in slots[mesh.LogicalIndex])
+                {
+                    materials.Add(new YamlScalarNode(m));
+                }
+
+                var components = new YamlSequenceNode
+                {
+                    new YamlMappingNode { { "MeshFilter", new YamlMappingNode { { "m_Mesh", meshes[mesh.LogicalIndex].Name } } } },
+                    new YamlMappingNode { { "MeshRenderer", new YamlMappingNode { { "m_Materials", materials } } } },
+                };
+                map.Add("components", components);
+            }
+
+            var children = new YamlSequenceNode();
+            AddChildren(children, n.VisualChildren, meshes, slots);
+            if (children.Children.Count > 0)
+            {
+                map.Add("children", children);
+            }
+
+            into.Add(map);
+        }
+    }
+
+    private static YamlSequenceNode Numbers(params float[] values)
+    {
+        var seq = new YamlSequenceNode { Style = YamlDotNet.Core.Events.SequenceStyle.Flow };
+        foreach (float v in values)
+        {
+            seq.Add(new YamlScalarNode(v.ToString("R", CultureInfo.InvariantCulture)));
+        }
+
+        return seq;
+    }
+
+    /// <summary>Names that node paths and asset names can carry ("/" and "#" become "_"), made unique with an index; unnamed ones are "fallback" and their index.</summary>
+    private static string?[] UniqueNames(string?[] given, string fallback)
+    {
+        var result = new string?[given.Length];
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < given.Length; i++)
+        {
+            string name = string.IsNullOrWhiteSpace(given[i])
+                ? fallback + i.ToString(CultureInfo.InvariantCulture)
+                : given[i]!.Trim().Replace('/', '_').Replace('#', '_');
+            string candidate = name;
+            for (int k = 2; !taken.Add(candidate); k++)
+            {
+                candidate = name + " " + k.ToString(CultureInfo.InvariantCulture);
+            }
+
+            result[i] = candidate;
+        }
+
+        return result;
+    }
+}
+
+/// <summary>What the engine keeps of a glTF material: base colour, emissive colour, alpha mode, sides, unlit.</summary>
+public sealed record GltfMaterialInfo(Vector4 BaseColour, Vector3 Emissive, AlphaMode Alpha, bool DoubleSided, bool Unlit)
+{
+    internal static GltfMaterialInfo From(GltfMaterial m)
+    {
+        Vector4 baseColour = m.FindChannel("BaseColor") is { } b ? b.Color : Vector4.One;
+        Vector3 emissive = m.FindChannel("Emissive") is { } e ? new Vector3(e.Color.X, e.Color.Y, e.Color.Z) : Vector3.Zero;
+        return new GltfMaterialInfo(baseColour, emissive, m.Alpha, m.DoubleSided, m.Unlit);
+    }
+
+    /// <summary>
+    /// The engine material on the shipped shaders: "lit" with "_Color" the base colour; an unlit or glowing
+    /// (emissive) material on "unlit", in its emissive colour when it has one; a blended material is transparent;
+    /// a masked one is drawn opaque (the shipped shaders have no alpha test); a double-sided one culls nothing.
+    /// </summary>
+    public Material ToMaterial(string name, Shader? lit, Shader? unlit)
+    {
+        bool glows = Emissive.X + Emissive.Y + Emissive.Z > 0f;
+        Shader shader = (Unlit || glows ? unlit : lit) ?? lit ?? unlit ?? Material.DefaultShader;
+        var material = new Material(name, shader);
+        Rgba colour = glows
+            ? new Rgba(MathF.Min(1f, Emissive.X), MathF.Min(1f, Emissive.Y), MathF.Min(1f, Emissive.Z), BaseColour.W)
+            : new Rgba(BaseColour.X, BaseColour.Y, BaseColour.Z, BaseColour.W);
+        material.SetColor(Material.MainColour, colour);
+        if (Alpha == AlphaMode.BLEND)
+        {
+            material.Transparent = true;
+        }
+
+        if (DoubleSided)
+        {
+            material.DoubleSided = true;
+        }
+
+        return material;
+    }
+}

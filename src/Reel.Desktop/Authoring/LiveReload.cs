@@ -1,0 +1,251 @@
+using Reel.Core;
+
+namespace Reel.Desktop.Authoring;
+
+/// <summary>
+/// Puts saved content into the running program. Each batch of changed files from the <see cref="ContentWatcher"/>
+/// is read and checked whole on a worker thread (a fresh library, every scene, template, material, shader and
+/// recipe); only content without errors is taken in, on the main thread: changed materials and shaders are
+/// updated in place on everything that draws with them, and a change to a scene, template, recipe or the
+/// build list reloads the current scene from the new content (nodes that survive scene loads, the managers and
+/// their music among them, stay as they are). Content with errors changes nothing: its errors, each with
+/// file:line:column, stay in <see cref="Problems"/> until the next good save.
+/// </summary>
+internal sealed class LiveReload : IDisposable
+{
+    private readonly Engine _engine;
+    private readonly ContentWatcher _watcher;
+    private readonly Func<Shader, bool>? _shaderCompiles;
+    private Task<Outcome>? _checking;
+    private IReadOnlyList<string> _problems = Array.Empty<string>();
+
+    /// <param name="shaderCompiles">Whether a shader's GLSL compiles on the GPU; a shader that does not is kept out.</param>
+    public LiveReload(Engine engine, ContentLibrary library, ContentWatcher watcher, Func<Shader, bool>? shaderCompiles)
+    {
+        _engine = engine;
+        Library = library;
+        _watcher = watcher;
+        _shaderCompiles = shaderCompiles;
+    }
+
+    /// <summary>The content the running program uses now: the last one taken in.</summary>
+    public ContentLibrary Library { get; private set; }
+
+    /// <summary>The errors of the last save that was not taken in, as "file:line:column: field: message"; empty after a good one.</summary>
+    public IReadOnlyList<string> Problems => _problems;
+
+    /// <summary>Reloads taken in so far.</summary>
+    public int Reloads { get; private set; }
+
+    /// <summary>
+    /// Called once per frame on the main thread: takes in a checked batch, or starts checking the next one once
+    /// the folder has been quiet. Allocates nothing while nothing changes.
+    /// </summary>
+    public void Update()
+    {
+        if (_checking is not null)
+        {
+            if (!_checking.IsCompleted)
+            {
+                return;
+            }
+
+            Outcome done = _checking.GetAwaiter().GetResult();
+            _checking = null;
+            Apply(done);
+            return;
+        }
+
+        if (_watcher.TryTake(out IReadOnlyList<string> changed))
+        {
+            string folder = Library.Directory;
+            _checking = Task.Run(() => Check(folder, changed));
+        }
+    }
+
+    /// <summary>Checks and takes in one batch at once (tests, and the first frame after a pause).</summary>
+    internal void ReloadNow(IReadOnlyList<string> changed) => Apply(Check(Library.Directory, changed));
+
+    private static Outcome Check(string folder, IReadOnlyList<string> changed)
+    {
+        try
+        {
+            ContentLibrary fresh = ContentLibrary.Load(folder);
+            return new Outcome(fresh, ContentValidator.Validate(fresh).Select(e => e.ToString()).ToArray(), changed);
+        }
+#pragma warning disable CA1031 // Whatever reading the saved content throws is shown as its error; the program goes on.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            return new Outcome(null, ["content: reading the saved content failed: " + ex.GetType().Name + ": " + ex.Message], changed);
+        }
+    }
+
+    private void Apply(Outcome o)
+    {
+        string what = string.Join(", ", o.Changed);
+        if (o.Errors.Count > 0 || o.Library is null)
+        {
+            // Loading a library points the clip lookup at it; the running content keeps its own.
+            AnimationAssets.FindClip = Library.GetAsset<AnimationClip>;
+            _problems = o.Errors;
+            _engine.Log.Write("Live reload: " + o.Errors.Count + " errors after a change to " + what + "; what is running stays until the next good save.");
+            foreach (string e in o.Errors)
+            {
+                _engine.Log.Write("  " + e);
+            }
+
+            return;
+        }
+
+        var problems = new List<string>();
+        var shaders = new List<string>();
+        var materials = new List<string>();
+        bool structural = false;
+        foreach (string file in o.Changed)
+        {
+            if ((Under(file, "shaders/", ".vs") ?? Under(file, "shaders/", ".fs")) is { } s)
+            {
+                if (!shaders.Contains(s))
+                {
+                    shaders.Add(s);
+                }
+            }
+            else if (Under(file, "materials/", ".yaml") is { } m)
+            {
+                materials.Add(m);
+            }
+            else
+            {
+                structural = true;
+            }
+        }
+
+        (List<Material> live, int drawn) = LiveMaterials(shaders.Count > 0 ? null : materials);
+        int updated = 0;
+        foreach (string name in shaders)
+        {
+            if (o.Library.GetAsset<Shader>(name) is not { } shader)
+            {
+                structural = true;
+                continue;
+            }
+
+            if (_shaderCompiles is not null && !_shaderCompiles(shader))
+            {
+                problems.Add(Path.GetFileName(Path.TrimEndingDirectorySeparator(Library.Directory)) + "/shaders/" + name + ".fs:1:1: " + name + ": the GLSL does not compile or link (the driver's message is in the log); the running shader stays");
+                continue;
+            }
+
+            for (int i = 0; i < live.Count; i++)
+            {
+                Material m = live[i];
+                if (m.Shader.Name == name && !ReferenceEquals(m.Shader, shader))
+                {
+                    m.Shader = shader;
+                    updated += i < drawn ? 1 : 0;
+                }
+            }
+        }
+
+        foreach (string name in materials)
+        {
+            if (o.Library.GetAsset<Material>(name) is not { } fresh)
+            {
+                // A removed material: whatever named it has been checked, so reloading the scene is safe.
+                structural = true;
+                continue;
+            }
+
+            for (int i = 0; i < live.Count; i++)
+            {
+                Material m = live[i];
+                if (BaseName(m) == name)
+                {
+                    if (_shaderCompiles is null || fresh.Shader.Name != m.Shader.Name || _shaderCompiles(fresh.Shader))
+                    {
+                        m.Shader = fresh.Shader;
+                    }
+
+                    m.CopyPropertiesFrom(fresh);
+                    updated += i < drawn ? 1 : 0;
+                }
+            }
+        }
+
+        Library = o.Library;
+        _engine.SetScenes(o.Library.BuildScenes);
+        _problems = problems;
+        Reloads++;
+        int index = _engine.ActiveSceneIndex;
+        if (structural && index >= 0 && index < o.Library.BuildScenes.Count)
+        {
+            _engine.Log.Write("Live reload: scene " + o.Library.BuildScenes[index].Name + " reloads after a change to " + what + ".");
+            _engine.LoadScene(index);
+        }
+        else
+        {
+            _engine.Log.Write("Live reload: " + updated + " materials in use updated in place after a change to " + what + ".");
+        }
+    }
+
+    /// <summary>
+    /// Every material something in the running world draws with, shared or own instance, once each (the first
+    /// <c>Drawn</c>), then the running library's materials of the given names (every material file when none
+    /// are given) that nothing draws with.
+    /// </summary>
+    private (List<Material> All, int Drawn) LiveMaterials(List<string>? names)
+    {
+        var seen = new HashSet<Material>(ReferenceEqualityComparer.Instance);
+        var list = new List<Material>();
+        var renderers = new List<Renderer>();
+        foreach (Node root in _engine.Roots)
+        {
+            root.GetComponentsInChildren(includeInactive: true, renderers);
+        }
+
+        foreach (Renderer r in renderers)
+        {
+            Material?[] shared = r.SharedMaterials;
+            for (int i = 0; i < shared.Length; i++)
+            {
+                Add(shared[i]);
+                Add(r.DrawnMaterial(i));
+            }
+        }
+
+        int drawn = list.Count;
+
+        // Materials held by components (and templates not yet placed) come from the library.
+        string folder = Path.Combine(Library.Directory, "materials");
+        IEnumerable<string> files = names ?? (Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*.yaml").Select(f => Path.GetFileNameWithoutExtension(f)!)
+            : []);
+        foreach (string name in files)
+        {
+            Add(Library.GetAsset<Material>(name));
+        }
+
+        return (list, drawn);
+
+        void Add(Material? m)
+        {
+            if (m is not null && seen.Add(m))
+            {
+                list.Add(m);
+            }
+        }
+    }
+
+    private static string BaseName(Material m) => m.Name.Replace("(instance)", string.Empty, StringComparison.Ordinal).Trim();
+
+    private static string? Under(string file, string folder, string extension) =>
+        file.StartsWith(folder, StringComparison.Ordinal) && file.EndsWith(extension, StringComparison.OrdinalIgnoreCase) && file.IndexOf('/', folder.Length) < 0
+            ? file[folder.Length..^extension.Length]
+            : null;
+
+    /// <summary>Stops watching; a check still reading the folder finishes on its own and is not taken in.</summary>
+    public void Dispose() => _watcher.Dispose();
+
+    private sealed record Outcome(ContentLibrary? Library, IReadOnlyList<string> Errors, IReadOnlyList<string> Changed);
+}

@@ -1,0 +1,186 @@
+using Reel.Core;
+using Reel.Desktop.Authoring;
+using Xunit;
+
+namespace Reel.Desktop.Tests.Authoring;
+
+/// <summary>Saved content taken into a running engine: in place, by reloading the scene, or not at all when it has errors.</summary>
+public sealed class LiveReloadTests : IDisposable
+{
+    private const string Scene = """
+        nodes:
+          - name: Main Camera
+            components:
+              - Camera: {}
+          - name: Box
+            position: [0, 0, 5]
+            components:
+              - MeshFilter: { m_Mesh: box }
+              - MeshRenderer: { m_Materials: [paint] }
+        """;
+
+    private readonly string _top = Directory.CreateTempSubdirectory("reel-reload-").FullName;
+    private readonly string _root;
+    private readonly Engine _engine;
+    private readonly LiveReload _reload;
+    private readonly Node _keeper;
+
+    public LiveReloadTests()
+    {
+        _root = Path.Combine(_top, "content");
+        Write("build.yaml", "scenes:\n  - only\n");
+        Write("scenes/only.yaml", Scene);
+        Write("materials/paint.yaml", "shader: lit\nproperties:\n  _Color: [1, 0, 0, 1]\n");
+        Write("assets/recipes.yaml", "box:\n  kind: mesh\n  primitive: cube\n  size: 1\n");
+        Write("shaders/lit.vs", "uniform float _Unused;\n");
+        Write("shaders/lit.fs", "uniform vec4 _Color; // default: 1, 1, 1, 1\n");
+        ContentLibrary lib = ContentLibrary.Load(_root);
+        Assert.Empty(ContentValidator.Validate(lib));
+        _engine = new Engine(lib.BuildScenes);
+        _engine.LoadScene(0);
+        _engine.Step(0.02f);
+
+        // A node that survives scene loads (as the managers do) and draws with the same material.
+        _keeper = _engine.CreateNode("Keeper");
+        _keeper.SurvivesSceneLoads = true;
+        _keeper.AddComponent<MeshRenderer>().SharedMaterials = [lib.GetAsset<Material>("paint")];
+        _reload = new LiveReload(_engine, lib, new ContentWatcher(_root, () => 0, watch: false), shaderCompiles: null);
+    }
+
+    private Node Box => _engine.Roots.Single(n => n.Name == "Box");
+
+    private Material BoxPaint => Box.GetComponent<MeshRenderer>()!.SharedMaterial!;
+
+    private void Write(string relative, string text)
+    {
+        string path = Path.Combine(_root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    public void Dispose()
+    {
+        _reload.Dispose();
+        Directory.Delete(_top, recursive: true);
+    }
+
+    [Fact]
+    public void A_changed_material_is_updated_in_place_on_the_scene_and_on_surviving_nodes()
+    {
+        Node box = Box;
+        Material paint = BoxPaint;
+        // The box's own instance and the shared material, which the keeper draws with too.
+        Material instance = box.GetComponent<MeshRenderer>()!.Material!;
+
+        Write("materials/paint.yaml", "shader: lit\nproperties:\n  _Color: [0, 1, 0, 1]\n");
+        _reload.ReloadNow(["materials/paint.yaml"]);
+        _engine.Step(0.02f);
+
+        Assert.Empty(_reload.Problems);
+        Assert.Same(box, Box);
+        Assert.Same(paint, BoxPaint);
+        Assert.Equal(new Rgba(0, 1, 0, 1), paint.GetColor("_Color"));
+        Assert.Equal(new Rgba(0, 1, 0, 1), instance.GetColor("_Color"));
+        Assert.Equal(new Rgba(0, 1, 0, 1), _keeper.GetComponent<MeshRenderer>()!.SharedMaterial!.GetColor("_Color"));
+        Assert.True(_engine.Log.Contains("Live reload: 2 materials in use updated in place after a change to materials/paint.yaml."), string.Join("\n", _engine.Log.Lines));
+    }
+
+    [Fact]
+    public void Successive_saves_keep_updating_what_runs_and_later_scene_loads_use_the_last_one()
+    {
+        Material paint = BoxPaint;
+        Write("materials/paint.yaml", "shader: lit\nproperties:\n  _Color: [0, 1, 0, 1]\n");
+        _reload.ReloadNow(["materials/paint.yaml"]);
+        Write("materials/paint.yaml", "shader: lit\nproperties:\n  _Color: [0, 0, 1, 1]\n");
+        _reload.ReloadNow(["materials/paint.yaml"]);
+
+        Assert.Equal(new Rgba(0, 0, 1, 1), paint.GetColor("_Color"));
+        Assert.True(_engine.Log.Lines[^1].StartsWith("Live reload: 1 materials in use updated in place", StringComparison.Ordinal), _engine.Log.Lines[^1]);
+        _engine.LoadScene(0);
+        _engine.Step(0.02f);
+        Assert.NotSame(paint, BoxPaint);
+        Assert.Equal(new Rgba(0, 0, 1, 1), BoxPaint.GetColor("_Color"));
+    }
+
+    [Fact]
+    public void A_changed_shader_replaces_the_shader_of_every_material_that_names_it()
+    {
+        Material paint = BoxPaint;
+        Assert.False(paint.HasProperty("_Glow"));
+
+        Write("shaders/lit.fs", "uniform vec4 _Color; // default: 1, 1, 1, 1\nuniform float _Glow; // default: 0.5\n");
+        _reload.ReloadNow(["shaders/lit.fs"]);
+
+        Assert.Same(paint, BoxPaint);
+        Assert.True(paint.HasProperty("_Glow"));
+        Assert.Equal(0.5f, paint.GetFloat("_Glow"));
+        Assert.True(_keeper.GetComponent<MeshRenderer>()!.SharedMaterial!.HasProperty("_Glow"));
+    }
+
+    [Fact]
+    public void A_shader_the_gpu_refuses_is_kept_out_and_named()
+    {
+        Material paint = BoxPaint;
+        Shader running = paint.Shader;
+        using var reload = new LiveReload(_engine, ContentLibrary.Load(_root), new ContentWatcher(_root, () => 0, watch: false), shaderCompiles: _ => false);
+
+        Write("shaders/lit.fs", "uniform vec4 _Color;\nthis is not glsl\n");
+        reload.ReloadNow(["shaders/lit.fs"]);
+
+        Assert.Same(running, paint.Shader);
+        Assert.StartsWith("content/shaders/lit.fs:1:1: lit: the GLSL does not compile", Assert.Single(reload.Problems), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_changed_scene_reloads_the_current_scene_and_surviving_nodes_stay()
+    {
+        Node oldBox = Box;
+        Write("scenes/only.yaml", Scene + "\n  - name: Added\n    position: [1, 2, 3]\n");
+        _reload.ReloadNow(["scenes/only.yaml"]);
+        _engine.Step(0.02f);
+
+        Assert.Empty(_reload.Problems);
+        Assert.Contains(_engine.Roots, n => n.Name == "Added" && n.Position == new Vec3(1, 2, 3));
+        Assert.NotSame(oldBox, Box);
+        Assert.Contains(_keeper, _engine.Roots);
+        Assert.Equal(0, _engine.ActiveSceneIndex);
+        Assert.True(_engine.Log.Contains("Live reload: scene only reloads after a change to scenes/only.yaml."));
+    }
+
+    [Theory]
+    [InlineData("scenes/only.yaml", "nodes:\n  - name: Box\n    components:\n      - MeshRenderer: { m_Materials: [nope] }\n", "content/scenes/only.yaml:4:")]
+    [InlineData("materials/paint.yaml", "shader: lit\nproperties:\n  _Color: [1, 0]\n", "content/materials/paint.yaml:3:")]
+    [InlineData("scenes/only.yaml", "nodes:\n  - name: [unclosed\n", "content/scenes/only.yaml:")]
+    public void Content_with_errors_changes_nothing_and_names_each_error_until_the_next_good_save(string file, string broken, string place)
+    {
+        Node box = Box;
+        Material paint = BoxPaint;
+        string good = File.ReadAllText(Path.Combine(_root, file));
+
+        Write(file, broken);
+        _reload.ReloadNow([file]);
+        _engine.Step(0.02f);
+
+        Assert.Contains(_reload.Problems, p => p.StartsWith(place, StringComparison.Ordinal));
+        Assert.Same(box, Box);
+        Assert.Equal(new Rgba(1, 0, 0, 1), paint.GetColor("_Color"));
+        Assert.True(_engine.Log.Contains("errors after a change to " + file + "; what is running stays until the next good save."));
+        Assert.DoesNotContain(_engine.Log.Lines, l => l.StartsWith("Error: ", StringComparison.Ordinal));
+
+        Write(file, good);
+        _reload.ReloadNow([file]);
+        Assert.Empty(_reload.Problems);
+    }
+
+    [Fact]
+    public void A_refused_save_leaves_later_scene_loads_on_the_running_content()
+    {
+        Write("scenes/only.yaml", "nodes:\n  - name: Box\n    components:\n      - NoSuchKind: {}\n");
+        _reload.ReloadNow(["scenes/only.yaml"]);
+        _engine.LoadScene(0);
+        _engine.Step(0.02f);
+
+        Assert.NotEmpty(_reload.Problems);
+        Assert.Contains(_engine.Roots, n => n.Name == "Main Camera");
+    }
+}
