@@ -46,6 +46,14 @@ internal sealed class RunSession
                 error.WriteLine("reel: the content folder " + content + " does not exist.");
                 return null;
             }
+
+            // The scenes made in code are asked for by name; a folder without its build list is a mistake.
+            if (!options.Demo && !File.Exists(Path.Combine(content, "build.yaml")))
+            {
+                error.WriteLine("reel: the content folder " + content + " has no build.yaml (the list of its scenes); "
+                    + "add one, or run the built-in scenes with --demo.");
+                return null;
+            }
         }
         else
         {
@@ -73,14 +81,58 @@ internal sealed class RunSession
             return null;
         }
 
-        if (!engine.LoadScene(options.Scene))
+        // Checked here, not by the engine, whose refusal says that the current scene stays: there is none yet.
+        if (options.Scene >= scenes.Count)
         {
-            error.WriteLine("reel: scene " + options.Scene + " is not in the scene list (0 to " + (scenes.Count - 1) + ").");
+            error.WriteLine("reel: scene " + NumberText.Format(options.Scene) + " is not in the scene list (0 to "
+                + NumberText.Format(scenes.Count - 1) + "); nothing was run.");
             return null;
         }
 
+        engine.LoadScene(options.Scene);
+
         return session;
     }
+
+    /// <summary>
+    /// Opens the "--record-audio" file and checks the "--screenshot" path before anything runs; false (with one
+    /// line on <paramref name="error"/>) when either cannot be written.
+    /// </summary>
+    public static bool OpenOutputs(RunOptions options, TextWriter error, out WavFileOutput? recorder)
+    {
+        recorder = null;
+        try
+        {
+            if (options.Screenshot is { } shot)
+            {
+                AtomicFile.Prepare(shot);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("reel: the screenshot cannot be written to " + options.Screenshot + ": " + Sentence(ex.Message));
+            return false;
+        }
+
+        try
+        {
+            recorder = options.RecordAudio is { } path ? new WavFileOutput(path) : null;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine(RecordingFailed(options, ex));
+            return false;
+        }
+    }
+
+    /// <summary>The one line that says the sound recording failed.</summary>
+    public static string RecordingFailed(RunOptions options, Exception ex) =>
+        "reel: the sound recording could not be written to " + options.RecordAudio + ": " + Sentence(ex.Message)
+        + (options.RecordAudio is { } p && File.Exists(p) && !AtomicFile.IsDevice(Path.GetFullPath(p)) ? " The file there was left as it was." : string.Empty);
+
+    /// <summary><paramref name="text"/> ending in a full stop.</summary>
+    public static string Sentence(string text) => text.EndsWith('.') ? text : text + ".";
 
     /// <summary>
     /// Called after every frame the runner steps; after the first (which loads the first scene) it turns on kiosk

@@ -37,7 +37,7 @@ internal sealed class DesktopWindow : IDisposable
     private int _height;
     private float _dt;
 
-    private DesktopWindow(RunOptions options, RunSession session, DesktopSeams seams, TextWriter error)
+    private DesktopWindow(RunOptions options, RunSession session, DesktopSeams seams, TextWriter error, WavFileOutput? recorder)
     {
         _options = options;
         _session = session;
@@ -55,7 +55,7 @@ internal sealed class DesktopWindow : IDisposable
             _engine.Log.Write("No sound device: the mix advances without being heard.");
         }
 
-        _audio = new AudioPump(_engine.Audio, device, options.RecordAudio is { } path ? new Reel.Core.WavFileOutput(path) : null);
+        _audio = new AudioPump(_engine.Audio, device, recorder);
     }
 
     /// <summary>The screen vignette and blink that code can drive.</summary>
@@ -77,11 +77,25 @@ internal sealed class DesktopWindow : IDisposable
             return 1;
         }
 
+        if (!RunSession.OpenOutputs(options, error, out WavFileOutput? recorder))
+        {
+            return 1;
+        }
+
         OpenWindow(options.Fullscreen, vsync: true);
         // Where the display gives no vertical sync (a virtual display) the loop would spin: cap it.
         Raylib.SetTargetFPS(MaxFps);
-        using var window = new DesktopWindow(options, session, seams, error);
-        return window.Loop();
+        try
+        {
+            using var window = new DesktopWindow(options, session, seams, error, recorder);
+            return window.Loop();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Only the recorder writes during a run (a screenshot reports its own failure).
+            error.WriteLine(RunSession.RecordingFailed(options, ex));
+            return 1;
+        }
     }
 
     /// <summary>Opens the 1280×720 resizable window titled "Reel".</summary>
@@ -155,10 +169,10 @@ internal sealed class DesktopWindow : IDisposable
             // The log is an authoring aid: the viewer sees it only in authoring mode (F3), errors always.
             _overlay.ShowLog = _engine.DebugDrawEnabled;
             _overlay.Draw(_width, _height, _renderer, _pause.Describe(), _palette);
-            if (last && _options.Screenshot is { } shot && !Screenshot.Save(shot))
+            if (last && _options.Screenshot is { } shot && Screenshot.Save(shot) is { } why)
             {
                 screenshotFailed = true;
-                _error.WriteLine("reel: the screenshot could not be written to " + shot + ".");
+                _error.WriteLine("reel: the screenshot could not be written to " + shot + ": " + RunSession.Sentence(why));
             }
 
             Raylib.EndDrawing();
@@ -235,7 +249,14 @@ internal sealed class DesktopWindow : IDisposable
         _engine.Drawing -= OnDrawing;
         _engine.Log.LineWritten -= _overlay.Remember;
         _renderer.Dispose();
-        _audio.Dispose();
-        Raylib.CloseWindow();
+        try
+        {
+            // Finishing the recording may fail (a full disk); the window closes all the same.
+            _audio.Dispose();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
     }
 }
