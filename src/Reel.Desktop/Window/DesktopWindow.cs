@@ -49,6 +49,11 @@ internal sealed class DesktopWindow : IDisposable
         _engine.Time.RealClock = Raylib.GetTime;
         _engine.Drawing += OnDrawing;
         _overlay.Effects.Add(Vignette);
+        if (!MouseButtonEvents.Install())
+        {
+            _engine.Log.Write("Warning: the window's button events could not be hooked; a click shorter than a frame may be missed.");
+        }
+
         RaylibAudioDevice? device = RaylibAudioDevice.TryOpen(AudioSystem.SampleRate, AudioPump.DefaultBlockFrames);
         if (device is null)
         {
