@@ -25,13 +25,15 @@ internal static class CommandLine
     private static readonly Option<bool> Bench = new("--bench") { Description = "Measure frame rates against a bare drawing loop." };
     private static readonly Option<bool> BenchScenes = new("--bench-scenes") { Description = "Measure frame rates of every scene in the build list." };
     private static readonly Option<string[]> Invoke = new("--invoke") { Description = "Run this authoring command (\"/Node#Component.Operation\") after the first frame; repeatable." };
+    private static readonly Option<bool> Verbose = new("--verbose") { Description = "Print the whole log on standard output (a window run prints only warnings and errors)." };
+    private static readonly Option<string?> LogFileOption = new("--log-file") { Description = "Write the whole log to this file (default for a window run: reel.log in the user's state folder)." };
     private static readonly Option<string?> ObjOut = new("--out") { Description = "Folder the OBJ files go into (default: the export settings' data folder)." };
 
     /// <summary>Parses <paramref name="args"/> and runs what they ask for.</summary>
     public static int Run(string[] args, DesktopSeams seams, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Reel: the interactive piece and its engine.");
-        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke })
+        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Verbose, LogFileOption })
         {
             root.Options.Add(o);
         }
@@ -109,6 +111,8 @@ internal static class CommandLine
         Bench = p.GetValue(Bench),
         BenchScenes = p.GetValue(BenchScenes),
         Invoke = p.GetValue(Invoke) ?? Array.Empty<string>(),
+        Verbose = p.GetValue(Verbose),
+        LogFile = p.GetValue(LogFileOption),
     };
 
     /// <summary>Why the options cannot be run together, or none.</summary>

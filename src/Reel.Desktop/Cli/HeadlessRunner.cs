@@ -14,7 +14,7 @@ internal static class HeadlessRunner
 
     public static int Run(RunOptions options, DesktopSeams seams, TextWriter output, TextWriter error)
     {
-        RunSession? session = RunSession.Start(options, seams, output, error);
+        using RunSession? session = RunSession.Start(options, seams, output, error);
         if (session is null)
         {
             return 1;

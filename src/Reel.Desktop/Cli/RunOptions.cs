@@ -35,6 +35,12 @@ internal sealed record RunOptions
     /// <summary>Measure each scene of the build list instead of running the piece.</summary>
     public bool BenchScenes { get; init; }
 
+    /// <summary>Print the whole log on standard output in a window run too (headless runs always do).</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Where the whole log goes; none for the default place (window runs) or no file (headless runs).</summary>
+    public string? LogFile { get; init; }
+
     /// <summary>Authoring commands to run after the first frame, in order.</summary>
     public IReadOnlyList<string> Invoke { get; init; } = Array.Empty<string>();
 

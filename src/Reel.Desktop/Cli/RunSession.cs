@@ -6,9 +6,10 @@ namespace Reel.Desktop.Cli;
 /// What every run shares: the content folder, the engine with its scene list, and the log echoed to the
 /// output with its error lines counted.
 /// </summary>
-internal sealed class RunSession
+internal sealed class RunSession : IDisposable
 {
     private readonly RunOptions _options;
+    private LogFile? _logFile;
     private readonly DesktopSeams _seams;
     private bool _firstFrameDone;
 
@@ -27,6 +28,9 @@ internal sealed class RunSession
 
     /// <summary>The content the scenes came from; none for scenes made in code.</summary>
     public ContentLibrary? Library { get; }
+
+    /// <summary>The file the whole log goes to; none for a headless run not given one.</summary>
+    public string? LogFilePath => _logFile?.Path;
 
     /// <summary>Log lines that began with "Error: ".</summary>
     public int ErrorLines { get; private set; }
@@ -62,10 +66,37 @@ internal sealed class RunSession
 
         var log = new Log();
         RunSession? session = null;
+        // A window run is quiet: warnings and errors on the console, the whole log in a file. A headless run
+        // prints everything, and so does "--verbose".
+        bool quiet = !options.Headless && !options.Verbose;
+        LogFile? file = null;
+        if (!options.Headless || options.LogFile is not null)
+        {
+            file = LogFile.Open(options.LogFile, out string? problem);
+            if (file is null && options.LogFile is not null)
+            {
+                error.WriteLine("reel: the log file " + options.LogFile + " cannot be written: " + Sentence(problem ?? "unknown reason"));
+                return null;
+            }
+
+            if (!options.Headless)
+            {
+                output.WriteLine(file is not null
+                    ? "Reel: the full log is in " + file.Path + (quiet ? " (--verbose prints it here)." : ".")
+                    : "Reel: no log file could be written (" + problem + "); --verbose prints the log here.");
+            }
+        }
+
         log.LineWritten += line =>
         {
-            output.WriteLine(line);
-            if (line.StartsWith("Error: ", StringComparison.Ordinal) && session is not null)
+            file?.Write(line);
+            bool isError = line.StartsWith("Error: ", StringComparison.Ordinal);
+            if (!quiet || isError || line.StartsWith("Warning: ", StringComparison.Ordinal))
+            {
+                output.WriteLine(line);
+            }
+
+            if (isError && session is not null)
             {
                 session.ErrorLines++;
             }
@@ -74,10 +105,11 @@ internal sealed class RunSession
         ISceneCatalog catalog = options.Demo ? seams.BuiltIn : seams.Scenes;
         IReadOnlyList<SceneSource> scenes = catalog.Load(content, log);
         var engine = new Engine(scenes, log);
-        session = new RunSession(engine, content, (catalog as ContentScenes)?.Library, options, seams);
+        session = new RunSession(engine, content, (catalog as ContentScenes)?.Library, options, seams) { _logFile = file };
         if (scenes.Count == 0)
         {
             error.WriteLine("reel: there are no scenes to run.");
+            session.Dispose();
             return null;
         }
 
@@ -86,6 +118,7 @@ internal sealed class RunSession
         {
             error.WriteLine("reel: scene " + NumberText.Format(options.Scene) + " is not in the scene list (0 to "
                 + NumberText.Format(scenes.Count - 1) + "); nothing was run.");
+            session.Dispose();
             return null;
         }
 
@@ -155,5 +188,12 @@ internal sealed class RunSession
         {
             Engine.Log.Write(_seams.Commands.Invoke(Engine, command));
         }
+    }
+
+    /// <summary>Closes the log file.</summary>
+    public void Dispose()
+    {
+        _logFile?.Dispose();
+        _logFile = null;
     }
 }

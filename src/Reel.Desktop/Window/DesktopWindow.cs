@@ -76,7 +76,7 @@ internal sealed class DesktopWindow : IDisposable
             return 3;
         }
 
-        RunSession? session = RunSession.Start(options, seams, output, error);
+        using RunSession? session = RunSession.Start(options, seams, output, error);
         if (session is null)
         {
             return 1;

@@ -48,7 +48,7 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
         using (SoundServer server = SoundServer.Start())
         {
             SoundServer.Recording rec = server.Record();
-            ProgramProcess.Result r = ProgramProcess.RunWithDisplay(server.Environment, "--content", content, "--seconds", "4");
+            ProgramProcess.Result r = ProgramProcess.RunWithDisplay(server.Environment, "--content", content, "--seconds", "4", "--verbose");
             Thread.Sleep(300);
             heard = rec.Stop();
             Assert.True(r.ExitCode == 0, r.Output + r.Error);

@@ -78,7 +78,7 @@ public sealed class TapTests
             "xvfb-run and xdotool are needed to click in a window (apt-get install xvfb xauth xdotool)");
         // Press and release are sent back to back, so both land between two of the program's polls.
         const string script = """
-            $REEL --scene 1 --seconds 8 &
+            $REEL --scene 1 --seconds 8 --verbose &
             pid=$!
             xdotool search --sync --name '^Reel$' >/dev/null
             xdotool mousemove 640 360
