@@ -72,7 +72,7 @@ internal sealed class DesktopWindow : IDisposable
         string? problem = DisplayCheck.Problem();
         if (problem is not null)
         {
-            error.WriteLine("reel: " + problem + ". Run with --headless, or under a virtual display: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Reel.Desktop");
+            error.WriteLine("reel: " + problem + ". Run with --headless, or under a virtual display: xvfb-run -a -s \"-screen 0 1280x720x24 -noreset\" dotnet run --project src/Reel.Desktop");
             return 3;
         }
 
@@ -253,6 +253,12 @@ internal sealed class DesktopWindow : IDisposable
     {
         _engine.Drawing -= OnDrawing;
         _engine.Log.LineWritten -= _overlay.Remember;
+        if (_audio.HasDevice)
+        {
+            _engine.Log.Write("Sound device: " + NumberText.Format(_audio.Underruns) + " underruns, "
+                + NumberText.Format((float)(_audio.UnderrunSeconds * 1000)) + " ms without sound.");
+        }
+
         _renderer.Dispose();
         try
         {

@@ -96,13 +96,10 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal("x", File.ReadAllText(Path.Combine(_dir, "file")));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_failing_device_is_written_in_place_and_its_failure_reaches_the_caller()
     {
-        if (!File.Exists("/dev/full"))
-        {
-            return;
-        }
+        Skip.IfNot(File.Exists("/dev/full"), "this system has no /dev/full");
 
         Assert.True(AtomicFile.IsDevice("/dev/full"));
         Assert.Throws<IOException>(() => AtomicFile.Write("/dev/full", s => s.Write(new byte[100_000])));
