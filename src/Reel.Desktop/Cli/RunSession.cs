@@ -70,20 +70,14 @@ internal sealed class RunSession : IDisposable
         // prints everything, and so does "--verbose".
         bool quiet = !options.Headless && !options.Verbose;
         LogFile? file = null;
+        string? problem = null;
         if (!options.Headless || options.LogFile is not null)
         {
-            file = LogFile.Open(options.LogFile, out string? problem);
+            file = LogFile.Open(options.LogFile, out problem);
             if (file is null && options.LogFile is not null)
             {
                 error.WriteLine("reel: the log file " + options.LogFile + " cannot be written: " + Sentence(problem ?? "unknown reason"));
                 return null;
-            }
-
-            if (!options.Headless)
-            {
-                output.WriteLine(file is not null
-                    ? "Reel: the full log is in " + file.Path + (quiet ? " (--verbose prints it here)." : ".")
-                    : "Reel: no log file could be written (" + problem + "); --verbose prints the log here.");
             }
         }
 
@@ -123,6 +117,12 @@ internal sealed class RunSession : IDisposable
         }
 
         engine.LoadScene(options.Scene);
+        if (!options.Headless)
+        {
+            output.WriteLine(file is not null
+                ? "Reel: the full log is in " + file.Path + (quiet ? " (--verbose prints it here)." : ".")
+                : "Reel: no log file could be written (" + problem + "); --verbose prints the log here.");
+        }
 
         return session;
     }

@@ -4,6 +4,7 @@ using Xunit;
 namespace Reel.Desktop.Tests.Cli;
 
 /// <summary>Mistakes on the command line: each is one line that says what is wrong, and a failed exit.</summary>
+[Collection(RealTimeCollection.Name)]
 public sealed class CommandLineErrorTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("reel-cli-").FullName;
@@ -70,4 +71,15 @@ public sealed class CommandLineErrorTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [SkippableFact]
+    public void A_window_run_of_a_scene_outside_the_list_prints_only_the_refusal()
+    {
+        Skip.IfNot(Window.ProgramProcess.HasXvfb, "xvfb-run is not installed, so no window can be opened (apt-get install xvfb xauth)");
+        Window.ProgramProcess.Result r = Window.ProgramProcess.RunWithDisplay("--scene", "99", "--frames", "3");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Empty(Lines(r.Output));
+        Assert.Equal("reel: scene 99 is not in the scene list (0 to 7); nothing was run.",
+            Assert.Single(Lines(r.Error), l => l.StartsWith("reel:", StringComparison.Ordinal)));
+    }
 }

@@ -32,9 +32,9 @@ public sealed class ConsoleTests : IDisposable
         string[] quietLines = logged.Where(l => !Loud(l)).ToArray();
         Assert.Contains("Corner: gunfire round the corner", quietLines);
         string[] printed = Ours(r.Output);
-        Assert.Equal("Reel: the full log is in " + logFile + " (--verbose prints it here).", printed[0]);
-        Assert.All(printed.Skip(1), l => Assert.True(Loud(l), "printed: " + l));
-        Assert.All(printed.Skip(1), l => Assert.Contains(l, logged));
+        string startUp = "Reel: the full log is in " + logFile + " (--verbose prints it here).";
+        Assert.Equal([startUp], printed.Where(l => !Loud(l)));
+        Assert.All(printed.Where(Loud), l => Assert.Contains(l, logged));
     }
 
     [SkippableFact]
@@ -45,8 +45,9 @@ public sealed class ConsoleTests : IDisposable
         ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--scene", "4", "--seconds", "3", "--verbose", "--log-file", logFile);
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
         string[] printed = Ours(r.Output);
-        Assert.Equal("Reel: the full log is in " + logFile + ".", printed[0]);
-        Assert.Equal(File.ReadAllLines(logFile), printed.Skip(1));
+        string startUp = "Reel: the full log is in " + logFile + ".";
+        Assert.Single(printed, startUp);
+        Assert.Equal(File.ReadAllLines(logFile), printed.Where(l => l != startUp));
     }
 
     [SkippableFact]
