@@ -4,44 +4,59 @@ namespace Reel.Core;
 
 /// <summary>
 /// Records the mix to a stereo WAV file at <see cref="AudioSystem.SampleRate"/>. The header's sizes are written
-/// as 0 at first and fixed up on <see cref="Dispose"/>, so a recording cut short is still a readable file up
-/// to the last block written. Writing a block allocates nothing.
+/// as 0 at first and fixed up on <see cref="Dispose"/>. Recorded to a path, the file appears only once it is
+/// complete: a recording whose writing failed leaves whatever was at the path as it was. Writing a block
+/// allocates nothing.
 /// </summary>
 public sealed class WavFileOutput : IAudioOutput
 {
     private const int HeaderBytes = 44;
     private readonly Stream _stream;
     private readonly bool _ownsStream;
+    private readonly AtomicFile? _file;
+    private bool _failed;
     private readonly byte[] _buffer = new byte[AudioSystem.BlockFrames * 2 * 4];
     private long _dataBytes;
     private bool _disposed;
 
-    /// <summary>Creates or replaces the file at <paramref name="path"/>, creating its folder when missing.</summary>
+    /// <summary>
+    /// Records to <paramref name="path"/>, creating its folder when missing; the file is replaced when the
+    /// recording is disposed. Throws an <see cref="IOException"/> saying why when the path cannot be written.
+    /// </summary>
     public WavFileOutput(string path, WavSampleFormat format = WavSampleFormat.Pcm16)
-        : this(OpenFile(path), format, ownsStream: true)
+        : this(AtomicFile.Create(path), format)
     {
     }
 
-    private static FileStream OpenFile(string path)
+    /// <summary>Records into <paramref name="file"/> and commits it on <see cref="Dispose"/>.</summary>
+    public WavFileOutput(AtomicFile file, WavSampleFormat format = WavSampleFormat.Pcm16)
+        : this(file.Stream, format, ownsStream: false, file)
     {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
     }
 
     /// <summary>Writes to <paramref name="stream"/>, which must be seekable for the sizes to be fixed up.</summary>
     public WavFileOutput(Stream stream, WavSampleFormat format = WavSampleFormat.Pcm16, bool ownsStream = false)
+        : this(stream, format, ownsStream, null)
+    {
+    }
+
+    private WavFileOutput(Stream stream, WavSampleFormat format, bool ownsStream, AtomicFile? file)
     {
         _stream = stream;
         _ownsStream = ownsStream;
+        _file = file;
         Format = format;
         Span<byte> header = stackalloc byte[HeaderBytes];
         WriteHeader(header, 0);
-        _stream.Write(header);
+        try
+        {
+            _stream.Write(header);
+        }
+        catch
+        {
+            file?.Dispose();
+            throw;
+        }
     }
 
     public WavSampleFormat Format { get; }
@@ -51,10 +66,14 @@ public sealed class WavFileOutput : IAudioOutput
 
     private int BytesPerSample => Format == WavSampleFormat.Pcm16 ? 2 : 4;
 
-    /// <summary>Appends the block, converting to the file's sample format (16-bit: clamped and rounded).</summary>
+    /// <summary>
+    /// Appends the block, converting to the file's sample format (16-bit: clamped and rounded). After a write
+    /// that failed, the recording is not kept.
+    /// </summary>
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        _failed = true;
         int bps = BytesPerSample;
         int perChunk = _buffer.Length / bps;
         for (int start = 0; start < interleavedStereo.Length; start += perChunk)
@@ -78,9 +97,14 @@ public sealed class WavFileOutput : IAudioOutput
             _stream.Write(bytes);
             _dataBytes += bytes.Length;
         }
+
+        _failed = false;
     }
 
-    /// <summary>Fixes up the header's sizes and closes the file.</summary>
+    /// <summary>
+    /// Fixes up the header's sizes and closes the file; a recording to a path then takes its place. When that
+    /// fails, or a write failed before, the exception reaches the caller and the old file stays.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
@@ -89,6 +113,29 @@ public sealed class WavFileOutput : IAudioOutput
         }
 
         _disposed = true;
+        if (_file is not null)
+        {
+            using (_file)
+            {
+                if (!_failed)
+                {
+                    FinishHeader();
+                    _file.Commit();
+                }
+            }
+
+            return;
+        }
+
+        FinishHeader();
+        if (_ownsStream)
+        {
+            _stream.Dispose();
+        }
+    }
+
+    private void FinishHeader()
+    {
         if (_stream.CanSeek)
         {
             Span<byte> header = stackalloc byte[HeaderBytes];
@@ -99,10 +146,6 @@ public sealed class WavFileOutput : IAudioOutput
         }
 
         _stream.Flush();
-        if (_ownsStream)
-        {
-            _stream.Dispose();
-        }
     }
 
     private void WriteHeader(Span<byte> h, long dataBytes)

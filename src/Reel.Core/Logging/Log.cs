@@ -1,15 +1,19 @@
 namespace Reel.Core;
 
 /// <summary>
-/// The engine's log: single lines at one level. Every line goes to the in-memory record (which tests read)
-/// and to the console when echoing is on.
+/// The engine's log: single lines at one level. Every line goes to the in-memory record (which tests read),
+/// to the console when echoing is on, and to whoever listens (the desktop's log file keeps every line). The
+/// record is a window of the most recent lines, so a program left running for days stays the same size.
 /// </summary>
 public sealed class Log
 {
+    /// <summary>The lines the in-memory record keeps by default.</summary>
+    public const int DefaultCapacity = 10_000;
+
     private readonly List<string> _lines = new();
     private readonly int _capacity;
 
-    public Log(bool echoToConsole = false, int capacity = 200_000)
+    public Log(bool echoToConsole = false, int capacity = DefaultCapacity)
     {
         EchoToConsole = echoToConsole;
         _capacity = capacity;
@@ -31,7 +35,7 @@ public sealed class Log
     {
         if (_lines.Count >= _capacity)
         {
-            _lines.RemoveRange(0, _capacity / 10);
+            _lines.RemoveRange(0, Math.Max(1, _capacity / 10));
         }
 
         _lines.Add(line);

@@ -6,10 +6,13 @@ namespace Reel.Core;
 /// </summary>
 public sealed class BackgroundLoad
 {
-    internal BackgroundLoad(int sceneIndex, Task<PreparedScene> work)
+    private Task<PreparedScene>? _work;
+
+    internal BackgroundLoad(int sceneIndex, Task<PreparedScene> work, int generation)
     {
         SceneIndex = sceneIndex;
-        Work = work;
+        _work = work;
+        Generation = generation;
     }
 
     public int SceneIndex { get; }
@@ -23,8 +26,23 @@ public sealed class BackgroundLoad
     /// <summary>True when the scene's data had errors; the load then never completes.</summary>
     public bool Failed { get; internal set; }
 
-    /// <summary>0 while reading, 0.9 once read and held back, 1 when done.</summary>
-    public float Progress => IsDone ? 1f : Work.IsCompleted ? 0.9f : 0f;
+    /// <summary>
+    /// True when the scene that started the load was replaced while the load was held back; the load then never
+    /// completes, and what it read is let go.
+    /// </summary>
+    public bool Dropped { get; private set; }
 
-    internal Task<PreparedScene> Work { get; }
+    /// <summary>0 while reading, 0.9 once read and held back, 1 when done.</summary>
+    public float Progress => IsDone ? 1f : _work is { IsCompleted: true } || Dropped ? 0.9f : 0f;
+
+    /// <summary>The scene activation count when the load started: which scene started it.</summary>
+    internal int Generation { get; }
+
+    internal Task<PreparedScene> Work => _work ?? throw new InvalidOperationException("the load was dropped");
+
+    internal void Drop()
+    {
+        Dropped = true;
+        _work = null;
+    }
 }

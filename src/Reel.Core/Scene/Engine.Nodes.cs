@@ -17,10 +17,17 @@ public sealed partial class Engine
         else
         {
             node.SetParent(parent, keepWorldPose: false);
+            if (_buildDepth > 0 && !parent.IsTemplate)
+            {
+                _builtChildren.Add(node);
+            }
         }
 
         return node;
     }
+
+    // Nodes made in the running batch under a parent, so that a scene build that fails can take them away.
+    private readonly List<Node> _builtChildren = new();
 
     /// <summary>Creates the root of a new object template; it never runs, and instances are made from it.</summary>
     public Node CreateTemplate(string name)
@@ -52,6 +59,7 @@ public sealed partial class Engine
             var added = new List<Component>(_builtComponents);
             _built.Clear();
             _builtComponents.Clear();
+            _builtChildren.Clear();
             ActivateTrees(made);
             // Components added in the batch to nodes that were already in the world.
             foreach (Component c in added)

@@ -47,9 +47,32 @@ public sealed partial class Engine
         }
 
         SceneSource source = Scenes[index];
-        var handle = new BackgroundLoad(index, System.Threading.Tasks.Task.Run(source.Prepare));
+        var handle = new BackgroundLoad(index, System.Threading.Tasks.Task.Run(source.Prepare), _sceneGeneration);
         _backgroundLoads.Add(handle);
         return handle;
+    }
+
+    /// <summary>Background loads started and not yet activated, dropped or failed.</summary>
+    public int PendingBackgroundLoads => _backgroundLoads.Count;
+
+    // Counts scene activations, so a background load knows which scene started it.
+    private int _sceneGeneration;
+
+    /// <summary>
+    /// Drops the held background loads that the scene just replaced had started: nothing can allow them any more
+    /// that should, and each holds a whole prepared scene.
+    /// </summary>
+    private void DropReplacedLoads()
+    {
+        for (int i = _backgroundLoads.Count - 1; i >= 0; i--)
+        {
+            BackgroundLoad h = _backgroundLoads[i];
+            if (h.Generation < _sceneGeneration && !h.AllowSceneActivation)
+            {
+                _backgroundLoads.RemoveAt(i);
+                h.Drop();
+            }
+        }
     }
 
     private bool CheckIndex(int index)
@@ -124,7 +147,13 @@ public sealed partial class Engine
         }
     }
 
-    /// <summary>Makes a prepared scene current: the old scene's nodes go, the new ones come, every component hears of it.</summary>
+    /// <summary>
+    /// Makes a prepared scene current. The new scene is built first, in a batch whose hooks are held back, with
+    /// the old scene's topmost nodes set aside so that the build sees only surviving nodes and its own; a build
+    /// that throws is reported, what it made is removed without a hook having run, and the old scene is put
+    /// back, still running as it was. Otherwise the old scene's nodes are destroyed, then the new nodes wake
+    /// (creation and enable hooks), then every component hears of the load.
+    /// </summary>
     private bool Activate(int index, PreparedScene prepared)
     {
         if (!prepared.IsValid)
@@ -139,32 +168,48 @@ public sealed partial class Engine
             return false;
         }
 
+        var rootsBefore = new List<Node>(_roots);
         var old = new List<Node>();
-        foreach (Node root in _roots)
+        foreach (Node root in rootsBefore)
         {
             if (!root.SurvivesSceneLoads)
             {
                 old.Add(root);
+                _roots.Remove(root);
             }
         }
 
+        int indexBefore = ActiveSceneIndex;
+        string nameBefore = ActiveSceneName;
+        ActiveSceneIndex = index;
+        ActiveSceneName = Scenes[index].Name;
+        _buildDepth++;
+        try
+        {
+            prepared.Build(this);
+        }
+#pragma warning disable CA1031 // A build that throws part-way is reported and undone; the old scene goes on.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            _buildDepth--;
+            ActiveSceneIndex = indexBefore;
+            ActiveSceneName = nameBefore;
+            UndoBuild(rootsBefore);
+            ReportError("Scene " + Scenes[index].Name + " failed while building: " + ex.Message + "; the current scene stays.");
+            return false;
+        }
+
+        _buildDepth--;
         foreach (Node root in old)
         {
             DestroyNow(root);
         }
 
-        ActiveSceneIndex = index;
-        ActiveSceneName = Scenes[index].Name;
-        try
-        {
-            Build(() => prepared.Build(this));
-        }
-#pragma warning disable CA1031 // A build that throws part-way is reported; what was built stays in place.
-        catch (Exception ex)
-#pragma warning restore CA1031
-        {
-            ReportError("Scene " + ActiveSceneName + " failed while building: " + ex.Message);
-        }
+        _sceneGeneration++;
+        DropReplacedLoads();
+        WakeBuilt();
+
 
         List<Component> buffer = RentBuffer();
         CollectLive(HookSet.OnSceneLoaded, buffer);
@@ -179,5 +224,51 @@ public sealed partial class Engine
         ReturnBuffer(buffer);
         SceneLoaded?.Invoke(index);
         return true;
+    }
+
+    /// <summary>
+    /// Removes what a failed build made (no hook of it has run) and puts the topmost nodes back as they were.
+    /// </summary>
+    private void UndoBuild(List<Node> rootsBefore)
+    {
+        var made = new List<Node>(_built);
+        var added = new List<Component>(_builtComponents);
+        _built.Clear();
+        _builtComponents.Clear();
+        foreach (Component c in added)
+        {
+            RemoveComponentNow(c);
+        }
+
+        foreach (Node n in made)
+        {
+            DestroyNow(n);
+        }
+
+        // Nodes the build made under surviving nodes (one already gone with its parent is skipped).
+        var children = new List<Node>(_builtChildren);
+        _builtChildren.Clear();
+        foreach (Node n in children)
+        {
+            DestroyNow(n);
+        }
+
+        _roots.Clear();
+        _roots.AddRange(rootsBefore);
+    }
+
+    /// <summary>Runs the held-back creation and enable hooks of what a successful scene build made.</summary>
+    private void WakeBuilt()
+    {
+        var made = new List<Node>(_built);
+        var added = new List<Component>(_builtComponents);
+        _built.Clear();
+        _builtComponents.Clear();
+        _builtChildren.Clear();
+        ActivateTrees(made);
+        foreach (Component c in added)
+        {
+            RefreshLive(c);
+        }
     }
 }

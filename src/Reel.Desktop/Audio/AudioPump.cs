@@ -44,6 +44,13 @@ internal sealed class AudioPump : IDisposable
             for (int i = 0; i < 2 && _device.NeedsBlock; i++)
             {
                 MixInto(_block);
+                // Silence before the first sound is not a gap anyone hears (the first scene is still loading).
+                _sounding = _sounding || _block.AsSpan().IndexOfAnyExcept(0f) >= 0;
+                if (_sounding)
+                {
+                    CountUnderrun(System.Diagnostics.Stopwatch.GetTimestamp());
+                }
+
                 _device.Submit(_block);
             }
 
@@ -62,7 +69,42 @@ internal sealed class AudioPump : IDisposable
         }
     }
 
-    public void SetPaused(bool paused) => _device?.SetPaused(paused);
+    public void SetPaused(bool paused)
+    {
+        _device?.SetPaused(paused);
+        // A pause is silence on purpose: playing resumes from an empty queue.
+        _dryAt = 0;
+    }
+
+    /// <summary>
+    /// Times the device ran out of sound before the next block came (the main loop stalled longer than the queue
+    /// lasts): each plays as a gap of silence.
+    /// </summary>
+    public int Underruns { get; private set; }
+
+    /// <summary>Seconds of silence the underruns put into the sound, as the wall clock measured them.</summary>
+    public double UnderrunSeconds { get; private set; }
+
+    // When the queued sound runs out, in stopwatch ticks; 0 before the first block.
+    private long _dryAt;
+    private bool _sounding;
+
+    /// <summary>
+    /// Keeps the time at which the queued sound runs out, the device playing in real time; a block submitted
+    /// later than that (by more than the device's own scheduling jitter) came after a gap.
+    /// </summary>
+    internal void CountUnderrun(long now)
+    {
+        long freq = System.Diagnostics.Stopwatch.Frequency;
+        long blockTicks = _block.Length / 2 * freq / AudioSystem.SampleRate;
+        if (_dryAt != 0 && now - _dryAt > freq / 1000)
+        {
+            Underruns++;
+            UnderrunSeconds += (now - _dryAt) / (double)freq;
+        }
+
+        _dryAt = Math.Max(now, _dryAt) + blockTicks;
+    }
 
     private void MixInto(Span<float> block)
     {

@@ -26,6 +26,8 @@ internal static class CommandLine
     private static readonly Option<bool> BenchScenes = new("--bench-scenes") { Description = "Measure frame rates of every scene in the build list." };
     private static readonly Option<bool> Watch = new("--watch") { Description = "Take in saved content while the window runs (as authoring mode, F3, does); not with --kiosk." };
     private static readonly Option<string[]> Invoke = new("--invoke") { Description = "Run this authoring command (\"/Node#Component.Operation\") after the first frame; repeatable." };
+    private static readonly Option<bool> Verbose = new("--verbose") { Description = "Print the whole log on standard output (a window run prints only warnings and errors)." };
+    private static readonly Option<string?> LogFileOption = new("--log-file") { Description = "Write the whole log to this file (default for a window run: reel.log in the user's state folder)." };
     private static readonly Option<string?> ObjOut = new("--out") { Description = "Folder the OBJ files go into (default: the export settings' data folder)." };
     private static readonly Option<string?> GltfOut = new("--out") { Description = "Folder the .glb file goes into (default: the export settings' data folder)." };
     private static readonly Option<bool> Combined = new("--combined") { Description = "Merge the scene's meshes into one file per sub-mesh instead of one file per mesh." };
@@ -34,7 +36,7 @@ internal static class CommandLine
     public static int Run(string[] args, DesktopSeams seams, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Reel: the interactive piece and its engine.");
-        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Watch })
+        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Watch, Verbose, LogFileOption })
         {
             root.Options.Add(o);
         }
@@ -121,6 +123,8 @@ internal static class CommandLine
         BenchScenes = p.GetValue(BenchScenes),
         Invoke = p.GetValue(Invoke) ?? Array.Empty<string>(),
         Watch = p.GetValue(Watch),
+        Verbose = p.GetValue(Verbose),
+        LogFile = p.GetValue(LogFileOption),
     };
 
     /// <summary>Why the options cannot be run together, or none.</summary>

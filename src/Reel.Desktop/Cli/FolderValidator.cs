@@ -11,7 +11,13 @@ internal sealed class FolderValidator : IContentValidator
 {
     public int Validate(string? contentFolder, TextWriter output)
     {
-        if (contentFolder is null || !Directory.Exists(contentFolder))
+        if (contentFolder is not null && !Directory.Exists(contentFolder))
+        {
+            output.WriteLine("reel validate: the content folder " + contentFolder + " does not exist.");
+            return 1;
+        }
+
+        if (contentFolder is null)
         {
             output.WriteLine("reel validate: no content folder was found (give one with --content DIR).");
             return 1;

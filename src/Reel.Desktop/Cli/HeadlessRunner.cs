@@ -14,8 +14,13 @@ internal static class HeadlessRunner
 
     public static int Run(RunOptions options, DesktopSeams seams, TextWriter output, TextWriter error)
     {
-        RunSession? session = RunSession.Start(options, seams, output, error);
+        using RunSession? session = RunSession.Start(options, seams, output, error);
         if (session is null)
+        {
+            return 1;
+        }
+
+        if (!RunSession.OpenOutputs(options, error, out WavFileOutput? recorder))
         {
             return 1;
         }
@@ -23,13 +28,22 @@ internal static class HeadlessRunner
         Engine engine = session.Engine;
         float dt = options.HeadlessDt;
         int frames = options.FrameBudget(dt) ?? DefaultFrames;
-        using var audio = new AudioPump(engine.Audio, null, options.RecordAudio is { } path ? new Reel.Core.WavFileOutput(path) : null);
-        for (int i = 0; i < frames; i++)
+        try
         {
-            engine.Input.BeginFrame();
-            engine.Step(dt);
-            session.AfterFrame();
-            audio.Pump(dt);
+            using var audio = new AudioPump(engine.Audio, null, recorder);
+            for (int i = 0; i < frames; i++)
+            {
+                engine.Input.BeginFrame();
+                engine.Step(dt);
+                session.AfterFrame();
+                audio.Pump(dt);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Only the recorder writes during a run.
+            error.WriteLine(RunSession.RecordingFailed(options, ex));
+            return 1;
         }
 
         output.WriteLine("Ran " + frames + " frames of " + NumberText.Format(dt) + " s in scene " + engine.ActiveSceneName

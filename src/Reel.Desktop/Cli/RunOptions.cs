@@ -37,6 +37,11 @@ internal sealed record RunOptions
 
     /// <summary>Take saved content in while the window runs (it does so in authoring mode too).</summary>
     public bool Watch { get; init; }
+    /// <summary>Print the whole log on standard output in a window run too (headless runs always do).</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Where the whole log goes; none for the default place (window runs) or no file (headless runs).</summary>
+    public string? LogFile { get; init; }
 
     /// <summary>Authoring commands to run after the first frame, in order.</summary>
     public IReadOnlyList<string> Invoke { get; init; } = Array.Empty<string>();

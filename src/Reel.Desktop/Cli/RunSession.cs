@@ -6,9 +6,10 @@ namespace Reel.Desktop.Cli;
 /// What every run shares: the content folder, the engine with its scene list, and the log echoed to the
 /// output with its error lines counted.
 /// </summary>
-internal sealed class RunSession
+internal sealed class RunSession : IDisposable
 {
     private readonly RunOptions _options;
+    private LogFile? _logFile;
     private readonly DesktopSeams _seams;
     private bool _firstFrameDone;
 
@@ -28,6 +29,9 @@ internal sealed class RunSession
     /// <summary>The content the scenes came from; none for scenes made in code.</summary>
     public ContentLibrary? Library { get; }
 
+    /// <summary>The file the whole log goes to; none for a headless run not given one.</summary>
+    public string? LogFilePath => _logFile?.Path;
+
     /// <summary>Log lines that began with "Error: ".</summary>
     public int ErrorLines { get; private set; }
 
@@ -46,6 +50,14 @@ internal sealed class RunSession
                 error.WriteLine("reel: the content folder " + content + " does not exist.");
                 return null;
             }
+
+            // The scenes made in code are asked for by name; a folder without its build list is a mistake.
+            if (!options.Demo && !File.Exists(Path.Combine(content, "build.yaml")))
+            {
+                error.WriteLine("reel: the content folder " + content + " has no build.yaml (the list of its scenes); "
+                    + "add one, or run the built-in scenes with --demo.");
+                return null;
+            }
         }
         else
         {
@@ -54,10 +66,31 @@ internal sealed class RunSession
 
         var log = new Log();
         RunSession? session = null;
+        // A window run is quiet: warnings and errors on the console, the whole log in a file. A headless run
+        // prints everything, and so does "--verbose".
+        bool quiet = !options.Headless && !options.Verbose;
+        LogFile? file = null;
+        string? problem = null;
+        if (!options.Headless || options.LogFile is not null)
+        {
+            file = LogFile.Open(options.LogFile, out problem);
+            if (file is null && options.LogFile is not null)
+            {
+                error.WriteLine("reel: the log file " + options.LogFile + " cannot be written: " + Sentence(problem ?? "unknown reason"));
+                return null;
+            }
+        }
+
         log.LineWritten += line =>
         {
-            output.WriteLine(line);
-            if (line.StartsWith("Error: ", StringComparison.Ordinal) && session is not null)
+            file?.Write(line);
+            bool isError = line.StartsWith("Error: ", StringComparison.Ordinal);
+            if (!quiet || isError || line.StartsWith("Warning: ", StringComparison.Ordinal))
+            {
+                output.WriteLine(line);
+            }
+
+            if (isError && session is not null)
             {
                 session.ErrorLines++;
             }
@@ -66,21 +99,73 @@ internal sealed class RunSession
         ISceneCatalog catalog = options.Demo ? seams.BuiltIn : seams.Scenes;
         IReadOnlyList<SceneSource> scenes = catalog.Load(content, log);
         var engine = new Engine(scenes, log);
-        session = new RunSession(engine, content, (catalog as ContentScenes)?.Library, options, seams);
+        session = new RunSession(engine, content, (catalog as ContentScenes)?.Library, options, seams) { _logFile = file };
         if (scenes.Count == 0)
         {
             error.WriteLine("reel: there are no scenes to run.");
+            session.Dispose();
             return null;
         }
 
-        if (!engine.LoadScene(options.Scene))
+        // Checked here, not by the engine, whose refusal says that the current scene stays: there is none yet.
+        if (options.Scene >= scenes.Count)
         {
-            error.WriteLine("reel: scene " + options.Scene + " is not in the scene list (0 to " + (scenes.Count - 1) + ").");
+            error.WriteLine("reel: scene " + NumberText.Format(options.Scene) + " is not in the scene list (0 to "
+                + NumberText.Format(scenes.Count - 1) + "); nothing was run.");
+            session.Dispose();
             return null;
+        }
+
+        engine.LoadScene(options.Scene);
+        if (!options.Headless)
+        {
+            output.WriteLine(file is not null
+                ? "Reel: the full log is in " + file.Path + (quiet ? " (--verbose prints it here)." : ".")
+                : "Reel: no log file could be written (" + problem + "); --verbose prints the log here.");
         }
 
         return session;
     }
+
+    /// <summary>
+    /// Opens the "--record-audio" file and checks the "--screenshot" path before anything runs; false (with one
+    /// line on <paramref name="error"/>) when either cannot be written.
+    /// </summary>
+    public static bool OpenOutputs(RunOptions options, TextWriter error, out WavFileOutput? recorder)
+    {
+        recorder = null;
+        try
+        {
+            if (options.Screenshot is { } shot)
+            {
+                AtomicFile.Prepare(shot);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("reel: the screenshot cannot be written to " + options.Screenshot + ": " + Sentence(ex.Message));
+            return false;
+        }
+
+        try
+        {
+            recorder = options.RecordAudio is { } path ? new WavFileOutput(path) : null;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine(RecordingFailed(options, ex));
+            return false;
+        }
+    }
+
+    /// <summary>The one line that says the sound recording failed.</summary>
+    public static string RecordingFailed(RunOptions options, Exception ex) =>
+        "reel: the sound recording could not be written to " + options.RecordAudio + ": " + Sentence(ex.Message)
+        + (options.RecordAudio is { } p && File.Exists(p) && !AtomicFile.IsDevice(Path.GetFullPath(p)) ? " The file there was left as it was." : string.Empty);
+
+    /// <summary><paramref name="text"/> ending in a full stop.</summary>
+    public static string Sentence(string text) => text.EndsWith('.') ? text : text + ".";
 
     /// <summary>
     /// Called after every frame the runner steps; after the first (which loads the first scene) it turns on kiosk
@@ -103,5 +188,12 @@ internal sealed class RunSession
         {
             Engine.Log.Write(_seams.Commands.Invoke(Engine, command));
         }
+    }
+
+    /// <summary>Closes the log file.</summary>
+    public void Dispose()
+    {
+        _logFile?.Dispose();
+        _logFile = null;
     }
 }

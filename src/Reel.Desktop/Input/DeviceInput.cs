@@ -8,7 +8,9 @@ namespace Reel.Desktop.Input;
 /// Fills the engine's input from the keyboard, mouse and gamepads once per frame. Key presses come from the
 /// device's queue so a key pressed and released within one frame still counts as pressed; the pointer has its
 /// origin at the bottom left; the mouse axes are this frame's movement (the first frame's is ignored).
-/// A gamepad counts as a hand controller; the primary mouse button is the headset tap.
+/// A gamepad counts as a hand controller; the primary mouse button is the headset tap. Mouse buttons come from
+/// the window's own event queue (<see cref="MouseButtonEvents"/>) so that a click within one frame counts once;
+/// where that hook is not available, from the polled button states.
 /// </summary>
 internal sealed class DeviceInput
 {
@@ -79,10 +81,53 @@ internal sealed class DeviceInput
 
         input.MouseX = delta.X * MouseAxisScale;
         input.MouseY = -delta.Y * MouseAxisScale;
-        PollButton(input, 0, MouseButton.Left);
-        PollButton(input, 1, MouseButton.Right);
-        PollButton(input, 2, MouseButton.Middle);
+        if (MouseButtonEvents.Installed)
+        {
+            TakeButtonEvents(input);
+        }
+        else
+        {
+            PollButton(input, 0, MouseButton.Left);
+            PollButton(input, 1, MouseButton.Right);
+            PollButton(input, 2, MouseButton.Middle);
+        }
+
         PollGamepads(input);
+    }
+
+    /// <summary>
+    /// Applies the queued button events to this frame's snapshot, in order. A button goes down at most once a
+    /// frame: a second press of it waits, with everything after it, for the next frame, so every click counts
+    /// exactly once, a click within one frame included.
+    /// </summary>
+    internal static void TakeButtonEvents(InputState input)
+    {
+        Span<bool> wentDown = stackalloc bool[3];
+        while (MouseButtonEvents.TryPeek(out int button, out bool press))
+        {
+            if ((uint)button >= 3)
+            {
+                MouseButtonEvents.Pop();
+                continue;
+            }
+
+            if (press)
+            {
+                if (wentDown[button])
+                {
+                    return;
+                }
+
+                wentDown[button] = true;
+                input.PressMouseButton(button);
+            }
+            else
+            {
+                input.ReleaseMouseButton(button);
+            }
+
+            MouseButtonEvents.Pop();
+        }
     }
 
     private static void PollButton(InputState input, int button, MouseButton device)

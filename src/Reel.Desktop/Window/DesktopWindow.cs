@@ -42,7 +42,7 @@ internal sealed class DesktopWindow : IDisposable
     private int _height;
     private float _dt;
 
-    private DesktopWindow(RunOptions options, RunSession session, DesktopSeams seams, TextWriter error)
+    private DesktopWindow(RunOptions options, RunSession session, DesktopSeams seams, TextWriter error, WavFileOutput? recorder)
     {
         _options = options;
         _session = session;
@@ -54,13 +54,18 @@ internal sealed class DesktopWindow : IDisposable
         _engine.Time.RealClock = Raylib.GetTime;
         _engine.Drawing += OnDrawing;
         _overlay.Effects.Add(Vignette);
+        if (!MouseButtonEvents.Install())
+        {
+            _engine.Log.Write("Warning: the window's button events could not be hooked; a click shorter than a frame may be missed.");
+        }
+
         RaylibAudioDevice? device = RaylibAudioDevice.TryOpen(AudioSystem.SampleRate, AudioPump.DefaultBlockFrames);
         if (device is null)
         {
             _engine.Log.Write("No sound device: the mix advances without being heard.");
         }
 
-        _audio = new AudioPump(_engine.Audio, device, options.RecordAudio is { } path ? new Reel.Core.WavFileOutput(path) : null);
+        _audio = new AudioPump(_engine.Audio, device, recorder);
     }
 
     /// <summary>The screen vignette and blink that code can drive.</summary>
@@ -72,12 +77,17 @@ internal sealed class DesktopWindow : IDisposable
         string? problem = DisplayCheck.Problem();
         if (problem is not null)
         {
-            error.WriteLine("reel: " + problem + ". Run with --headless, or under a virtual display: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Reel.Desktop");
+            error.WriteLine("reel: " + problem + ". Run with --headless, or under a virtual display: xvfb-run -a -s \"-screen 0 1280x720x24 -noreset\" dotnet run --project src/Reel.Desktop");
             return 3;
         }
 
-        RunSession? session = RunSession.Start(options, seams, output, error);
+        using RunSession? session = RunSession.Start(options, seams, output, error);
         if (session is null)
+        {
+            return 1;
+        }
+
+        if (!RunSession.OpenOutputs(options, error, out WavFileOutput? recorder))
         {
             return 1;
         }
@@ -85,8 +95,17 @@ internal sealed class DesktopWindow : IDisposable
         OpenWindow(options.Fullscreen, vsync: true);
         // Where the display gives no vertical sync (a virtual display) the loop would spin: cap it.
         Raylib.SetTargetFPS(MaxFps);
-        using var window = new DesktopWindow(options, session, seams, error);
-        return window.Loop();
+        try
+        {
+            using var window = new DesktopWindow(options, session, seams, error, recorder);
+            return window.Loop();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Only the recorder writes during a run (a screenshot reports its own failure).
+            error.WriteLine(RunSession.RecordingFailed(options, ex));
+            return 1;
+        }
     }
 
     /// <summary>Opens the 1280×720 resizable window titled "Reel".</summary>
@@ -175,10 +194,10 @@ internal sealed class DesktopWindow : IDisposable
             // to the buffer swap (which waits for the display and would hide both).
             long frameTicks = Stopwatch.GetTimestamp() - frameStart;
             _frameTimes.Add(Milliseconds(stepTicks - _drawTicks), Milliseconds(frameTicks - (stepTicks - _drawTicks)));
-            if (last && _options.Screenshot is { } shot && !Screenshot.Save(shot))
+            if (last && _options.Screenshot is { } shot && Screenshot.Save(shot) is { } why)
             {
                 screenshotFailed = true;
-                _error.WriteLine("reel: the screenshot could not be written to " + shot + ".");
+                _error.WriteLine("reel: the screenshot could not be written to " + shot + ": " + RunSession.Sentence(why));
             }
 
             Raylib.EndDrawing();
@@ -284,8 +303,21 @@ internal sealed class DesktopWindow : IDisposable
         _engine.Drawing -= OnDrawing;
         _engine.Log.LineWritten -= _overlay.Remember;
         _reload?.Dispose();
+        if (_audio.HasDevice)
+        {
+            _engine.Log.Write("Sound device: " + NumberText.Format(_audio.Underruns) + " underruns, "
+                + NumberText.Format((float)(_audio.UnderrunSeconds * 1000)) + " ms without sound.");
+        }
+
         _renderer.Dispose();
-        _audio.Dispose();
-        Raylib.CloseWindow();
+        try
+        {
+            // Finishing the recording may fail (a full disk); the window closes all the same.
+            _audio.Dispose();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
     }
 }

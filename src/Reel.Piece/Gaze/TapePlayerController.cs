@@ -72,6 +72,7 @@ public sealed class TapePlayerController : Component
     {
         if (m_TouchToStart && Input.GetMouseButtonDown(0))
         {
+            Log("Tap: the cassette player starts");
             m_Animator?.SetBool("Spin", true);
             m_AudioSource?.Play();
         }

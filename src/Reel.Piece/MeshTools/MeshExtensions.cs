@@ -21,8 +21,9 @@ public static class MeshExtensions
 
     /// <summary>
     /// Writes the text of <see cref="MeshToString(Mesh, Material)"/> to <paramref name="filename"/>, created or
-    /// replaced, as UTF-8 without a byte-order mark. The text is streamed, not built whole. The file is closed
-    /// also when writing fails, and the failure reaches the caller; a file that cannot be opened gets nothing.
+    /// replaced, as UTF-8 without a byte-order mark. The text is streamed, not built whole, into a temporary file
+    /// that takes the name only once complete: when writing fails the failure reaches the caller and a file
+    /// already there stays as it was.
     /// </summary>
     public static void MeshToFile(this Mesh m, Material mat, string filename)
     {

@@ -18,14 +18,18 @@ internal static class ObjText
     private const int LineMargin = 256;
 
     /// <summary>
-    /// Creates or truncates <paramref name="filename"/> and streams the text into it as UTF-8 without a byte-order
-    /// mark. The file is closed also when writing fails; the failure then reaches the caller.
+    /// Writes <paramref name="filename"/> whole as UTF-8 without a byte-order mark: the file takes its place only
+    /// once complete, so a failed write (the failure reaches the caller) leaves an older file as it was.
     /// </summary>
     public static void WriteFile(string filename, Mesh mesh, string groupName, bool mirrored, string[] materialNames)
     {
-        using var stream = new FileStream(filename, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        using var writer = new StreamWriter(stream, Utf8NoMark, bufferSize: 1 << 16);
-        Write(writer, mesh, groupName, mirrored, materialNames);
+        using AtomicFile file = AtomicFile.Create(filename, createFolder: false);
+        using (var writer = new StreamWriter(file.Stream, Utf8NoMark, bufferSize: 1 << 16, leaveOpen: true))
+        {
+            Write(writer, mesh, groupName, mirrored, materialNames);
+        }
+
+        file.Commit();
     }
 
     /// <summary>The text as one string.</summary>

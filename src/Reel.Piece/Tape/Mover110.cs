@@ -4,8 +4,9 @@ namespace Reel.Piece.Tape;
 
 /// <summary>
 /// A point-mass steering mover: every frame it accelerates towards its steering target by a fixed amount, caps
-/// its speed, integrates its position and puts its node there. It has no arrival behaviour, so it overshoots
-/// and swings back, looping around a target it reaches.
+/// its speed, integrates its position and puts its node there. It does not slow down on arrival (the arrival
+/// fields below are authored values that no step reads), so it overshoots and swings back, looping around a
+/// target it reaches.
 /// </summary>
 public sealed class Mover110 : Component
 {
@@ -30,10 +31,13 @@ public sealed class Mover110 : Component
     /// <summary>Length of the velocity change per frame.</summary>
     public float m_SteeringStrength = 0.5f;
 
+    /// <summary>Distance to the target counted as near; authored, not read (the mover has no arrival step).</summary>
     public float m_ArriveRadius = 1f;
 
+    /// <summary>Steering strength meant for inside <see cref="m_ArriveRadius"/>; authored, not read.</summary>
     public float SteeringStrengthWhenNear = 0.05f;
 
+    /// <summary>Steering strength meant for outside <see cref="m_ArriveRadius"/>; authored, not read.</summary>
     public float SteeringStrengthWhenFar = 0.2f;
 
     /// <summary>The world point steered at.</summary>

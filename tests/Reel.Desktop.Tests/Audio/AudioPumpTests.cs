@@ -196,4 +196,35 @@ public sealed class AudioPumpTests
         {
         }
     }
+
+    [Fact]
+    public void A_block_that_comes_after_the_queue_ran_dry_counts_as_an_underrun_with_its_length()
+    {
+        using var pump = new AudioPump(new Engine().Audio, new FakeDevice(0), null);
+        long f = System.Diagnostics.Stopwatch.Frequency;
+        long block = 256 * f / AudioSystem.SampleRate;
+        long t = 1000 * f;
+        // Two blocks fill the queue; then one block each time one has played, a little early or late.
+        pump.CountUnderrun(t);
+        pump.CountUnderrun(t);
+        for (int i = 1; i <= 20; i++)
+        {
+            pump.CountUnderrun(t + (i * block) + (i % 2 == 0 ? f / 1000 : -f / 1000));
+        }
+
+        Assert.Equal(0, pump.Underruns);
+
+        // A stall of 100 ms past the end of what was queued.
+        long dry = t + (22 * block);
+        pump.CountUnderrun(dry + (f / 10));
+        Assert.Equal(1, pump.Underruns);
+        Assert.InRange(pump.UnderrunSeconds, 0.099, 0.101);
+
+        // Playing goes on from the late block; a pause starts again from an empty queue.
+        pump.CountUnderrun(dry + (f / 10) + block);
+        pump.SetPaused(true);
+        pump.SetPaused(false);
+        pump.CountUnderrun(dry + (10 * f));
+        Assert.Equal(1, pump.Underruns);
+    }
 }

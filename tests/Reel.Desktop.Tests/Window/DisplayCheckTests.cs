@@ -5,7 +5,7 @@ namespace Reel.Desktop.Tests.Window;
 
 public sealed class DisplayCheckTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, false, "DISPLAY is not set")]
     [InlineData("", false, "DISPLAY is not set")]
     [InlineData(":99", false, "has no X server")]
@@ -14,10 +14,7 @@ public sealed class DisplayCheckTests
     [InlineData("otherhost:0", false, null)] // a remote display cannot be checked here
     public void A_missing_or_dead_local_display_is_named(string? display, bool socket, string? problem)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check reads the X11 socket folder, which only Linux has");
 
         string? p = DisplayCheck.Problem(name => name == "DISPLAY" ? display : null, path => socket && path == "/tmp/.X11-unix/X99");
         if (problem is null)

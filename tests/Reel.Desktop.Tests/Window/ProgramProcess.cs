@@ -32,9 +32,19 @@ internal static class ProgramProcess
     /// <summary>Runs the program under a virtual display with environment variables removed or set.</summary>
     public static Result RunWithDisplay(IReadOnlyDictionary<string, string?>? env, params string[] args)
     {
-        var all = new List<string> { "-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramPath };
+        var all = new List<string> { "-a", "-s", "-screen 0 1280x720x24 -noreset", "dotnet", ProgramPath };
         all.AddRange(args);
         return Start("xvfb-run", all, env);
+    }
+
+    /// <summary>
+    /// Runs a shell script under a virtual display; the script starts the program as <c>$REEL ARGS…</c> (for
+    /// example in the background while xdotool drives it) and its output is the result's.
+    /// </summary>
+    public static Result RunScriptWithDisplay(string script)
+    {
+        var all = new List<string> { "-a", "-s", "-screen 0 1280x720x24 -noreset", "bash", "-c", script };
+        return Start("xvfb-run", all, new Dictionary<string, string?> { ["REEL"] = "dotnet " + ProgramPath });
     }
 
     /// <summary>Runs the program directly, with environment variables removed or set.</summary>

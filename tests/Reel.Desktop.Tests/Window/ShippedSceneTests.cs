@@ -9,6 +9,7 @@ namespace Reel.Desktop.Tests.Window;
 /// Every scene of the shipped build list: run headless without error lines, and drawn in a window under a
 /// virtual display, where each picture must show something and no two scenes may look the same.
 /// </summary>
+[Collection(RealTimeCollection.Name)]
 public sealed class ShippedSceneTests(ITestOutputHelper output) : IDisposable
 {
     // The overlay's corner text (recent log lines, "F1 help") lives in the bottom rows; the reticle at the centre.
@@ -44,14 +45,10 @@ public sealed class ShippedSceneTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain("Error: ", all, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Each_scene_draws_its_own_picture()
     {
-        if (!ProgramProcess.HasXvfb)
-        {
-            output.WriteLine("SKIPPED: xvfb-run is not installed, so no window can be opened (apt-get install xvfb xauth).");
-            return;
-        }
+        Skip.IfNot(ProgramProcess.HasXvfb, "xvfb-run is not installed, so no window can be opened (apt-get install xvfb xauth)");
 
         int count = ContentLibrary.Load(Content).SceneCount;
         Assert.True(count > 1, "the build list has " + count + " scenes");

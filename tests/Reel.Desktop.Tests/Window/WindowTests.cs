@@ -1,34 +1,22 @@
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Reel.Desktop.Tests.Window;
 
 /// <summary>
 /// The program in a real window under a virtual display, judged by its screenshots. Where xvfb-run is
-/// missing these tests say so and return without checking.
+/// missing these tests are reported as skipped.
 /// </summary>
-public sealed class WindowTests(ITestOutputHelper output) : IDisposable
+[Collection(RealTimeCollection.Name)]
+public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("reel-window-").FullName;
 
-    private bool NoDisplay()
-    {
-        if (ProgramProcess.HasXvfb)
-        {
-            return false;
-        }
+    private static void SkipWithoutDisplay() => Skip.IfNot(ProgramProcess.HasXvfb, "xvfb-run is not installed, so no window can be opened (apt-get install xvfb xauth)");
 
-        output.WriteLine("SKIPPED: xvfb-run is not installed, so no window can be opened (apt-get install xvfb xauth).");
-        return true;
-    }
-
-    [Fact]
+    [SkippableFact]
     public void Demo_scene_draws_a_picture_that_is_not_one_colour()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        SkipWithoutDisplay();
 
         string shot = Path.Combine(_dir, "demo.png");
         ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--demo", "--frames", "10", "--screenshot", shot);
@@ -46,13 +34,10 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(ox < tx, "the box at -X is drawn right of the ball at +X");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Engine_axes_and_front_faces_come_out_the_right_way_round()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        SkipWithoutDisplay();
 
         string shot = Path.Combine(_dir, "orientation.png");
         ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--demo", "--scene", "1", "--frames", "3", "--screenshot", shot);
@@ -71,13 +56,10 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, yellow);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Vertex_colours_shade_a_mesh_under_a_white_material()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        SkipWithoutDisplay();
 
         string shot = Path.Combine(_dir, "colours.png");
         ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--demo", "--scene", "1", "--frames", "3", "--screenshot", shot);
@@ -90,13 +72,10 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(mx > p.Width / 2.0 && my > p.Height / 2.0, "the quad at +X, -Y is drawn at " + mx + ", " + my);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Content_materials_reach_their_shaders_and_transparent_ones_draw_far_to_near()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        SkipWithoutDisplay();
 
         string content = Path.Combine(ProgramProcess.RepositoryRoot, "tests", "Reel.Desktop.Tests", "Window", "Fixtures", "materials");
         string shot = Path.Combine(_dir, "materials.png");
@@ -123,13 +102,10 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 
     private static (int, int, int) Rgb((byte R, byte G, byte B) c) => (c.R, c.G, c.B);
 
-    [Fact]
+    [SkippableFact]
     public void A_shader_that_does_not_compile_is_reported_once_and_the_scene_still_draws()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        SkipWithoutDisplay();
 
         string shaders = Path.Combine(_dir, "content", "shaders");
         Directory.CreateDirectory(shaders);

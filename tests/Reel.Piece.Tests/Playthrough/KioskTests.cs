@@ -19,4 +19,25 @@ public class KioskTests
         Assert.Equal([0, 1, 1, 2, 3], v.Scenes);
         Assert.Empty(v.Errors());
     }
+
+    [Fact]
+    public void A_long_kiosk_run_lets_go_of_the_background_loads_of_the_scenes_it_replaces()
+    {
+        // The player and corner scenes start held background loads; the kiosk's own loads replace those scenes.
+        var v = new Viewer(0);
+        Node template = v.Library.GetTemplate(v.Engine, "Kiosk") ?? throw new InvalidOperationException("no Kiosk template");
+        v.Engine.Instantiate(template);
+        const float dt = 0.1f;
+        int mostPending = 0;
+        for (int frame = 0; frame < (int)(2 * 7 * 25 / dt); frame++)
+        {
+            v.Engine.Step(dt);
+            mostPending = Math.Max(mostPending, v.Engine.PendingBackgroundLoads);
+        }
+
+        Assert.True(v.Scenes.Count >= 14, "scenes shown: " + string.Join(", ", v.Scenes));
+        Assert.InRange(mostPending, 1, 2);
+        Assert.InRange(v.Engine.PendingBackgroundLoads, 0, 1);
+        Assert.Empty(v.Errors());
+    }
 }

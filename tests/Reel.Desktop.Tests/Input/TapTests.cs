@@ -1,0 +1,96 @@
+using Reel.Core;
+using Reel.Desktop.Input;
+using Reel.Desktop.Tests.Window;
+using Xunit;
+
+namespace Reel.Desktop.Tests.Input;
+
+/// <summary>The tap: every click counts exactly once in the input snapshot, however short.</summary>
+[Collection(RealTimeCollection.Name)]
+public sealed class TapTests
+{
+    /// <summary>Runs frames, each fed with its queued events; what the snapshot said in each.</summary>
+    private static List<(bool Down, bool Held)> Frames(int count, params (int Frame, bool Press)[] events)
+    {
+        MouseButtonEvents.Clear();
+        var input = new InputState();
+        var seen = new List<(bool, bool)>();
+        for (int f = 0; f < count; f++)
+        {
+            foreach ((int frame, bool press) in events)
+            {
+                if (frame == f)
+                {
+                    MouseButtonEvents.Enqueue(0, press);
+                }
+            }
+
+            input.BeginFrame();
+            DeviceInput.TakeButtonEvents(input);
+            seen.Add((input.GetMouseButtonDown(0), input.GetMouseButton(0)));
+        }
+
+        MouseButtonEvents.Clear();
+        return seen;
+    }
+
+    [Fact]
+    public void A_click_within_one_frame_goes_down_in_that_frame_and_is_not_held()
+    {
+        List<(bool Down, bool Held)> f = Frames(3, (1, true), (1, false));
+        Assert.Equal([(false, false), (true, false), (false, false)], f);
+    }
+
+    [Fact]
+    public void Two_clicks_within_one_frame_count_as_two_taps_in_two_frames()
+    {
+        List<(bool Down, bool Held)> f = Frames(4, (1, true), (1, false), (1, true), (1, false));
+        Assert.Equal([(false, false), (true, false), (true, false), (false, false)], f);
+    }
+
+    [Fact]
+    public void A_held_press_goes_down_once_and_is_held_until_its_release()
+    {
+        List<(bool Down, bool Held)> f = Frames(5, (1, true), (3, false));
+        Assert.Equal([(false, false), (true, true), (false, true), (false, false), (false, false)], f);
+    }
+
+    [Fact]
+    public void Other_buttons_do_not_tap()
+    {
+        MouseButtonEvents.Clear();
+        var input = new InputState();
+        MouseButtonEvents.Enqueue(1, true);
+        MouseButtonEvents.Enqueue(7, true);
+        MouseButtonEvents.Enqueue(7, false);
+        MouseButtonEvents.Enqueue(1, false);
+        input.BeginFrame();
+        DeviceInput.TakeButtonEvents(input);
+        Assert.False(input.GetMouseButtonDown(0));
+        Assert.True(input.GetMouseButtonDown(1));
+        Assert.False(MouseButtonEvents.TryPeek(out _, out _));
+    }
+
+    [SkippableFact]
+    public void A_quick_click_in_the_real_window_starts_the_cassette_player_once()
+    {
+        Skip.IfNot(ProgramProcess.HasXvfb && ProgramProcess.FindOnPath("xdotool") is not null,
+            "xvfb-run and xdotool are needed to click in a window (apt-get install xvfb xauth xdotool)");
+        // Press and release are sent back to back, so both land between two of the program's polls.
+        const string script = """
+            $REEL --scene 1 --seconds 8 --verbose &
+            pid=$!
+            xdotool search --sync --name '^Reel$' >/dev/null
+            xdotool mousemove 640 360
+            sleep 3
+            xdotool mousedown 1 mouseup 1
+            wait $pid
+            """;
+        ProgramProcess.Result r = ProgramProcess.RunScriptWithDisplay(script);
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        string[] lines = r.Output.Split('\n', StringSplitOptions.TrimEntries);
+        Assert.DoesNotContain("Warning: the window's button events could not be hooked", r.Output, StringComparison.Ordinal);
+        Assert.Single(lines, l => l.EndsWith("Tap: the cassette player starts", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("No tap: the tape starts by itself", StringComparison.Ordinal));
+    }
+}
