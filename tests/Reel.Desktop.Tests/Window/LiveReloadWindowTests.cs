@@ -1,28 +1,23 @@
 using System.Diagnostics;
 using System.Text;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Reel.Desktop.Tests.Window;
 
 /// <summary>
 /// A running window with --watch takes in a saved material and a saved scene, and keeps running on a broken
-/// save with the error on screen. Where xvfb-run is missing the test says so and returns without checking.
+/// save with the error on screen. Where xvfb-run is missing the test is skipped.
 /// </summary>
 [Collection(HeavyRuns.Name)]
-public sealed class LiveReloadWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class LiveReloadWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("reel-live-").FullName;
     private readonly StringBuilder _log = new();
 
-    [Fact]
+    [SkippableFact]
     public void A_running_window_takes_in_a_material_and_a_scene_and_shows_a_broken_save_on_screen()
     {
-        if (!ProgramProcess.HasXvfb)
-        {
-            output.WriteLine("SKIPPED: xvfb-run is not installed, so no window can be opened (apt-get install xvfb xauth).");
-            return;
-        }
+        Skip.IfNot(ProgramProcess.HasXvfb, "xvfb-run is not installed, so no window can be opened (apt-get install xvfb xauth)");
 
         string content = Path.Combine(_dir, "content");
         CopyFolder(Path.Combine(ProgramProcess.RepositoryRoot, "tests", "Reel.Desktop.Tests", "Window", "Fixtures", "materials"), content);
@@ -30,7 +25,7 @@ public sealed class LiveReloadWindowTests(ITestOutputHelper output) : IDisposabl
         string shot = Path.Combine(_dir, "live.png");
 
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = ProgramProcess.RepositoryRoot };
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24 -noreset", "dotnet", ProgramProcess.ProgramPath, "--content", content, "--watch", "--seconds", "25", "--screenshot", shot })
+        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24 -noreset", "dotnet", ProgramProcess.ProgramPath, "--content", content, "--watch", "--verbose", "--seconds", "25", "--screenshot", shot })
         {
             psi.ArgumentList.Add(a);
         }
