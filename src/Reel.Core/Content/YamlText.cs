@@ -1,5 +1,6 @@
 using System.Globalization;
 using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
 
 namespace Reel.Core;
@@ -7,9 +8,25 @@ namespace Reel.Core;
 /// <summary>Reading YAML documents and scalars; a syntax error becomes a content error, never an exception.</summary>
 internal static class YamlText
 {
-    /// <summary>The root node of the first document, or none (an empty file, or a syntax error reported).</summary>
+    /// <summary>The deepest nesting of lists and mappings a content file may have.</summary>
+    public const int MaxDepth = 256;
+
+    /// <summary>The most values a document may hold once every alias is expanded.</summary>
+    public const int MaxExpandedValues = 200_000;
+
+    /// <summary>
+    /// The root node of the first document, or none (an empty file, a syntax error, or a limit passed: each
+    /// reported with its place).
+    /// </summary>
     public static YamlNode? Parse(string text, string file, ErrorList errors)
     {
+        // The tree reader recurses once per level and expands aliases in full, so both are bounded here first,
+        // from the parser's events, which need no recursion.
+        if (!WithinLimits(text, file, errors))
+        {
+            return null;
+        }
+
         var stream = new YamlStream();
         try
         {
@@ -33,6 +50,94 @@ internal static class YamlText
         }
 
         return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
+    }
+
+    /// <summary>
+    /// Checks the nesting depth and the alias-expanded size of the first document; a syntax error is left to
+    /// the tree reader, which reports it.
+    /// </summary>
+    private static bool WithinLimits(string text, string file, ErrorList errors)
+    {
+        var parser = new Parser(new StringReader(text));
+        var anchors = new Dictionary<string, long>(StringComparer.Ordinal);
+        var open = new Stack<(string? Anchor, long Count)>();
+        long total = 0;
+        try
+        {
+            while (parser.MoveNext())
+            {
+                long size;
+                switch (parser.Current)
+                {
+                    case DocumentEnd:
+                        return true;
+                    case SequenceStart or MappingStart:
+                        var start = (NodeEvent)parser.Current;
+                        if (open.Count >= MaxDepth)
+                        {
+                            errors.Add(new ContentError(file, (int)start.Start.Line, (int)start.Start.Column, string.Empty,
+                                "lists and mappings are nested more than " + MaxDepth.ToString(CultureInfo.InvariantCulture) + " deep (the nesting depth limit)",
+                                "flatten the data here"));
+                            return false;
+                        }
+
+                        open.Push((start.Anchor.IsEmpty ? null : start.Anchor.Value, 0));
+                        continue;
+                    case SequenceEnd or MappingEnd:
+                        (string? anchor, long count) = open.Pop();
+                        size = count + 1;
+                        if (anchor is not null)
+                        {
+                            anchors[anchor] = size;
+                        }
+
+                        break;
+                    case YamlDotNet.Core.Events.Scalar scalar:
+                        size = 1;
+                        if (!scalar.Anchor.IsEmpty)
+                        {
+                            anchors[scalar.Anchor.Value] = 1;
+                        }
+
+                        break;
+                    case AnchorAlias alias:
+                        // An alias of a value that is still open would make the tree contain itself.
+                        if (!anchors.TryGetValue(alias.Value.Value, out size))
+                        {
+                            errors.Add(new ContentError(file, (int)alias.Start.Line, (int)alias.Start.Column, string.Empty,
+                                "the alias *" + alias.Value.Value + " names no complete value before it", "define the anchor &" + alias.Value.Value + " before this place, outside the value that uses it"));
+                            return false;
+                        }
+
+                        break;
+                    default:
+                        continue;
+                }
+
+                total += size;
+                if (total > MaxExpandedValues)
+                {
+                    Mark at = parser.Current!.Start;
+                    errors.Add(new ContentError(file, (int)at.Line, (int)at.Column, string.Empty,
+                        "the document holds more than " + MaxExpandedValues.ToString(CultureInfo.InvariantCulture) + " values once its aliases are expanded (the alias expansion limit)",
+                        "write the values out, or use fewer aliases"));
+                    return false;
+                }
+
+                if (open.Count > 0)
+                {
+                    (string? a, long c) = open.Pop();
+                    open.Push((a, c + size));
+                }
+            }
+        }
+#pragma warning disable CA1031 // Syntax errors are reported by the tree reader, with its own message.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+
+        return true;
     }
 
     /// <summary>Reads a file as text; a missing or unreadable file is reported.</summary>

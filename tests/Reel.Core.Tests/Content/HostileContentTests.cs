@@ -1,0 +1,116 @@
+using System.Text;
+
+namespace Reel.Core.Tests.Content;
+
+public class HostileContentTests
+{
+    private static string DeepFlowMapping(int depth)
+    {
+        var b = new StringBuilder(depth * 5);
+        for (int i = 0; i < depth; i++)
+        {
+            b.Append("{a: ");
+        }
+
+        b.Append('1');
+        b.Append('}', depth);
+        return b.ToString();
+    }
+
+    [Theory]
+    [InlineData("scenes/deep.yaml", "nodes:\n  - name: A\n    components:\n      - Kinds: ")]
+    [InlineData("assets/deep.yaml", "deep:\n  kind: testtexture\n  size: 4\n  extra: ")]
+    [InlineData("templates/Deep.yaml", "components:\n  - Kinds: ")]
+    [InlineData("materials/deep.yaml", "shader: ")]
+    public void A_flow_mapping_nested_twenty_thousand_deep_is_a_located_error_naming_the_limit(string file, string prefix)
+    {
+        using var content = new TempContent(("build.yaml", "scenes:\n  - deep\n"), ("scenes/deep.yaml", "nodes:\n  - name: A\n"));
+        content.Write(file, prefix + DeepFlowMapping(20_000) + "\n");
+
+        IReadOnlyList<ContentError> errors = content.Validate();
+
+        ContentError e = Assert.Single(errors, e => e.Message.Contains("nesting depth limit", StringComparison.Ordinal));
+        Assert.Equal(file, e.File[(e.File.IndexOf('/', StringComparison.Ordinal) + 1)..]);
+        Assert.Equal(prefix.Count(c => c == '\n') + 1, e.Line);
+        Assert.Contains(YamlText.MaxDepth.ToString(System.Globalization.CultureInfo.InvariantCulture), e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_deeply_nested_scene_loaded_in_the_background_is_refused_and_the_current_scene_stays()
+    {
+        using var content = new TempContent(
+            ("build.yaml", "scenes:\n  - fine\n  - deep\n"),
+            ("scenes/fine.yaml", "nodes:\n  - name: Fine\n"),
+            ("scenes/deep.yaml", "nodes:\n  - name: A\n    components:\n      - Kinds: " + DeepFlowMapping(20_000) + "\n"));
+        Engine engine = Fixtures.Run(content.Library());
+
+        BackgroundLoad? load = engine.LoadSceneInBackground(1);
+        for (int i = 0; i < 10; i++)
+        {
+            engine.Step(0.02f);
+        }
+
+        Assert.NotNull(load);
+        Assert.Equal(0, engine.ActiveSceneIndex);
+        Assert.NotNull(engine.FindByPath("/Fine"));
+        Assert.Contains(engine.Log.Lines, l => l.Contains("nesting depth limit", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Nesting_within_the_limit_still_loads()
+    {
+        using var content = new TempContent(
+            ("build.yaml", "scenes:\n  - s\n"),
+            ("scenes/s.yaml", "nodes:\n  - name: A\n"),
+            ("assets/nested.yaml", "nested:\n  kind: testtexture\n  size: 4\n  extra: " + DeepFlowMapping(YamlText.MaxDepth - 3) + "\n"));
+
+        Assert.Empty(content.Validate());
+    }
+
+    [Fact]
+    public void An_alias_bomb_in_a_recipe_is_a_located_error_naming_the_limit()
+    {
+        var b = new StringBuilder("l0: &l0 [x, x, x, x, x, x, x, x, x]\n");
+        for (int i = 1; i < 9; i++)
+        {
+            b.Append("l").Append(i).Append(": &l").Append(i).Append(" [")
+                .Append(string.Join(", ", Enumerable.Repeat("*l" + (i - 1), 9))).Append("]\n");
+        }
+
+        b.Append("bomb:\n  kind: testtexture\n  size: 4\n  extra: *l8\n");
+        using var content = new TempContent(("build.yaml", "scenes:\n  - s\n"), ("scenes/s.yaml", "nodes:\n  - name: A\n"), ("assets/bomb.yaml", b.ToString()));
+
+        ContentError e = Assert.Single(content.Validate());
+
+        Assert.EndsWith("assets/bomb.yaml", e.File, StringComparison.Ordinal);
+        Assert.Contains("alias expansion limit", e.Message, StringComparison.Ordinal);
+        Assert.True(e.Line is > 1 and <= 9, "the error is placed at the alias that passes the limit, line " + e.Line);
+    }
+
+    [Fact]
+    public void An_alias_of_the_value_that_contains_it_is_an_error_not_an_endless_tree()
+    {
+        using var content = new TempContent(
+            ("build.yaml", "scenes:\n  - s\n"),
+            ("scenes/s.yaml", "nodes:\n  - name: A\n"),
+            ("assets/loop.yaml", "loop: &me\n  kind: testtexture\n  size: 4\n  extra: [*me]\n"));
+
+        ContentError e = Assert.Single(content.Validate());
+
+        Assert.Equal((4, 11), (e.Line, e.Column));
+        Assert.Contains("*me names no complete value", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Aliases_within_the_limit_are_expanded_as_before()
+    {
+        using var content = new TempContent(
+            ("build.yaml", "scenes:\n  - s\n"),
+            ("scenes/s.yaml", "nodes:\n  - name: A\n    components:\n      - Kinds: { m_Vec3: &v [1, 2, 3], m_Points: [*v, *v] }\n"));
+
+        Engine engine = Fixtures.Run(content.Library());
+
+        Kinds k = engine.FindByPath("/A")!.GetComponent<Kinds>()!;
+        Assert.Equal([new Vec3(1, 2, 3), new Vec3(1, 2, 3)], k.m_Points);
+    }
+}
