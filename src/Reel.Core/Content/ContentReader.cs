@@ -256,9 +256,16 @@ internal sealed partial class ContentReader
         var f = new float[] { 0, 0, 0, 1 };
         for (int i = 0; i < seq.Children.Count; i++)
         {
-            if (!YamlText.TryNumber(seq.Children[i], out double d) || double.IsNaN(d) || double.IsInfinity(d))
+            if (!YamlText.TryNumber(seq.Children[i], out double d))
             {
                 return Wrong(seq.Children[i], scope, field + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", "a number");
+            }
+
+            if (!YamlText.FitsFloat(d))
+            {
+                Error(scope, seq.Children[i], field + "[" + i.ToString(CultureInfo.InvariantCulture) + "]",
+                    d.ToString(CultureInfo.InvariantCulture) + " is out of range for a Single", "write a finite number");
+                return null;
             }
 
             if (type == typeof(Rgba) && (d < 0 || d > 1))

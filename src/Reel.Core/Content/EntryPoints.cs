@@ -188,6 +188,12 @@ public static class EntryPoints
         switch (plain)
         {
             case double d when t == typeof(float):
+                if (!YamlText.FitsFloat(d))
+                {
+                    error = d.ToString(CultureInfo.InvariantCulture) + " is out of range for a Single";
+                    return false;
+                }
+
                 value = (float)d;
                 return true;
             case double d when t == typeof(double):
@@ -234,7 +240,7 @@ public static class EntryPoints
         bool countOk = list.Count == want || (t == typeof(Rgba) && list.Count == 3);
         for (int i = 0; i < list.Count && countOk; i++)
         {
-            if (list[i] is not double d)
+            if (list[i] is not double d || !YamlText.FitsFloat(d))
             {
                 countOk = false;
                 break;
@@ -245,7 +251,7 @@ public static class EntryPoints
 
         if (!countOk)
         {
-            error = "expected a list of " + want.ToString(CultureInfo.InvariantCulture) + " numbers for a " + t.Name;
+            error = "expected a list of " + want.ToString(CultureInfo.InvariantCulture) + " numbers in the range of a float for a " + t.Name;
             return false;
         }
 

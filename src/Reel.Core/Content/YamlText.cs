@@ -207,6 +207,9 @@ internal static class YamlText
             && double.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
     }
 
+    /// <summary>Whether a number is finite and fits a float.</summary>
+    public static bool FitsFloat(double d) => double.IsFinite(d) && Math.Abs(d) <= float.MaxValue;
+
     public static bool TryBool(YamlNode node, out bool value)
     {
         value = false;

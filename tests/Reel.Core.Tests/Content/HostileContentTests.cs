@@ -113,4 +113,24 @@ public class HostileContentTests
         Kinds k = engine.FindByPath("/A")!.GetComponent<Kinds>()!;
         Assert.Equal([new Vec3(1, 2, 3), new Vec3(1, 2, 3)], k.m_Points);
     }
+
+    [Theory]
+    [InlineData("m_Vec3: [0, 1e39, 0]", "1e39", "m_Vec3[1]")]
+    [InlineData("m_Vec2: [-1e308, 0]", "-1e308", "m_Vec2[0]")]
+    [InlineData("m_Col: [0, 0, 0, 1e39]", "1e39", "m_Col[3]")]
+    [InlineData("m_Points: [[0, 0, 0], [1, 1e39, 1]]", "1e39", "m_Points[1][1]")]
+    [InlineData("m_StatsArray: [{ m_Speed: 1e39 }]", "1e39", "m_StatsArray[0].m_Speed")]
+    [InlineData("m_InlineCurve: { keys: [[0, 0], [1, 1e39]] }", "1e39", "m_InlineCurve.keys[1]")]
+    public void A_number_too_large_for_a_float_inside_a_list_is_a_located_error(string value, string number, string field)
+    {
+        using var content = new TempContent(
+            ("build.yaml", "scenes:\n  - s\n"),
+            ("scenes/s.yaml", "nodes:\n  - name: A\n    components:\n      - Kinds: { " + value + " }\n"));
+
+        ContentError e = Assert.Single(content.Validate());
+
+        const string Before = "      - Kinds: { ";
+        Assert.Equal((4, Before.Length + 1 + value.IndexOf(number, StringComparison.Ordinal)), (e.Line, e.Column));
+        Assert.EndsWith(field, e.Field, StringComparison.Ordinal);
+    }
 }
