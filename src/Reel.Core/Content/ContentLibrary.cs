@@ -114,6 +114,23 @@ public sealed class ContentLibrary
     /// <summary>"content/scenes/x.yaml" for a full path.</summary>
     internal string DisplayPath(string fullPath) => Path.GetRelativePath(_displayRoot, fullPath).Replace('\\', '/');
 
+    /// <summary>
+    /// Why template <paramref name="name"/> gave nothing, and how to fix it: there is no such file, or the file
+    /// could not be read (with its first error).
+    /// </summary>
+    internal (string Message, string Fix) TemplateProblem(string name)
+    {
+        if (!_templateFiles.TryGetValue(name, out string? path))
+        {
+            return ("no object template named \"" + name + "\"", NameHints.Fix(name, TemplateNames, "add content/templates/" + name + ".yaml or fix the name"));
+        }
+
+        var errors = new ErrorList();
+        TemplateDescription(name, errors);
+        string first = errors.Count > 0 ? ": " + errors.Items[0].Message : string.Empty;
+        return ("the object template \"" + name + "\" could not be read" + first, "fix the errors in " + DisplayPath(path));
+    }
+
     internal (YamlNode Root, string File)? TemplateSource(string name, ErrorList sink)
     {
         lock (_gate)
@@ -201,7 +218,9 @@ public sealed class ContentLibrary
                     engine.ReportError(e.ToString());
                 }
 
-                engine.ReportError(desc is null ? "There is no object template named \"" + name + "\"." : "Object template \"" + name + "\" was not built because of its errors.");
+                engine.ReportError(desc is null && !_templateFiles.ContainsKey(name)
+                    ? "There is no object template named \"" + name + "\"."
+                    : desc is null ? "Object template \"" + name + "\" could not be read." : "Object template \"" + name + "\" was not built because of its errors.");
                 return null;
             }
 

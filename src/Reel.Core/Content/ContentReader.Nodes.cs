@@ -158,8 +158,8 @@ internal sealed partial class ContentReader
         (YamlNode Root, string File)? source = Library.TemplateSource(name, Errors);
         if (source is null)
         {
-            Errors.Add(file, include, field + ".template", "no object template named \"" + name + "\"",
-                NameHints.Fix(name, Library.TemplateNames, "add content/templates/" + name + ".yaml or fix the name"));
+            (string message, string fix) = Library.TemplateProblem(name);
+            Errors.Add(file, include, field + ".template", message, fix);
             return null;
         }
 

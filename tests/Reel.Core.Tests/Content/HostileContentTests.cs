@@ -133,4 +133,38 @@ public class HostileContentTests
         Assert.Equal((4, Before.Length + 1 + value.IndexOf(number, StringComparison.Ordinal)), (e.Line, e.Column));
         Assert.EndsWith(field, e.Field, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("  - template: Kiosk\n")]
+    [InlineData("  - name: A\n    components:\n      - Kinds: { m_Template: { template: Kiosk } }\n")]
+    public void A_template_that_fails_to_parse_is_said_to_be_unreadable_not_missing(string placement)
+    {
+        using var content = new TempContent(
+            ("build.yaml", "scenes:\n  - s\n"),
+            ("scenes/s.yaml", "nodes:\n" + placement),
+            ("templates/Kiosk.yaml", "components:\n  - Kinds: { m_Int: [1, 2\n"));
+
+        IReadOnlyList<ContentError> errors = content.Library().Scene("s").Validate();
+
+        Assert.Contains(errors, e => e.File.EndsWith("templates/Kiosk.yaml", StringComparison.Ordinal) && e.Message.StartsWith("YAML syntax error", StringComparison.Ordinal));
+        ContentError placed = Assert.Single(errors, e => e.File.EndsWith("scenes/s.yaml", StringComparison.Ordinal));
+        Assert.StartsWith("the object template \"Kiosk\" could not be read: YAML syntax error", placed.Message, StringComparison.Ordinal);
+        Assert.Contains("templates/Kiosk.yaml", placed.Fix, StringComparison.Ordinal);
+        Assert.DoesNotContain(errors, e => e.Message.Contains("no object template", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_template_that_fails_to_parse_is_logged_as_unreadable_when_code_asks_for_it()
+    {
+        using var content = new TempContent(
+            ("build.yaml", "scenes:\n  - s\n"),
+            ("scenes/s.yaml", "nodes:\n  - name: A\n"),
+            ("templates/Kiosk.yaml", "components: [\n"));
+        ContentLibrary lib = content.Library();
+        Engine engine = Fixtures.Run(lib);
+
+        Assert.Null(lib.GetTemplate(engine, "Kiosk"));
+        Assert.Contains("Error: Object template \"Kiosk\" could not be read.", engine.Log.Lines);
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("There is no object template", StringComparison.Ordinal));
+    }
 }
