@@ -363,7 +363,7 @@ public sealed class ContentLibrary
             string part = raw;
             int? index = null;
             int bracket = raw.IndexOf('[', StringComparison.Ordinal);
-            if (bracket > 0 && raw.EndsWith(']') && int.TryParse(raw[(bracket + 1)..^1], out int i))
+            if (bracket > 0 && raw.EndsWith(']') && int.TryParse(raw[(bracket + 1)..^1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int i))
             {
                 part = raw[..bracket];
                 index = i;
