@@ -335,8 +335,17 @@ internal sealed partial class ContentReader
             string path = field + "." + key;
             if (!slots.TryGetValue(key, out MemberSlot? slot))
             {
+                string[] authored = slots.Values.Where(s => !s.CodeOnly).Select(s => s.Name).ToArray();
                 Error(scope, kv.Key, path, type.Name + " has no field \"" + key + "\"",
-                    NameHints.Fix(key, slots.Keys, "its fields: " + NameHints.List(slots.Keys)));
+                    NameHints.Fix(key, authored, "its fields: " + NameHints.List(authored)));
+                ok = false;
+                continue;
+            }
+
+            if (slot.CodeOnly)
+            {
+                Error(scope, kv.Key, path, type.Name + "." + key + " is written only by code and cannot be given in content",
+                    "remove \"" + key + "\"; the component sets it itself");
                 ok = false;
                 continue;
             }

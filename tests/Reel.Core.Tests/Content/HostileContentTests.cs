@@ -167,4 +167,19 @@ public class HostileContentTests
         Assert.Contains("Error: Object template \"Kiosk\" could not be read.", engine.Log.Lines);
         Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("There is no object template", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_code_only_field_of_a_record_is_refused_and_left_out_of_the_hints()
+    {
+        using var content = new TempContent(
+            ("build.yaml", "scenes:\n  - s\n"),
+            ("scenes/s.yaml", "nodes:\n  - name: A\n    components:\n      - Kinds: { m_Stats: { m_Seen: 3 }, m_StatsArray: [{ m_Seeen: 1 }] }\n"));
+
+        IReadOnlyList<ContentError> errors = content.Validate();
+
+        Assert.Equal(2, errors.Count);
+        Assert.Equal("Stats.m_Seen is written only by code and cannot be given in content", errors[0].Message);
+        Assert.Equal("/A#Kinds.m_Stats.m_Seen", errors[0].Field);
+        Assert.DoesNotContain("m_Seen", errors[1].Fix, StringComparison.Ordinal);
+    }
 }

@@ -12,6 +12,8 @@ public sealed class Stats
     public float m_Speed = 1f;
     public int m_Count;
     public Mood m_Mood;
+    [CodeOnly]
+    public int m_Seen;
 }
 
 /// <summary>Carries one field of every kind content can author.</summary>
