@@ -26,7 +26,7 @@ internal static class ControllerRecipes
                 if (v.Map(layers[i], at) is { } lm)
                 {
                     v.Known(lm, at, "name", "default", "states", "anyState");
-                    c.Layers.Add(Layer(v, lm, v.Text(lm, "name", at, "Layer " + i), at, findClip));
+                    c.Layers.Add(Layer(v, c, lm, v.Text(lm, "name", at, "Layer " + i), at, findClip));
                 }
             }
 
@@ -37,7 +37,7 @@ internal static class ControllerRecipes
         }
         else
         {
-            c.Layers[0] = Layer(v, map, "Base Layer", string.Empty, findClip);
+            c.Layers[0] = Layer(v, c, map, "Base Layer", string.Empty, findClip);
         }
 
         return v.Failed ? null : c;
@@ -88,7 +88,7 @@ internal static class ControllerRecipes
         }
     }
 
-    private static AnimatorLayer Layer(RecipeValues v, IReadOnlyDictionary<string, object?> map, string name, string field, Func<string, AnimationClip?>? findClip)
+    private static AnimatorLayer Layer(RecipeValues v, AnimatorController c, IReadOnlyDictionary<string, object?> map, string name, string field, Func<string, AnimationClip?>? findClip)
     {
         var layer = new AnimatorLayer(name) { DefaultState = map.TryGetValue("default", out object? d) && d is not null ? d.ToString() : null };
         List<object?> states = v.List(map.GetValueOrDefault("states"), AnimationRecipes.Join(field, "states")) ?? new List<object?>();
@@ -102,10 +102,10 @@ internal static class ControllerRecipes
 
             v.Known(sm, at, "name", "clip", "speed", "transitions");
             AnimatorState state = layer.AddState(v.Text(sm, "name", at), Clip(v, sm.GetValueOrDefault("clip"), at + ".clip", findClip), v.Number(sm, "speed", at, 1f));
-            Transitions(v, state.Transitions, sm.GetValueOrDefault("transitions"), at + ".transitions");
+            Transitions(v, c, state.Transitions, sm.GetValueOrDefault("transitions"), at + ".transitions");
         }
 
-        Transitions(v, layer.AnyStateTransitions, map.GetValueOrDefault("anyState"), AnimationRecipes.Join(field, "anyState"));
+        Transitions(v, c, layer.AnyStateTransitions, map.GetValueOrDefault("anyState"), AnimationRecipes.Join(field, "anyState"));
         foreach (AnimatorState s in layer.States)
         {
             foreach (AnimatorTransition t in s.Transitions)
@@ -154,7 +154,7 @@ internal static class ControllerRecipes
         }
     }
 
-    private static void Transitions(RecipeValues v, List<AnimatorTransition> into, object? value, string field)
+    private static void Transitions(RecipeValues v, AnimatorController c, List<AnimatorTransition> into, object? value, string field)
     {
         List<object?> list = v.List(value, field, required: false) ?? new List<object?>();
         for (int i = 0; i < list.Count; i++)
@@ -198,7 +198,15 @@ internal static class ControllerRecipes
                     continue;
                 }
 
-                t.Conditions.Add(new AnimatorCondition(v.Text(cm, "parameter", cat), mode.Value, v.Number(cm, "threshold", cat, 0f)));
+                string parameter = v.Text(cm, "parameter", cat);
+                if (!c.Parameters.Any(p => p.Name == parameter))
+                {
+                    v.Error(cat + ".parameter", "the controller has no parameter \"" + parameter + "\"; its parameters: "
+                        + (c.Parameters.Count == 0 ? "none" : string.Join(", ", c.Parameters.Select(p => p.Name))));
+                    continue;
+                }
+
+                t.Conditions.Add(new AnimatorCondition(parameter, mode.Value, v.Number(cm, "threshold", cat, 0f)));
             }
 
             into.Add(t);
