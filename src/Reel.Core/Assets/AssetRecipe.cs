@@ -32,6 +32,36 @@ public sealed class AssetRecipe
     /// <summary>The folder that relative file names in the recipe are read from.</summary>
     public string? BaseDirectory { get; }
 
+    /// <summary>The content folder that files named by the recipe must stay inside; none for recipes made in code.</summary>
+    public string? ContentDirectory { get; init; }
+
+    /// <summary>
+    /// The file named by <paramref name="field"/>, resolved through <see cref="ContentPaths"/> against
+    /// <see cref="BaseDirectory"/>; none when the field is absent, or after reporting a rooted path or one that
+    /// leads outside the content folder.
+    /// </summary>
+    public string? FilePath(string field = "file")
+    {
+        string written = GetString(field, string.Empty);
+        if (written.Length == 0)
+        {
+            return null;
+        }
+
+        if (BaseDirectory is null)
+        {
+            return written;
+        }
+
+        string? path = ContentPaths.Resolve(ContentDirectory ?? BaseDirectory, BaseDirectory, written, out string error);
+        if (path is null)
+        {
+            Error(field, error);
+        }
+
+        return path;
+    }
+
     /// <summary>
     /// Finds another asset of the same content by name and kind (none when there is none or it has errors), for
     /// recipes that name other assets; not set for recipes made outside a content library.

@@ -18,6 +18,11 @@ public sealed class MeshFactory : IAssetFactory
     {
         RenderRecipeValues.RejectUnknown(recipe, Known);
         string? path = RenderRecipeValues.FilePath(recipe);
+        if (path is null && recipe.GetString("file", string.Empty).Length > 0)
+        {
+            return null;
+        }
+
         Mesh? mesh;
         if (path is not null)
         {

@@ -80,16 +80,7 @@ internal static class RenderRecipeValues
     }
 
     /// <summary>The recipe's "file" field resolved against its base directory, or none when the field is absent.</summary>
-    public static string? FilePath(AssetRecipe recipe)
-    {
-        string file = recipe.GetString("file", string.Empty);
-        if (file.Length == 0)
-        {
-            return null;
-        }
-
-        return Path.IsPathRooted(file) || recipe.BaseDirectory is null ? file : Path.Combine(recipe.BaseDirectory, file);
-    }
+    public static string? FilePath(AssetRecipe recipe) => recipe.FilePath();
 
     /// <summary>Reports every field that is not one of <paramref name="known"/>, so misspellings are not silently ignored.</summary>
     public static void RejectUnknown(AssetRecipe recipe, params string[] known)

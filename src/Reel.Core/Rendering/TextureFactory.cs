@@ -25,6 +25,11 @@ public sealed class TextureFactory : IAssetFactory
     {
         RenderRecipeValues.RejectUnknown(recipe, Known);
         string? path = RenderRecipeValues.FilePath(recipe);
+        if (path is null && recipe.GetString("file", string.Empty).Length > 0)
+        {
+            return null;
+        }
+
         Texture? texture = path is not null ? FromFile(recipe, path) : Generate(recipe);
         if (texture is null)
         {
