@@ -11,7 +11,7 @@ namespace Reel.Core;
 /// </summary>
 internal static class ControllerRecipes
 {
-    public static AnimatorController? Controller(RecipeValues v, IReadOnlyDictionary<string, object?> map, string name, Func<string, AnimationClip?>? findClip)
+    public static AnimatorController? Controller(AssetRecipe v, IReadOnlyDictionary<string, object?> map, string name, Func<string, AnimationClip?>? findClip)
     {
         v.Known(map, string.Empty, "kind", "name", "parameters", "states", "layers", "default", "anyState");
         var c = new AnimatorController(name);
@@ -43,14 +43,14 @@ internal static class ControllerRecipes
         return v.Failed ? null : c;
     }
 
-    private static void Parameters(RecipeValues v, AnimatorController c, object? value)
+    private static void Parameters(AssetRecipe v, AnimatorController c, object? value)
     {
         if (value is null)
         {
             return;
         }
 
-        if (RecipeValues.AsMap(value) is { } byName)
+        if (AssetRecipe.AsMap(value) is { } byName)
         {
             foreach ((string key, object? type) in byName)
             {
@@ -76,7 +76,7 @@ internal static class ControllerRecipes
         }
     }
 
-    private static void Add(RecipeValues v, AnimatorController c, string name, string type, float def, string at)
+    private static void Add(AssetRecipe v, AnimatorController c, string name, string type, float def, string at)
     {
         if (Enum.TryParse(type, ignoreCase: true, out AnimatorParameterType t) && Enum.IsDefined(t))
         {
@@ -88,7 +88,7 @@ internal static class ControllerRecipes
         }
     }
 
-    private static AnimatorLayer Layer(RecipeValues v, AnimatorController c, IReadOnlyDictionary<string, object?> map, string name, string field, Func<string, AnimationClip?>? findClip)
+    private static AnimatorLayer Layer(AssetRecipe v, AnimatorController c, IReadOnlyDictionary<string, object?> map, string name, string field, Func<string, AnimationClip?>? findClip)
     {
         var layer = new AnimatorLayer(name) { DefaultState = map.TryGetValue("default", out object? d) && d is not null ? d.ToString() : null };
         List<object?> states = v.List(map.GetValueOrDefault("states"), AnimationRecipes.Join(field, "states")) ?? new List<object?>();
@@ -127,7 +127,7 @@ internal static class ControllerRecipes
         return layer;
     }
 
-    private static void Check(RecipeValues v, AnimatorLayer layer, AnimatorTransition t, string field)
+    private static void Check(AssetRecipe v, AnimatorLayer layer, AnimatorTransition t, string field)
     {
         if (layer.IndexOf(t.Destination) < 0)
         {
@@ -135,7 +135,7 @@ internal static class ControllerRecipes
         }
     }
 
-    private static AnimationClip? Clip(RecipeValues v, object? value, string field, Func<string, AnimationClip?>? findClip)
+    private static AnimationClip? Clip(AssetRecipe v, object? value, string field, Func<string, AnimationClip?>? findClip)
     {
         switch (value)
         {
@@ -154,7 +154,7 @@ internal static class ControllerRecipes
         }
     }
 
-    private static void Transitions(RecipeValues v, AnimatorController c, List<AnimatorTransition> into, object? value, string field)
+    private static void Transitions(AssetRecipe v, AnimatorController c, List<AnimatorTransition> into, object? value, string field)
     {
         List<object?> list = v.List(value, field, required: false) ?? new List<object?>();
         for (int i = 0; i < list.Count; i++)

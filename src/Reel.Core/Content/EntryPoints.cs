@@ -217,6 +217,15 @@ public static class EntryPoints
 
                 error = "\"" + s + "\" is not a " + t.Name + "; one of " + NameHints.List(Enum.GetNames(t));
                 return false;
+            case string or IReadOnlyDictionary<string, object?> when t == typeof(Rgba):
+                if (ColourValues.TryParse(plain, out Rgba colour))
+                {
+                    value = colour;
+                    return true;
+                }
+
+                error = "expected a colour: " + ColourValues.Forms + ", found " + Describe(plain);
+                return false;
             case List<object?> list when t == typeof(Vec3) || t == typeof(Vec2) || t == typeof(Rgba):
                 return TryVector(list, t, out value, out error);
             case string path when t == typeof(Node):

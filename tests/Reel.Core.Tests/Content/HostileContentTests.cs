@@ -182,4 +182,18 @@ public class HostileContentTests
         Assert.Equal("/A#Kinds.m_Stats.m_Seen", errors[0].Field);
         Assert.DoesNotContain("m_Seen", errors[1].Fix, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("a:\n  kind: animation\n  length: 1e39\n  curves: []\n", 3, "a.length")]
+    [InlineData("a:\n  kind: animation\n  length: 1\n  curves:\n    - { path: \"\", property: position.x, keys: [[0, 0], [1, -1e308]] }\n", 5, "a.curves[0].keys[1]")]
+    [InlineData("t:\n  kind: texture\n  generator: vignette\n  radius: 1e39\n", 4, "t.radius")]
+    public void A_recipe_number_too_large_for_a_float_is_reported_at_its_field(string recipe, int line, string field)
+    {
+        using var content = new TempContent(("build.yaml", "scenes:\n  - s\n"), ("scenes/s.yaml", "nodes:\n  - name: A\n"), ("assets/a.yaml", recipe));
+
+        ContentError e = Assert.Single(content.Validate());
+
+        Assert.Equal(line, e.Line);
+        Assert.StartsWith(field, e.Field, StringComparison.Ordinal);
+    }
 }

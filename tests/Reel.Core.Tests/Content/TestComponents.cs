@@ -63,6 +63,10 @@ public sealed class Probe : Component
 
     public void Take(Rgba c) => Calls.Add("Take " + c);
 
+    public Rgba Tinted;
+
+    public void Recolour(Rgba c) => Tinted = c;
+
     public void Many(int a, float b, bool c, string d, Vec3 e, Rgba f, Node n, Probe p) =>
         Calls.Add("Many " + a + " " + NumberText.Format(b) + " " + c + " " + d + " " + e + " " + f + " " + n.Path + " " + p.Node.Path);
 
