@@ -11,6 +11,9 @@ public sealed class TextureFactory : IAssetFactory
 {
     private const int MaxSize = 8192;
 
+    /// <summary>The most texels a generated texture may have (4096 × 4096: 256 MB of colours).</summary>
+    public const int MaxTexels = 4096 * 4096;
+
     private static readonly string[] Known =
     [
         "file", "generator", "width", "height", "size", "wrap", "filter", "color", "color2", "from", "to", "direction",
@@ -81,6 +84,13 @@ public sealed class TextureFactory : IAssetFactory
         int size = recipe.IntInRange("size", 64, 1, MaxSize);
         int w = recipe.IntInRange("width", size, 1, MaxSize);
         int h = recipe.IntInRange("height", size, 1, MaxSize);
+        if ((long)w * h > MaxTexels)
+        {
+            recipe.Error(recipe.Values.ContainsKey("height") ? "height" : "size", w.ToString(System.Globalization.CultureInfo.InvariantCulture) + " × "
+                + h.ToString(System.Globalization.CultureInfo.InvariantCulture) + " texels pass the texture size limit of "
+                + MaxTexels.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (4096 × 4096)");
+            return null;
+        }
         string name = recipe.Name;
         switch (generator)
         {

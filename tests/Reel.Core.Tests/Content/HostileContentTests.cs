@@ -196,4 +196,20 @@ public class HostileContentTests
         Assert.Equal(line, e.Line);
         Assert.StartsWith(field, e.Field, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("  size: 8192\n", "t.size")]
+    [InlineData("  width: 8192\n  height: 4097\n", "t.height")]
+    public void A_generated_texture_past_the_size_limit_is_refused_at_its_field(string size, string field)
+    {
+        using var content = new TempContent(
+            ("build.yaml", "scenes:\n  - s\n"),
+            ("scenes/s.yaml", "nodes:\n  - name: A\n"),
+            ("assets/t.yaml", "t:\n  kind: texture\n  generator: solid\n" + size));
+
+        ContentError e = Assert.Single(content.Validate());
+
+        Assert.Equal(field, e.Field);
+        Assert.Contains("texture size limit of 16777216", e.Message, StringComparison.Ordinal);
+    }
 }

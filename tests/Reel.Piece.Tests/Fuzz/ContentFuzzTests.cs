@@ -77,7 +77,7 @@ public class ContentFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         byte[] original = File.ReadAllBytes(file);
         byte[] bytes = original;
         var done = new List<string>();
-        int count = 1 + rng.Next(3);
+        int count = rng.Next(4) == 0 ? 2 : 1;
         for (int m = 0; m < count; m++)
         {
             done.Add(ContentMutator.Mutate(ref bytes, rng));

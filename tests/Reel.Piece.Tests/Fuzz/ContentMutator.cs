@@ -24,7 +24,9 @@ internal static partial class ContentMutator
     /// <summary>What was done, for the failure report.</summary>
     public static string Mutate(ref byte[] bytes, Random rng)
     {
-        int kind = rng.Next(10);
+        // Numbers are changed more often than the rest: the text stays valid YAML, so more cases load and run.
+        int kind = rng.Next(14);
+        kind = kind >= 10 ? 5 : kind;
         string text = Encoding.UTF8.GetString(bytes);
         string what;
         switch (kind)
