@@ -20,17 +20,17 @@ internal static class YamlText
     /// </summary>
     public static YamlNode? Parse(string text, string file, ErrorList errors)
     {
-        // The tree reader recurses once per level and expands aliases in full, so both are bounded here first,
-        // from the parser's events, which need no recursion.
-        if (!WithinLimits(text, file, errors))
-        {
-            return null;
-        }
-
         var stream = new YamlStream();
         try
         {
-            stream.Load(new StringReader(text));
+            // The tree reader recurses once per level and later walks expand aliases in full, so the events
+            // are checked against both limits before the tree reader sees them.
+            stream.Load(new LimitedParser(new Parser(new StringReader(text))));
+        }
+        catch (LimitPassed ex)
+        {
+            errors.Add(new ContentError(file, (int)ex.At.Line, (int)ex.At.Column, string.Empty, ex.Message, ex.Fix));
+            return null;
         }
         catch (YamlException ex)
         {
@@ -50,94 +50,6 @@ internal static class YamlText
         }
 
         return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
-    }
-
-    /// <summary>
-    /// Checks the nesting depth and the alias-expanded size of the first document; a syntax error is left to
-    /// the tree reader, which reports it.
-    /// </summary>
-    private static bool WithinLimits(string text, string file, ErrorList errors)
-    {
-        var parser = new Parser(new StringReader(text));
-        var anchors = new Dictionary<string, long>(StringComparer.Ordinal);
-        var open = new Stack<(string? Anchor, long Count)>();
-        long total = 0;
-        try
-        {
-            while (parser.MoveNext())
-            {
-                long size;
-                switch (parser.Current)
-                {
-                    case DocumentEnd:
-                        return true;
-                    case SequenceStart or MappingStart:
-                        var start = (NodeEvent)parser.Current;
-                        if (open.Count >= MaxDepth)
-                        {
-                            errors.Add(new ContentError(file, (int)start.Start.Line, (int)start.Start.Column, string.Empty,
-                                "lists and mappings are nested more than " + MaxDepth.ToString(CultureInfo.InvariantCulture) + " deep (the nesting depth limit)",
-                                "flatten the data here"));
-                            return false;
-                        }
-
-                        open.Push((start.Anchor.IsEmpty ? null : start.Anchor.Value, 0));
-                        continue;
-                    case SequenceEnd or MappingEnd:
-                        (string? anchor, long count) = open.Pop();
-                        size = count + 1;
-                        if (anchor is not null)
-                        {
-                            anchors[anchor] = size;
-                        }
-
-                        break;
-                    case YamlDotNet.Core.Events.Scalar scalar:
-                        size = 1;
-                        if (!scalar.Anchor.IsEmpty)
-                        {
-                            anchors[scalar.Anchor.Value] = 1;
-                        }
-
-                        break;
-                    case AnchorAlias alias:
-                        // An alias of a value that is still open would make the tree contain itself.
-                        if (!anchors.TryGetValue(alias.Value.Value, out size))
-                        {
-                            errors.Add(new ContentError(file, (int)alias.Start.Line, (int)alias.Start.Column, string.Empty,
-                                "the alias *" + alias.Value.Value + " names no complete value before it", "define the anchor &" + alias.Value.Value + " before this place, outside the value that uses it"));
-                            return false;
-                        }
-
-                        break;
-                    default:
-                        continue;
-                }
-
-                total += size;
-                if (total > MaxExpandedValues)
-                {
-                    Mark at = parser.Current!.Start;
-                    errors.Add(new ContentError(file, (int)at.Line, (int)at.Column, string.Empty,
-                        "the document holds more than " + MaxExpandedValues.ToString(CultureInfo.InvariantCulture) + " values once its aliases are expanded (the alias expansion limit)",
-                        "write the values out, or use fewer aliases"));
-                    return false;
-                }
-
-                if (open.Count > 0)
-                {
-                    (string? a, long c) = open.Pop();
-                    open.Push((a, c + size));
-                }
-            }
-        }
-#pragma warning disable CA1031 // Syntax errors are reported by the tree reader, with its own message.
-        catch (Exception)
-#pragma warning restore CA1031
-        {
-        }
-
-        return true;
     }
 
     /// <summary>Reads a file as text; a missing or unreadable file is reported.</summary>
@@ -306,6 +218,97 @@ internal static class YamlText
                 return dict;
             default:
                 return null;
+        }
+    }
+
+    /// <summary>A limit passed while reading, with its place and how to fix it.</summary>
+    private sealed class LimitPassed(Mark at, string message, string fix) : Exception(message)
+    {
+        public Mark At { get; } = at;
+
+        public string Fix { get; } = fix;
+    }
+
+    /// <summary>Passes the parser's events on while it counts the nesting depth and the values aliases expand to.</summary>
+    private sealed class LimitedParser(IParser inner) : IParser
+    {
+        private readonly Dictionary<string, long> _anchors = new(StringComparer.Ordinal);
+        private readonly Stack<(string? Anchor, long Count)> _open = new();
+        private long _total;
+
+        public ParsingEvent? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            if (!inner.MoveNext())
+            {
+                return false;
+            }
+
+            long size;
+            switch (inner.Current)
+            {
+                case DocumentStart:
+                    _anchors.Clear();
+                    _open.Clear();
+                    _total = 0;
+                    return true;
+                case SequenceStart or MappingStart:
+                    var start = (NodeEvent)inner.Current;
+                    if (_open.Count >= MaxDepth)
+                    {
+                        throw new LimitPassed(start.Start,
+                            "lists and mappings are nested more than " + MaxDepth.ToString(CultureInfo.InvariantCulture) + " deep (the nesting depth limit)",
+                            "flatten the data here");
+                    }
+
+                    _open.Push((start.Anchor.IsEmpty ? null : start.Anchor.Value, 0));
+                    return true;
+                case SequenceEnd or MappingEnd:
+                    (string? anchor, long count) = _open.Pop();
+                    size = count + 1;
+                    if (anchor is not null)
+                    {
+                        _anchors[anchor] = size;
+                    }
+
+                    break;
+                case YamlDotNet.Core.Events.Scalar scalar:
+                    size = 1;
+                    if (!scalar.Anchor.IsEmpty)
+                    {
+                        _anchors[scalar.Anchor.Value] = 1;
+                    }
+
+                    break;
+                case AnchorAlias alias:
+                    // An alias of a value that is still open would make the tree contain itself.
+                    if (!_anchors.TryGetValue(alias.Value.Value, out size))
+                    {
+                        throw new LimitPassed(alias.Start, "the alias *" + alias.Value.Value + " names no complete value before it",
+                            "define the anchor &" + alias.Value.Value + " before this place, outside the value that uses it");
+                    }
+
+                    break;
+                default:
+                    return true;
+            }
+
+            _total += size;
+            if (_total > MaxExpandedValues)
+            {
+                throw new LimitPassed(inner.Current!.Start,
+                    "the document holds more than " + MaxExpandedValues.ToString(CultureInfo.InvariantCulture) + " values once its aliases are expanded (the alias expansion limit)",
+                    "write the values out, or use fewer aliases");
+            }
+
+            if (_open.Count > 0)
+            {
+                (string? a, long c) = _open.Pop();
+                _open.Push((a, c + size));
+            }
+
+            return true;
         }
     }
 }

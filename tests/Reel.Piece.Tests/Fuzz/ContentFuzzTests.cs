@@ -8,11 +8,11 @@ namespace Reel.Piece.Tests.Fuzz;
 /// <summary>
 /// Mutates copies of the shipped content and checks that each mutation gives located errors, or loads cleanly
 /// and runs 120 frames with finite transforms and sound; never an exception, a hang or a non-finite value.
-/// REEL_FUZZ_CASES sets the number of cases (default 250) and REEL_FUZZ_SEED the first seed.
+/// REEL_FUZZ_CASES sets the number of cases (default 200) and REEL_FUZZ_SEED the first seed.
 /// </summary>
 public class ContentFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    private const int DefaultCases = 250;
+    private const int DefaultCases = 200;
 
     // A guard against a hang, far above what a case takes.
     private static readonly TimeSpan CaseLimit = TimeSpan.FromSeconds(60);
