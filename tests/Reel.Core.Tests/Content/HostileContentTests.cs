@@ -212,4 +212,15 @@ public class HostileContentTests
         Assert.Equal(field, e.Field);
         Assert.Contains("texture size limit of 16777216", e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_faults_the_content_fuzzer_found_are_located_errors()
+    {
+        string[] errors = ContentValidator.Validate(Fixtures.Dir("fuzzfinds")).Select(e => e.File + ":" + e.Line + ":" + e.Column + " " + e.Message).ToArray();
+
+        Assert.Equal(3, errors.Length);
+        Assert.Contains(errors, e => e.StartsWith("fuzzfinds/scenes/huge_position.yaml:4:19 -1E+39 is out of range for a Single", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("fuzzfinds/templates/HugeChest.yaml:4:19 -1E+308 is out of range for a Single", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("fuzzfinds/assets/bomb.yaml:", StringComparison.Ordinal) && e.Contains("alias expansion limit", StringComparison.Ordinal));
+    }
 }
