@@ -22,6 +22,7 @@ public class HostileContentTests
     [InlineData("assets/deep.yaml", "deep:\n  kind: testtexture\n  size: 4\n  extra: ")]
     [InlineData("templates/Deep.yaml", "components:\n  - Kinds: ")]
     [InlineData("materials/deep.yaml", "shader: ")]
+    [InlineData("build.yaml", "scenes:\n  - deep\nnotes: ")]
     public void A_flow_mapping_nested_twenty_thousand_deep_is_a_located_error_naming_the_limit(string file, string prefix)
     {
         using var content = new TempContent(("build.yaml", "scenes:\n  - deep\n"), ("scenes/deep.yaml", "nodes:\n  - name: A\n"));
