@@ -20,7 +20,7 @@ public class ShippedSceneLoadBench
     [GlobalSetup]
     public void Setup()
     {
-        _ = typeof(Reel.Piece.SceneFlow.SceneLoader).Assembly;
+        Reel.Piece.PieceComponents.Register();
         _dir = FindContent();
         _library = ContentLibrary.Load(_dir);
         _index = _library.BuildScenes.ToList().FindIndex(s => s.Name == Scene);

@@ -21,11 +21,11 @@ public static class AnimationAssets
             return;
         }
 
-        AssetFactories.Register(new Factory("curve", r => AnimationRecipes.CurveAsset(new RecipeValues(r), r.Values)));
-        AssetFactories.Register(new Factory("animation", r => AnimationRecipes.Clip(new RecipeValues(r), r.Values, r.Name, string.Empty)));
+        AssetFactories.Register(new Factory("curve", r => AnimationRecipes.CurveAsset(r, r.Values)));
+        AssetFactories.Register(new Factory("animation", r => AnimationRecipes.Clip(r, r.Values, r.Name, string.Empty)));
         // A controller's clips come from its own content library; FindClip serves recipes made without one.
         AssetFactories.Register(new Factory("controller", r => ControllerRecipes.Controller(
-            new RecipeValues(r), r.Values, r.Name, r.FindAsset is { } find ? n => find(n, typeof(AnimationClip)) as AnimationClip : FindClip)));
+            r, r.Values, r.Name, r.FindAsset is { } find ? n => find(n, typeof(AnimationClip)) as AnimationClip : FindClip)));
     }
 
     private sealed class Factory : IAssetFactory

@@ -12,7 +12,7 @@ internal static class AnimationRecipes
     private static readonly string[] CurveFields = { "keys", "preWrap", "postWrap" };
     private static readonly string[] ClipFields = { "kind", "name", "length", "loop", "curves", "events" };
 
-    public static AnimationCurve? Curve(RecipeValues v, IReadOnlyDictionary<string, object?> map, string field)
+    public static AnimationCurve? Curve(AssetRecipe v, IReadOnlyDictionary<string, object?> map, string field)
     {
         List<object?>? keys = v.List(map.GetValueOrDefault("keys"), Join(field, "keys"));
         if (keys is null)
@@ -24,7 +24,7 @@ internal static class AnimationRecipes
         for (int i = 0; i < keys.Count; i++)
         {
             string at = Join(field, "keys") + "[" + i + "]";
-            if (RecipeValues.AsMap(keys[i]) is { } km)
+            if (AssetRecipe.AsMap(keys[i]) is { } km)
             {
                 v.Known(km, at, "time", "value", "in", "out");
                 frames.Add(new Keyframe(v.Number(km, "time", at, 0f), v.Number(km, "value", at, 0f), v.Number(km, "in", at, 0f), v.Number(km, "out", at, 0f)));
@@ -55,14 +55,14 @@ internal static class AnimationRecipes
         };
     }
 
-    public static AnimationCurve? CurveAsset(RecipeValues v, IReadOnlyDictionary<string, object?> map)
+    public static AnimationCurve? CurveAsset(AssetRecipe v, IReadOnlyDictionary<string, object?> map)
     {
         v.Known(map, string.Empty, "kind", "name", "keys", "preWrap", "postWrap");
         AnimationCurve? curve = Curve(v, map, string.Empty);
         return v.Failed ? null : curve;
     }
 
-    public static AnimationClip? Clip(RecipeValues v, IReadOnlyDictionary<string, object?> map, string name, string field)
+    public static AnimationClip? Clip(AssetRecipe v, IReadOnlyDictionary<string, object?> map, string name, string field)
     {
         v.Known(map, field, ClipFields);
         var clip = new AnimationClip(name, v.Flag(map, "loop", field, false));
@@ -133,7 +133,7 @@ internal static class AnimationRecipes
         _ => null,
     };
 
-    private static CurveWrap Wrap(RecipeValues v, IReadOnlyDictionary<string, object?> map, string key, string field)
+    private static CurveWrap Wrap(AssetRecipe v, IReadOnlyDictionary<string, object?> map, string key, string field)
     {
         string text = v.Text(map, key, field, "clamp");
         if (Enum.TryParse(text, ignoreCase: true, out CurveWrap wrap) && Enum.IsDefined(wrap))

@@ -11,7 +11,7 @@ namespace Reel.Core;
 /// </summary>
 internal static class ControllerRecipes
 {
-    public static AnimatorController? Controller(RecipeValues v, IReadOnlyDictionary<string, object?> map, string name, Func<string, AnimationClip?>? findClip)
+    public static AnimatorController? Controller(AssetRecipe v, IReadOnlyDictionary<string, object?> map, string name, Func<string, AnimationClip?>? findClip)
     {
         v.Known(map, string.Empty, "kind", "name", "parameters", "states", "layers", "default", "anyState");
         var c = new AnimatorController(name);
@@ -26,7 +26,7 @@ internal static class ControllerRecipes
                 if (v.Map(layers[i], at) is { } lm)
                 {
                     v.Known(lm, at, "name", "default", "states", "anyState");
-                    c.Layers.Add(Layer(v, lm, v.Text(lm, "name", at, "Layer " + i), at, findClip));
+                    c.Layers.Add(Layer(v, c, lm, v.Text(lm, "name", at, "Layer " + i), at, findClip));
                 }
             }
 
@@ -37,20 +37,20 @@ internal static class ControllerRecipes
         }
         else
         {
-            c.Layers[0] = Layer(v, map, "Base Layer", string.Empty, findClip);
+            c.Layers[0] = Layer(v, c, map, "Base Layer", string.Empty, findClip);
         }
 
         return v.Failed ? null : c;
     }
 
-    private static void Parameters(RecipeValues v, AnimatorController c, object? value)
+    private static void Parameters(AssetRecipe v, AnimatorController c, object? value)
     {
         if (value is null)
         {
             return;
         }
 
-        if (RecipeValues.AsMap(value) is { } byName)
+        if (AssetRecipe.AsMap(value) is { } byName)
         {
             foreach ((string key, object? type) in byName)
             {
@@ -76,7 +76,7 @@ internal static class ControllerRecipes
         }
     }
 
-    private static void Add(RecipeValues v, AnimatorController c, string name, string type, float def, string at)
+    private static void Add(AssetRecipe v, AnimatorController c, string name, string type, float def, string at)
     {
         if (Enum.TryParse(type, ignoreCase: true, out AnimatorParameterType t) && Enum.IsDefined(t))
         {
@@ -88,7 +88,7 @@ internal static class ControllerRecipes
         }
     }
 
-    private static AnimatorLayer Layer(RecipeValues v, IReadOnlyDictionary<string, object?> map, string name, string field, Func<string, AnimationClip?>? findClip)
+    private static AnimatorLayer Layer(AssetRecipe v, AnimatorController c, IReadOnlyDictionary<string, object?> map, string name, string field, Func<string, AnimationClip?>? findClip)
     {
         var layer = new AnimatorLayer(name) { DefaultState = map.TryGetValue("default", out object? d) && d is not null ? d.ToString() : null };
         List<object?> states = v.List(map.GetValueOrDefault("states"), AnimationRecipes.Join(field, "states")) ?? new List<object?>();
@@ -102,10 +102,10 @@ internal static class ControllerRecipes
 
             v.Known(sm, at, "name", "clip", "speed", "transitions");
             AnimatorState state = layer.AddState(v.Text(sm, "name", at), Clip(v, sm.GetValueOrDefault("clip"), at + ".clip", findClip), v.Number(sm, "speed", at, 1f));
-            Transitions(v, state.Transitions, sm.GetValueOrDefault("transitions"), at + ".transitions");
+            Transitions(v, c, state.Transitions, sm.GetValueOrDefault("transitions"), at + ".transitions");
         }
 
-        Transitions(v, layer.AnyStateTransitions, map.GetValueOrDefault("anyState"), AnimationRecipes.Join(field, "anyState"));
+        Transitions(v, c, layer.AnyStateTransitions, map.GetValueOrDefault("anyState"), AnimationRecipes.Join(field, "anyState"));
         foreach (AnimatorState s in layer.States)
         {
             foreach (AnimatorTransition t in s.Transitions)
@@ -127,7 +127,7 @@ internal static class ControllerRecipes
         return layer;
     }
 
-    private static void Check(RecipeValues v, AnimatorLayer layer, AnimatorTransition t, string field)
+    private static void Check(AssetRecipe v, AnimatorLayer layer, AnimatorTransition t, string field)
     {
         if (layer.IndexOf(t.Destination) < 0)
         {
@@ -135,7 +135,7 @@ internal static class ControllerRecipes
         }
     }
 
-    private static AnimationClip? Clip(RecipeValues v, object? value, string field, Func<string, AnimationClip?>? findClip)
+    private static AnimationClip? Clip(AssetRecipe v, object? value, string field, Func<string, AnimationClip?>? findClip)
     {
         switch (value)
         {
@@ -154,7 +154,7 @@ internal static class ControllerRecipes
         }
     }
 
-    private static void Transitions(RecipeValues v, List<AnimatorTransition> into, object? value, string field)
+    private static void Transitions(AssetRecipe v, AnimatorController c, List<AnimatorTransition> into, object? value, string field)
     {
         List<object?> list = v.List(value, field, required: false) ?? new List<object?>();
         for (int i = 0; i < list.Count; i++)
@@ -198,7 +198,15 @@ internal static class ControllerRecipes
                     continue;
                 }
 
-                t.Conditions.Add(new AnimatorCondition(v.Text(cm, "parameter", cat), mode.Value, v.Number(cm, "threshold", cat, 0f)));
+                string parameter = v.Text(cm, "parameter", cat);
+                if (!c.Parameters.Any(p => p.Name == parameter))
+                {
+                    v.Error(cat + ".parameter", "the controller has no parameter \"" + parameter + "\"; its parameters: "
+                        + (c.Parameters.Count == 0 ? "none" : string.Join(", ", c.Parameters.Select(p => p.Name))));
+                    continue;
+                }
+
+                t.Conditions.Add(new AnimatorCondition(parameter, mode.Value, v.Number(cm, "threshold", cat, 0f)));
             }
 
             into.Add(t);

@@ -1,9 +1,13 @@
+using System.Collections;
+using System.Globalization;
+
 namespace Reel.Core;
 
 /// <summary>
 /// An authored description of an asset: its kind ("texture", "mesh", "clip", "animation", "controller", ...),
 /// its name and its values as a plain tree (string, double, bool, lists of values, string-keyed dictionaries),
-/// read from a content file. Factories report problems through <see cref="Error"/>, naming the field.
+/// read from a content file. It is also the one reader of those values: every getter reports a wrong value
+/// through <see cref="Error"/> under its field path ("curves[2].keys"), which content places at that field.
 /// </summary>
 public sealed class AssetRecipe
 {
@@ -32,44 +36,183 @@ public sealed class AssetRecipe
     /// <summary>The folder that relative file names in the recipe are read from.</summary>
     public string? BaseDirectory { get; }
 
+    /// <summary>The content folder that files named by the recipe must stay inside; none for recipes made in code.</summary>
+    public string? ContentDirectory { get; init; }
+
+    /// <summary>
+    /// The file named by <paramref name="field"/>, resolved through <see cref="ContentPaths"/> against
+    /// <see cref="BaseDirectory"/>; none when the field is absent, or after reporting a rooted path or one that
+    /// leads outside the content folder.
+    /// </summary>
+    public string? FilePath(string field = "file")
+    {
+        string written = GetString(field, string.Empty);
+        if (written.Length == 0)
+        {
+            return null;
+        }
+
+        if (BaseDirectory is null)
+        {
+            return written;
+        }
+
+        string? path = ContentPaths.Resolve(ContentDirectory ?? BaseDirectory, BaseDirectory, written, out string error);
+        if (path is null)
+        {
+            Error(field, error);
+        }
+
+        return path;
+    }
+
     /// <summary>
     /// Finds another asset of the same content by name and kind (none when there is none or it has errors), for
     /// recipes that name other assets; not set for recipes made outside a content library.
     /// </summary>
     public Func<string, Type, Asset?>? FindAsset { get; init; }
 
+    /// <summary>Whether any problem has been reported through this recipe.</summary>
+    public bool Failed { get; private set; }
+
     /// <summary>Reports a problem with field <paramref name="field"/> (the recipe is then refused).</summary>
-    public void Error(string field, string message) => _report(field, message);
+    public void Error(string field, string message)
+    {
+        Failed = true;
+        _report(field, message);
+    }
 
+    /// <summary>The text of a top-level field (numbers and bools in their invariant form), or the fallback when absent.</summary>
     public string GetString(string field, string fallback) =>
-        Values.TryGetValue(field, out object? v) && v is not null ? Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? fallback : fallback;
+        Values.TryGetValue(field, out object? v) && v is not null ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? fallback : fallback;
 
-    public float GetFloat(string field, float fallback)
+    /// <summary>A top-level number (see <see cref="Number(object?, string, float)"/>), or the fallback when absent.</summary>
+    public float GetFloat(string field, float fallback) =>
+        Values.TryGetValue(field, out object? v) && v is not null ? Number(v, field, fallback) : fallback;
+
+    /// <summary>A top-level number rounded to a whole one, or the fallback when absent.</summary>
+    public int GetInt(string field, int fallback) => (int)MathF.Round(GetFloat(field, fallback));
+
+    /// <summary>A top-level true or false, or the fallback when absent.</summary>
+    public bool GetBool(string field, bool fallback) => Flag(Values, field, string.Empty, fallback);
+
+    /// <summary>A whole number in lo..hi; a value outside is reported and the fallback used.</summary>
+    public int IntInRange(string field, int fallback, int lo, int hi)
+    {
+        int v = GetInt(field, fallback);
+        if (v < lo || v > hi)
+        {
+            Error(field, "expected a whole number from " + lo.ToString(CultureInfo.InvariantCulture) + " to " + hi.ToString(CultureInfo.InvariantCulture)
+                + ", got " + v.ToString(CultureInfo.InvariantCulture));
+            return fallback;
+        }
+
+        return v;
+    }
+
+    /// <summary>A positive finite number; zero, negative or non-finite values are reported and the fallback used.</summary>
+    public float Positive(string field, float fallback)
+    {
+        float v = GetFloat(field, fallback);
+        if (!(v > 0f) || !float.IsFinite(v))
+        {
+            Error(field, "expected a number greater than 0, got " + v.ToString(CultureInfo.InvariantCulture));
+            return fallback;
+        }
+
+        return v;
+    }
+
+    /// <summary>One of the allowed words (case-insensitive), else the fallback after reporting the choices.</summary>
+    public string Choice(string field, string fallback, params string[] allowed)
+    {
+        string s = GetString(field, fallback).Trim();
+        foreach (string a in allowed)
+        {
+            if (string.Equals(a, s, StringComparison.OrdinalIgnoreCase))
+            {
+                return a;
+            }
+        }
+
+        Error(field, "unknown value '" + s + "'; expected one of " + string.Join(", ", allowed));
+        return fallback;
+    }
+
+    /// <summary>A top-level colour in any of the colour forms (<see cref="ColourValues"/>), or the fallback when absent.</summary>
+    public Rgba Colour(string field, Rgba fallback)
     {
         if (!Values.TryGetValue(field, out object? v) || v is null)
         {
             return fallback;
         }
 
-        if (v is double d)
+        if (ColourValues.TryParse(v, out Rgba colour))
         {
-            return (float)d;
+            return colour;
         }
 
-        if (v is string s && float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float f))
-        {
-            return f;
-        }
-
-        Error(field, "expected a number");
+        Error(field, "expected a colour: " + ColourValues.Forms);
         return fallback;
     }
 
-    public int GetInt(string field, int fallback) => (int)MathF.Round(GetFloat(field, fallback));
-
-    public bool GetBool(string field, bool fallback)
+    /// <summary>
+    /// A number: a double of the plain tree (in the range of a float), a number written as text, or "inf" /
+    /// "infinity" / ".inf" for an endless value; anything else is reported under <paramref name="field"/>.
+    /// </summary>
+    public float Number(object? v, string field, float fallback)
     {
-        if (!Values.TryGetValue(field, out object? v) || v is null)
+        switch (v)
+        {
+            case double d when double.IsNaN(d) || Math.Abs(d) > float.MaxValue:
+                Error(field, d.ToString(CultureInfo.InvariantCulture) + " is out of range for a float");
+                return fallback;
+            case double d:
+                return (float)d;
+            case float f:
+                return f;
+            case int i:
+                return i;
+            case string s when s is "inf" or "infinity" or ".inf":
+                return float.PositiveInfinity;
+            case string s when float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float parsed) && float.IsFinite(parsed):
+                return parsed;
+            default:
+                Error(field, "expected a number");
+                return fallback;
+        }
+    }
+
+    /// <summary>The number under <paramref name="key"/> of a map read at <paramref name="field"/>, or the fallback when absent.</summary>
+    public float Number(IReadOnlyDictionary<string, object?> map, string key, string field, float fallback)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        return map.TryGetValue(key, out object? v) && v is not null ? Number(v, Join(field, key), fallback) : fallback;
+    }
+
+    /// <summary>The text under <paramref name="key"/>; without a fallback a missing key is reported.</summary>
+    public string Text(IReadOnlyDictionary<string, object?> map, string key, string field, string? fallback = null)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        if (map.TryGetValue(key, out object? v) && v is not null)
+        {
+            return Convert.ToString(v, CultureInfo.InvariantCulture) ?? string.Empty;
+        }
+
+        if (fallback is null)
+        {
+            Error(Join(field, key), "missing");
+            return string.Empty;
+        }
+
+        return fallback;
+    }
+
+    /// <summary>The true or false under <paramref name="key"/>, or the fallback when absent.</summary>
+    public bool Flag(IReadOnlyDictionary<string, object?> map, string key, string field, bool fallback)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        if (!map.TryGetValue(key, out object? v) || v is null)
         {
             return fallback;
         }
@@ -79,9 +222,83 @@ public sealed class AssetRecipe
             return b;
         }
 
-        Error(field, "expected true or false");
+        if (v is string s && bool.TryParse(s, out bool parsed))
+        {
+            return parsed;
+        }
+
+        Error(Join(field, key), "expected true or false");
         return fallback;
     }
+
+    /// <summary>The items of a list value; none (reported when <paramref name="required"/>) for anything else.</summary>
+    public List<object?>? List(object? value, string field, bool required = true)
+    {
+        if (value is null || value is string || value is not IEnumerable items)
+        {
+            if (value is not null || required)
+            {
+                Error(field, "expected a list");
+            }
+
+            return null;
+        }
+
+        var list = new List<object?>();
+        foreach (object? item in items)
+        {
+            list.Add(item);
+        }
+
+        return list;
+    }
+
+    /// <summary>A map value; none after reporting anything else.</summary>
+    public IReadOnlyDictionary<string, object?>? Map(object? value, string field)
+    {
+        IReadOnlyDictionary<string, object?>? map = AsMap(value);
+        if (map is null)
+        {
+            Error(field, "expected a map of fields");
+        }
+
+        return map;
+    }
+
+    /// <summary>A map value of the plain tree, or none.</summary>
+    public static IReadOnlyDictionary<string, object?>? AsMap(object? value) => value switch
+    {
+        IReadOnlyDictionary<string, object?> m => m,
+        IDictionary<string, object?> d => new Dictionary<string, object?>(d),
+        _ => null,
+    };
+
+    /// <summary>Reports the keys of <paramref name="map"/> (read at <paramref name="field"/>) that are not in <paramref name="known"/>.</summary>
+    public void Known(IReadOnlyDictionary<string, object?> map, string field, params string[] known)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        foreach (string key in map.Keys)
+        {
+            if (Array.IndexOf(known, key) < 0)
+            {
+                Error(Join(field, key), "unknown field; expected one of: " + string.Join(", ", known));
+            }
+        }
+    }
+
+    /// <summary>Reports every top-level field that is not one of <paramref name="known"/> (kind and name are always known).</summary>
+    public void RejectUnknown(params string[] known)
+    {
+        foreach (string key in Values.Keys)
+        {
+            if (Array.IndexOf(known, key) < 0 && key is not ("kind" or "name"))
+            {
+                Error(key, "unknown field for a " + Kind + " recipe; known fields: " + string.Join(", ", known));
+            }
+        }
+    }
+
+    private static string Join(string field, string key) => field.Length == 0 ? key : field + "." + key;
 }
 
 /// <summary>Makes assets of one kind from recipes. Factories register once, at start-up.</summary>

@@ -108,9 +108,13 @@ internal sealed class ClipFactory : IAssetFactory
 
     private static AudioClip? FromFile(AssetRecipe r, string name)
     {
-        string file = r.GetString("file", string.Empty);
-        string path = Path.IsPathRooted(file) || r.BaseDirectory is null ? file : Path.Combine(r.BaseDirectory, file);
-        if (file.Length == 0 || !File.Exists(path))
+        string? path = r.FilePath("file");
+        if (path is null && r.GetString("file", string.Empty).Length > 0)
+        {
+            return null;
+        }
+
+        if (path is null || !File.Exists(path))
         {
             r.Error("file", "no sound file at \"" + path + "\"");
             return null;

@@ -13,6 +13,7 @@ public sealed class ContentLibrary
     private readonly object _gate = new();
     private readonly Dictionary<string, string> _templateFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (YamlNode Root, string File)> _generatedTemplates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedOutside = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (YamlNode? Root, string File, ErrorList Errors)> _templateSources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TemplateDesc> _templates = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<Engine, Dictionary<string, TemplateBuild>> _built = new();
@@ -116,6 +117,23 @@ public sealed class ContentLibrary
     /// <summary>"content/scenes/x.yaml" for a full path.</summary>
     internal string DisplayPath(string fullPath) => Path.GetRelativePath(_displayRoot, fullPath).Replace('\\', '/');
 
+    /// <summary>
+    /// Why template <paramref name="name"/> gave nothing, and how to fix it: there is no such file, or the file
+    /// could not be read (with its first error).
+    /// </summary>
+    internal (string Message, string Fix) TemplateProblem(string name)
+    {
+        if (!_templateFiles.TryGetValue(name, out string? path))
+        {
+            return ("no object template named \"" + name + "\"", NameHints.Fix(name, TemplateNames, "add content/templates/" + name + ".yaml or fix the name"));
+        }
+
+        var errors = new ErrorList();
+        TemplateDescription(name, errors);
+        string first = errors.Count > 0 ? ": " + errors.Items[0].Message : string.Empty;
+        return ("the object template \"" + name + "\" could not be read" + first, "fix the errors in " + DisplayPath(path));
+    }
+
     internal (YamlNode Root, string File)? TemplateSource(string name, ErrorList sink)
     {
         lock (_gate)
@@ -208,7 +226,9 @@ public sealed class ContentLibrary
                     engine.ReportError(e.ToString());
                 }
 
-                engine.ReportError(desc is null ? "There is no object template named \"" + name + "\"." : "Object template \"" + name + "\" was not built because of its errors.");
+                engine.ReportError(desc is null && !_templateFiles.ContainsKey(name)
+                    ? "There is no object template named \"" + name + "\"."
+                    : desc is null ? "Object template \"" + name + "\" could not be read." : "Object template \"" + name + "\" was not built because of its errors.");
                 return null;
             }
 
@@ -253,10 +273,33 @@ public sealed class ContentLibrary
         ReadBuildList();
     }
 
+    /// <summary>content/scenes/<paramref name="name"/>.yaml, or none when the name leads outside the content folder.</summary>
+    private string? ScenePath(string name, out string error) =>
+        ContentPaths.Resolve(Directory, Path.Combine(Directory, "scenes"), name + ".yaml", out error);
+
+    /// <summary>The files of a content folder; a file that links to a place outside the content folder is reported and left out.</summary>
     private IEnumerable<string> Files(string folder, string pattern)
     {
         string dir = Path.Combine(Directory, folder);
-        return System.IO.Directory.Exists(dir) ? System.IO.Directory.GetFiles(dir, pattern).Order(StringComparer.Ordinal) : [];
+        if (!System.IO.Directory.Exists(dir))
+        {
+            return [];
+        }
+
+        var files = new List<string>();
+        foreach (string path in System.IO.Directory.GetFiles(dir, pattern).Order(StringComparer.Ordinal))
+        {
+            if (ContentPaths.Inside(Directory, path, out string error))
+            {
+                files.Add(path);
+            }
+            else if (_reportedOutside.Add(path))
+            {
+                _errors.Add(new ContentError(DisplayPath(path), 1, 1, string.Empty, "the file " + error, "copy the file into the content folder instead of linking to it"));
+            }
+        }
+
+        return files;
     }
 
     private void IndexShaders()
@@ -358,6 +401,7 @@ public sealed class ContentLibrary
             errors.Add(file, at, name + "." + field, message, "fix the recipe's " + field);
         }, Path.Combine(Directory, "assets"))
         {
+            ContentDirectory = Directory,
             FindAsset = (n, t) => Assets.Find(n, t, new ErrorList(), out _, out _),
         };
         return factory.Create(recipeObject);
@@ -372,7 +416,7 @@ public sealed class ContentLibrary
             string part = raw;
             int? index = null;
             int bracket = raw.IndexOf('[', StringComparison.Ordinal);
-            if (bracket > 0 && raw.EndsWith(']') && int.TryParse(raw[(bracket + 1)..^1], out int i))
+            if (bracket > 0 && raw.EndsWith(']') && int.TryParse(raw[(bracket + 1)..^1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int i))
             {
                 part = raw[..bracket];
                 index = i;
@@ -418,7 +462,16 @@ public sealed class ContentLibrary
         foreach (YamlNode entry in scenes.Children)
         {
             string? name = YamlText.Text(entry);
-            string scenePath = Path.Combine(Directory, "scenes", (name ?? string.Empty) + ".yaml");
+            string error = string.Empty;
+            string? resolved = name is null ? null : ScenePath(name, out error);
+            if (name is not null && resolved is null)
+            {
+                _errors.Add(file, entry, "scenes[" + _buildScenes.Count + "]", "the scene name " + error, "name a file of content/scenes/ without its folder or extension");
+                _buildScenes.Add(new ContentScene(this, name, Path.Combine(Directory, "scenes", name + ".yaml")));
+                continue;
+            }
+
+            string scenePath = resolved ?? Path.Combine(Directory, "scenes", ".yaml");
             if (name is null || !File.Exists(scenePath))
             {
                 string[] known = Files("scenes", "*.yaml").Select(Path.GetFileNameWithoutExtension).ToArray()!;

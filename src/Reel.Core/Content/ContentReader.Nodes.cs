@@ -158,8 +158,8 @@ internal sealed partial class ContentReader
         (YamlNode Root, string File)? source = Library.TemplateSource(name, Errors);
         if (source is null)
         {
-            Errors.Add(file, include, field + ".template", "no object template named \"" + name + "\"",
-                NameHints.Fix(name, Library.TemplateNames, "add content/templates/" + name + ".yaml or fix the name"));
+            (string message, string fix) = Library.TemplateProblem(name);
+            Errors.Add(file, include, field + ".template", message, fix);
             return null;
         }
 
@@ -220,13 +220,100 @@ internal sealed partial class ContentReader
                 continue;
             }
 
+            if (type == typeof(Animator) && owner.Components.Any(c => c.Type == typeof(Animator)))
+            {
+                Error(scope, kindAt, owner.Path + "#" + kindName, "node " + owner.Path + " already has an Animator; a node plays one controller",
+                    "remove this line, or merge its values into the first Animator");
+                continue;
+            }
+
             var comp = new ComponentDesc(type, owner, kindAt);
             owner.Components.Add(comp);
             if (values is not null)
             {
                 ReadComponentValues(values, comp, scope, owner.Path + "#" + kindName);
             }
+
+            if (type == typeof(Animator))
+            {
+                YamlNode? controllerAt = values is YamlMappingNode vm ? YamlText.Get(vm, "m_Controller") : null;
+                Defer(() => CheckAnimator(comp, controllerAt, scope, owner.Path + "#" + kindName));
+            }
         }
+    }
+
+    /// <summary>
+    /// Checks, once the file's tree is known, that an Animator has a controller and that every clip track of
+    /// it names a node under the Animator (with a renderer, for a material track), so a mistake is found at load.
+    /// </summary>
+    private void CheckAnimator(ComponentDesc comp, YamlNode? controllerAt, ReadScope scope, string field)
+    {
+        AnimatorController? controller = null;
+        foreach ((MemberSlot slot, ValuePlan plan) in comp.Values)
+        {
+            if (slot.Name == nameof(Animator.m_Controller) && plan is ConstPlan { Value: AnimatorController c })
+            {
+                controller = c;
+            }
+        }
+
+        if (controller is null)
+        {
+            if (controllerAt is null)
+            {
+                Error(scope, comp.At, field, "the Animator has no controller, so it has no layer 0 to play", "give it \"m_Controller: name\" or remove it");
+            }
+
+            return;
+        }
+
+        YamlNode at = controllerAt ?? comp.At;
+        var reported = new HashSet<string>(StringComparer.Ordinal);
+        foreach (AnimatorLayer layer in controller.Layers)
+        {
+            foreach (AnimatorState state in layer.States)
+            {
+                if (state.Clip is not { } clip)
+                {
+                    continue;
+                }
+
+                foreach (ClipCurve curve in clip.Curves)
+                {
+                    NodeDesc? target = FindBelow(comp.Node, curve.Path);
+                    if (target is null)
+                    {
+                        if (reported.Add("path " + curve.Path))
+                        {
+                            Error(scope, at, field + ".m_Controller", "clip \"" + clip.Name + "\" of controller \"" + controller.Name + "\" animates \"" + curve.Path
+                                + "\", which is not a node under " + comp.Node.Path, "fix the track's path, relative to the Animator's node");
+                        }
+                    }
+                    else if (curve.Property == AnimatedProperty.MaterialFloat && !target.Components.Any(c => typeof(Renderer).IsAssignableFrom(c.Type))
+                        && reported.Add("material " + curve.Path))
+                    {
+                        Error(scope, at, field + ".m_Controller", "clip \"" + clip.Name + "\" of controller \"" + controller.Name + "\" animates a material of "
+                            + target.Path + ", which has no renderer", "add a renderer to " + target.Path + " or fix the track's path");
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The node at a relative path of child names below <paramref name="from"/>, as the Animator finds it.</summary>
+    private static NodeDesc? FindBelow(NodeDesc from, string path)
+    {
+        NodeDesc? current = from;
+        foreach (string part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = current.Children.FirstOrDefault(c => c.Name == part);
+            if (current is null)
+            {
+                return null;
+            }
+        }
+
+        return current;
     }
 
     private void ReadComponentValues(YamlNode values, ComponentDesc comp, ReadScope scope, string field)

@@ -124,8 +124,8 @@ internal sealed partial class ContentReader
             TemplateDesc? t = Library.TemplateDescription(name, Errors);
             if (t is null)
             {
-                Error(scope, value, field, "no object template named \"" + name + "\"",
-                    NameHints.Fix(name, Library.TemplateNames, "add content/templates/" + name + ".yaml or fix the name"));
+                (string message, string fix) = Library.TemplateProblem(name);
+                Error(scope, value, field, message, fix);
                 return;
             }
 

@@ -9,6 +9,7 @@ namespace Reel.Core;
 /// </summary>
 internal sealed partial class ContentReader
 {
+    private static readonly string[] Channels = ["r", "g", "b", "a"];
     private readonly List<Action> _links = new();
 
     public ContentReader(ContentLibrary library, ErrorList errors)
@@ -246,6 +247,11 @@ internal sealed partial class ContentReader
 
     private ValuePlan? ReadVector(YamlNode node, Type type, ReadScope scope, string field)
     {
+        if (type == typeof(Rgba) && node is YamlScalarNode or YamlMappingNode)
+        {
+            return ReadColour(node, scope, field);
+        }
+
         int want = type == typeof(Vec2) ? 2 : type == typeof(Rgba) ? 4 : 3;
         string shape = type == typeof(Rgba) ? "[r, g, b] or [r, g, b, a]" : type == typeof(Vec2) ? "[x, y]" : type == typeof(Quat) ? "[x, y, z] (Euler degrees)" : "[x, y, z]";
         if (node is not YamlSequenceNode seq || !(seq.Children.Count == want || (type == typeof(Rgba) && seq.Children.Count == 3)))
@@ -256,9 +262,16 @@ internal sealed partial class ContentReader
         var f = new float[] { 0, 0, 0, 1 };
         for (int i = 0; i < seq.Children.Count; i++)
         {
-            if (!YamlText.TryNumber(seq.Children[i], out double d) || double.IsNaN(d) || double.IsInfinity(d))
+            if (!YamlText.TryNumber(seq.Children[i], out double d))
             {
                 return Wrong(seq.Children[i], scope, field + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", "a number");
+            }
+
+            if (!YamlText.FitsFloat(d))
+            {
+                Error(scope, seq.Children[i], field + "[" + i.ToString(CultureInfo.InvariantCulture) + "]",
+                    d.ToString(CultureInfo.InvariantCulture) + " is out of range for a Single", "write a finite number");
+                return null;
             }
 
             if (type == typeof(Rgba) && (d < 0 || d > 1))
@@ -276,6 +289,54 @@ internal sealed partial class ContentReader
             : type == typeof(Quat) ? Quat.Euler(f[0], f[1], f[2])
             : new Rgba(f[0], f[1], f[2], f[3]);
         return new ConstPlan(value);
+    }
+
+    /// <summary>A colour written "#RRGGBB", "#RRGGBBAA" or { r, g, b, a }; the list form is read with the vectors.</summary>
+    private ValuePlan? ReadColour(YamlNode node, ReadScope scope, string field)
+    {
+        if (node is YamlMappingNode map)
+        {
+            var f = new float[] { 0, 0, 0, 1 };
+            foreach (KeyValuePair<YamlNode, YamlNode> kv in map.Children)
+            {
+                int channel = Array.IndexOf(Channels, YamlText.Key(kv.Key));
+                if (channel < 0)
+                {
+                    Error(scope, kv.Key, field + "." + YamlText.Key(kv.Key), "a colour has channels r, g, b and a", "write { r: 1, g: 0.5, b: 0, a: 1 }");
+                    return null;
+                }
+
+                if (!YamlText.TryNumber(kv.Value, out double d) || !YamlText.FitsFloat(d))
+                {
+                    return Wrong(kv.Value, scope, field + "." + Channels[channel], "a number from 0 to 1");
+                }
+
+                if (d < 0 || d > 1)
+                {
+                    Error(scope, kv.Value, field + "." + Channels[channel], "colour component " + d.ToString(CultureInfo.InvariantCulture) + " is out of range", "write a value from 0 to 1");
+                    return null;
+                }
+
+                f[channel] = (float)d;
+            }
+
+            if (YamlText.Get(map, "r") is null || YamlText.Get(map, "g") is null || YamlText.Get(map, "b") is null)
+            {
+                Error(scope, map, field, "a colour map needs r, g and b", "write { r: 1, g: 0.5, b: 0 }, with a for alpha");
+                return null;
+            }
+
+            return new ConstPlan(new Rgba(f[0], f[1], f[2], f[3]));
+        }
+
+        if (YamlText.Text(node) is { } text && ColourValues.TryHex(text, out Rgba hex))
+        {
+            return new ConstPlan(hex);
+        }
+
+        Error(scope, node, field, "expected a list [r, g, b] or [r, g, b, a], found " + YamlText.Describe(node),
+            "write a list [r, g, b] or [r, g, b, a] in 0..1, a quoted \"#RRGGBB\" or \"#RRGGBBAA\", or { r, g, b, a }");
+        return null;
     }
 
     private ValuePlan? ReadItems(YamlNode node, Type element, ReadScope scope, string field, Func<List<ValuePlan>, ValuePlan> make)
@@ -328,8 +389,17 @@ internal sealed partial class ContentReader
             string path = field + "." + key;
             if (!slots.TryGetValue(key, out MemberSlot? slot))
             {
+                string[] authored = slots.Values.Where(s => !s.CodeOnly).Select(s => s.Name).ToArray();
                 Error(scope, kv.Key, path, type.Name + " has no field \"" + key + "\"",
-                    NameHints.Fix(key, slots.Keys, "its fields: " + NameHints.List(slots.Keys)));
+                    NameHints.Fix(key, authored, "its fields: " + NameHints.List(authored)));
+                ok = false;
+                continue;
+            }
+
+            if (slot.CodeOnly)
+            {
+                Error(scope, kv.Key, path, type.Name + "." + key + " is written only by code and cannot be given in content",
+                    "remove \"" + key + "\"; the component sets it itself");
                 ok = false;
                 continue;
             }

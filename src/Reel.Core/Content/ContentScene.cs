@@ -59,6 +59,12 @@ public sealed class ContentScene : SceneSource
 
     private void Read(ErrorList errors, List<NodeDesc> roots, List<(string?, CallPlan)> commands)
     {
+        if (_path is not null && !ContentPaths.Inside(_library.Directory, _path, out string outside))
+        {
+            errors.Add(new ContentError(File, 1, 1, string.Empty, "the scene file " + outside, "keep the scene inside content/scenes/"));
+            return;
+        }
+
         string? text = _text ?? YamlText.ReadFile(_path!, File, errors);
         if (text is null)
         {

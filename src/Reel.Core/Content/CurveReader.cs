@@ -45,9 +45,9 @@ internal static class CurveReader
                 bool ok = true;
                 for (int j = 0; j < parts.Children.Count; j++)
                 {
-                    if (!YamlText.TryNumber(parts.Children[j], out double d) || !double.IsFinite(d))
+                    if (!YamlText.TryNumber(parts.Children[j], out double d) || !YamlText.FitsFloat(d))
                     {
-                        errors.Add(file, parts.Children[j], at, "expected a number, found " + YamlText.Describe(parts.Children[j]), "write a number");
+                        errors.Add(file, parts.Children[j], at, "expected a finite number in the range of a float, found " + YamlText.Describe(parts.Children[j]), "write a number");
                         ok = false;
                         break;
                     }

@@ -188,6 +188,12 @@ public static class EntryPoints
         switch (plain)
         {
             case double d when t == typeof(float):
+                if (!YamlText.FitsFloat(d))
+                {
+                    error = d.ToString(CultureInfo.InvariantCulture) + " is out of range for a Single";
+                    return false;
+                }
+
                 value = (float)d;
                 return true;
             case double d when t == typeof(double):
@@ -210,6 +216,15 @@ public static class EntryPoints
                 }
 
                 error = "\"" + s + "\" is not a " + t.Name + "; one of " + NameHints.List(Enum.GetNames(t));
+                return false;
+            case string or IReadOnlyDictionary<string, object?> when t == typeof(Rgba):
+                if (ColourValues.TryParse(plain, out Rgba colour))
+                {
+                    value = colour;
+                    return true;
+                }
+
+                error = "expected a colour: " + ColourValues.Forms + ", found " + Describe(plain);
                 return false;
             case List<object?> list when t == typeof(Vec3) || t == typeof(Vec2) || t == typeof(Rgba):
                 return TryVector(list, t, out value, out error);
@@ -234,7 +249,7 @@ public static class EntryPoints
         bool countOk = list.Count == want || (t == typeof(Rgba) && list.Count == 3);
         for (int i = 0; i < list.Count && countOk; i++)
         {
-            if (list[i] is not double d)
+            if (list[i] is not double d || !YamlText.FitsFloat(d))
             {
                 countOk = false;
                 break;
@@ -245,7 +260,7 @@ public static class EntryPoints
 
         if (!countOk)
         {
-            error = "expected a list of " + want.ToString(CultureInfo.InvariantCulture) + " numbers for a " + t.Name;
+            error = "expected a list of " + want.ToString(CultureInfo.InvariantCulture) + " numbers in the range of a float for a " + t.Name;
             return false;
         }
 

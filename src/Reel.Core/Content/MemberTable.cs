@@ -14,6 +14,7 @@ internal sealed class MemberSlot
         _field = field;
         Name = field.Name;
         Type = field.FieldType;
+        CodeOnly = field.IsDefined(typeof(CodeOnlyAttribute), inherit: true);
     }
 
     public MemberSlot(PropertyInfo property)
@@ -21,11 +22,15 @@ internal sealed class MemberSlot
         _property = property;
         Name = property.Name;
         Type = property.PropertyType;
+        CodeOnly = property.IsDefined(typeof(CodeOnlyAttribute), inherit: true);
     }
 
     public string Name { get; }
 
     public Type Type { get; }
+
+    /// <summary>Whether only code writes the member (marked <see cref="CodeOnlyAttribute"/>), so content may not give it.</summary>
+    public bool CodeOnly { get; }
 
     public void Set(object target, object? value)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
 
 namespace Reel.Core;
@@ -7,13 +8,29 @@ namespace Reel.Core;
 /// <summary>Reading YAML documents and scalars; a syntax error becomes a content error, never an exception.</summary>
 internal static class YamlText
 {
-    /// <summary>The root node of the first document, or none (an empty file, or a syntax error reported).</summary>
+    /// <summary>The deepest nesting of lists and mappings a content file may have.</summary>
+    public const int MaxDepth = 256;
+
+    /// <summary>The most values a document may hold once every alias is expanded.</summary>
+    public const int MaxExpandedValues = 200_000;
+
+    /// <summary>
+    /// The root node of the first document, or none (an empty file, a syntax error, or a limit passed: each
+    /// reported with its place).
+    /// </summary>
     public static YamlNode? Parse(string text, string file, ErrorList errors)
     {
         var stream = new YamlStream();
         try
         {
-            stream.Load(new StringReader(text));
+            // The tree reader recurses once per level and later walks expand aliases in full, so the events
+            // are checked against both limits before the tree reader sees them.
+            stream.Load(new LimitedParser(new Parser(new StringReader(text))));
+        }
+        catch (LimitPassed ex)
+        {
+            errors.Add(new ContentError(file, (int)ex.At.Line, (int)ex.At.Column, string.Empty, ex.Message, ex.Fix));
+            return null;
         }
         catch (YamlException ex)
         {
@@ -101,6 +118,9 @@ internal static class YamlText
         return node is YamlScalarNode s && IsPlain(s) && s.Value is not null
             && double.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
     }
+
+    /// <summary>Whether a number is finite and fits a float.</summary>
+    public static bool FitsFloat(double d) => double.IsFinite(d) && Math.Abs(d) <= float.MaxValue;
 
     public static bool TryBool(YamlNode node, out bool value)
     {
@@ -198,6 +218,97 @@ internal static class YamlText
                 return dict;
             default:
                 return null;
+        }
+    }
+
+    /// <summary>A limit passed while reading, with its place and how to fix it.</summary>
+    private sealed class LimitPassed(Mark at, string message, string fix) : Exception(message)
+    {
+        public Mark At { get; } = at;
+
+        public string Fix { get; } = fix;
+    }
+
+    /// <summary>Passes the parser's events on while it counts the nesting depth and the values aliases expand to.</summary>
+    private sealed class LimitedParser(IParser inner) : IParser
+    {
+        private readonly Dictionary<string, long> _anchors = new(StringComparer.Ordinal);
+        private readonly Stack<(string? Anchor, long Count)> _open = new();
+        private long _total;
+
+        public ParsingEvent? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            if (!inner.MoveNext())
+            {
+                return false;
+            }
+
+            long size;
+            switch (inner.Current)
+            {
+                case DocumentStart:
+                    _anchors.Clear();
+                    _open.Clear();
+                    _total = 0;
+                    return true;
+                case SequenceStart or MappingStart:
+                    var start = (NodeEvent)inner.Current;
+                    if (_open.Count >= MaxDepth)
+                    {
+                        throw new LimitPassed(start.Start,
+                            "lists and mappings are nested more than " + MaxDepth.ToString(CultureInfo.InvariantCulture) + " deep (the nesting depth limit)",
+                            "flatten the data here");
+                    }
+
+                    _open.Push((start.Anchor.IsEmpty ? null : start.Anchor.Value, 0));
+                    return true;
+                case SequenceEnd or MappingEnd:
+                    (string? anchor, long count) = _open.Pop();
+                    size = count + 1;
+                    if (anchor is not null)
+                    {
+                        _anchors[anchor] = size;
+                    }
+
+                    break;
+                case YamlDotNet.Core.Events.Scalar scalar:
+                    size = 1;
+                    if (!scalar.Anchor.IsEmpty)
+                    {
+                        _anchors[scalar.Anchor.Value] = 1;
+                    }
+
+                    break;
+                case AnchorAlias alias:
+                    // An alias of a value that is still open would make the tree contain itself.
+                    if (!_anchors.TryGetValue(alias.Value.Value, out size))
+                    {
+                        throw new LimitPassed(alias.Start, "the alias *" + alias.Value.Value + " names no complete value before it",
+                            "define the anchor &" + alias.Value.Value + " before this place, outside the value that uses it");
+                    }
+
+                    break;
+                default:
+                    return true;
+            }
+
+            _total += size;
+            if (_total > MaxExpandedValues)
+            {
+                throw new LimitPassed(inner.Current!.Start,
+                    "the document holds more than " + MaxExpandedValues.ToString(CultureInfo.InvariantCulture) + " values once its aliases are expanded (the alias expansion limit)",
+                    "write the values out, or use fewer aliases");
+            }
+
+            if (_open.Count > 0)
+            {
+                (string? a, long c) = _open.Pop();
+                _open.Push((a, c + size));
+            }
+
+            return true;
         }
     }
 }

@@ -16,8 +16,13 @@ public sealed class MeshFactory : IAssetFactory
     /// <inheritdoc />
     public Asset? Create(AssetRecipe recipe)
     {
-        RenderRecipeValues.RejectUnknown(recipe, Known);
-        string? path = RenderRecipeValues.FilePath(recipe);
+        recipe.RejectUnknown(Known);
+        string? path = recipe.FilePath();
+        if (path is null && recipe.GetString("file", string.Empty).Length > 0)
+        {
+            return null;
+        }
+
         Mesh? mesh;
         if (path is not null)
         {
@@ -59,19 +64,19 @@ public sealed class MeshFactory : IAssetFactory
 
     private static Mesh? Primitive(AssetRecipe recipe)
     {
-        string kind = RenderRecipeValues.Choice(recipe, "primitive", string.Empty, "quad", "plane", "cube", "sphere", "capsule", "cylinder");
+        string kind = recipe.Choice("primitive", string.Empty, "quad", "plane", "cube", "sphere", "capsule", "cylinder");
         return kind switch
         {
-            "quad" => MeshPrimitives.Quad(RenderRecipeValues.Positive(recipe, "size", 1f)),
-            "plane" => MeshPrimitives.Plane(RenderRecipeValues.Positive(recipe, "size", 10f), RenderRecipeValues.Int(recipe, "subdivisions", 10, 1, 1000)),
-            "cube" => MeshPrimitives.Cube(RenderRecipeValues.Positive(recipe, "size", 1f)),
+            "quad" => MeshPrimitives.Quad(recipe.Positive("size", 1f)),
+            "plane" => MeshPrimitives.Plane(recipe.Positive("size", 10f), recipe.IntInRange("subdivisions", 10, 1, 1000)),
+            "cube" => MeshPrimitives.Cube(recipe.Positive("size", 1f)),
             "sphere" => MeshPrimitives.Sphere(
-                RenderRecipeValues.Positive(recipe, "radius", 0.5f), RenderRecipeValues.Int(recipe, "segments", 24, 3, 1000), RenderRecipeValues.Int(recipe, "rings", 16, 2, 1000)),
+                recipe.Positive("radius", 0.5f), recipe.IntInRange("segments", 24, 3, 1000), recipe.IntInRange("rings", 16, 2, 1000)),
             "capsule" => MeshPrimitives.Capsule(
-                RenderRecipeValues.Positive(recipe, "radius", 0.5f), RenderRecipeValues.Positive(recipe, "height", 2f),
-                RenderRecipeValues.Int(recipe, "segments", 24, 3, 1000), RenderRecipeValues.Int(recipe, "rings", 8, 1, 1000)),
+                recipe.Positive("radius", 0.5f), recipe.Positive("height", 2f),
+                recipe.IntInRange("segments", 24, 3, 1000), recipe.IntInRange("rings", 8, 1, 1000)),
             "cylinder" => MeshPrimitives.Cylinder(
-                RenderRecipeValues.Positive(recipe, "radius", 0.5f), RenderRecipeValues.Positive(recipe, "height", 2f), RenderRecipeValues.Int(recipe, "segments", 24, 3, 1000)),
+                recipe.Positive("radius", 0.5f), recipe.Positive("height", 2f), recipe.IntInRange("segments", 24, 3, 1000)),
             _ => null,
         };
     }

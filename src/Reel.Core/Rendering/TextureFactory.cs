@@ -11,6 +11,9 @@ public sealed class TextureFactory : IAssetFactory
 {
     private const int MaxSize = 8192;
 
+    /// <summary>The most texels a generated texture may have (4096 × 4096: 256 MB of colours).</summary>
+    public const int MaxTexels = 4096 * 4096;
+
     private static readonly string[] Known =
     [
         "file", "generator", "width", "height", "size", "wrap", "filter", "color", "color2", "from", "to", "direction",
@@ -23,8 +26,13 @@ public sealed class TextureFactory : IAssetFactory
     /// <inheritdoc />
     public Asset? Create(AssetRecipe recipe)
     {
-        RenderRecipeValues.RejectUnknown(recipe, Known);
-        string? path = RenderRecipeValues.FilePath(recipe);
+        recipe.RejectUnknown(Known);
+        string? path = recipe.FilePath();
+        if (path is null && recipe.GetString("file", string.Empty).Length > 0)
+        {
+            return null;
+        }
+
         Texture? texture = path is not null ? FromFile(recipe, path) : Generate(recipe);
         if (texture is null)
         {
@@ -34,12 +42,12 @@ public sealed class TextureFactory : IAssetFactory
         texture.Name = recipe.Name;
         if (recipe.Values.ContainsKey("wrap"))
         {
-            texture.Wrap = RenderRecipeValues.Choice(recipe, "wrap", "repeat", "repeat", "clamp") == "clamp" ? TextureWrap.Clamp : TextureWrap.Repeat;
+            texture.Wrap = recipe.Choice("wrap", "repeat", "repeat", "clamp") == "clamp" ? TextureWrap.Clamp : TextureWrap.Repeat;
         }
 
         if (recipe.Values.ContainsKey("filter"))
         {
-            texture.Filter = RenderRecipeValues.Choice(recipe, "filter", "bilinear", "point", "bilinear") == "point" ? TextureFilter.Point : TextureFilter.Bilinear;
+            texture.Filter = recipe.Choice("filter", "bilinear", "point", "bilinear") == "point" ? TextureFilter.Point : TextureFilter.Bilinear;
         }
 
         return texture;
@@ -72,28 +80,35 @@ public sealed class TextureFactory : IAssetFactory
             return null;
         }
 
-        string generator = RenderRecipeValues.Choice(recipe, "generator", string.Empty, "solid", "gradient", "noise", "checker", "vignette");
-        int size = RenderRecipeValues.Int(recipe, "size", 64, 1, MaxSize);
-        int w = RenderRecipeValues.Int(recipe, "width", size, 1, MaxSize);
-        int h = RenderRecipeValues.Int(recipe, "height", size, 1, MaxSize);
+        string generator = recipe.Choice("generator", string.Empty, "solid", "gradient", "noise", "checker", "vignette");
+        int size = recipe.IntInRange("size", 64, 1, MaxSize);
+        int w = recipe.IntInRange("width", size, 1, MaxSize);
+        int h = recipe.IntInRange("height", size, 1, MaxSize);
+        if ((long)w * h > MaxTexels)
+        {
+            recipe.Error(recipe.Values.ContainsKey("height") ? "height" : "size", w.ToString(System.Globalization.CultureInfo.InvariantCulture) + " × "
+                + h.ToString(System.Globalization.CultureInfo.InvariantCulture) + " texels pass the texture size limit of "
+                + MaxTexels.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (4096 × 4096)");
+            return null;
+        }
         string name = recipe.Name;
         switch (generator)
         {
             case "solid":
-                return TextureGenerators.Solid(name, w, h, RenderRecipeValues.Colour(recipe, "color", Rgba.White));
+                return TextureGenerators.Solid(name, w, h, recipe.Colour("color", Rgba.White));
             case "gradient":
-                bool vertical = RenderRecipeValues.Choice(recipe, "direction", "horizontal", "horizontal", "vertical") == "vertical";
-                return TextureGenerators.Gradient(name, w, h, RenderRecipeValues.Colour(recipe, "from", Rgba.Black), RenderRecipeValues.Colour(recipe, "to", Rgba.White), vertical);
+                bool vertical = recipe.Choice("direction", "horizontal", "horizontal", "vertical") == "vertical";
+                return TextureGenerators.Gradient(name, w, h, recipe.Colour("from", Rgba.Black), recipe.Colour("to", Rgba.White), vertical);
             case "noise":
                 return TextureGenerators.Noise(
-                    name, w, h, recipe.GetInt("seed", 0), RenderRecipeValues.Int(recipe, "cells", 8, 1, MaxSize), RenderRecipeValues.Int(recipe, "octaves", 1, 1, 12));
+                    name, w, h, recipe.GetInt("seed", 0), recipe.IntInRange("cells", 8, 1, MaxSize), recipe.IntInRange("octaves", 1, 1, 12));
             case "checker":
                 return TextureGenerators.Checker(
-                    name, w, h, RenderRecipeValues.Int(recipe, "cells", 8, 1, MaxSize), RenderRecipeValues.Colour(recipe, "color", Rgba.White), RenderRecipeValues.Colour(recipe, "color2", Rgba.Black));
+                    name, w, h, recipe.IntInRange("cells", 8, 1, MaxSize), recipe.Colour("color", Rgba.White), recipe.Colour("color2", Rgba.Black));
             case "vignette":
                 return TextureGenerators.Vignette(
-                    name, w, h, RenderRecipeValues.Colour(recipe, "inner", Rgba.Clear), RenderRecipeValues.Colour(recipe, "outer", Rgba.Black),
-                    RenderRecipeValues.Positive(recipe, "radius", 0.8f), RenderRecipeValues.Positive(recipe, "softness", 0.5f));
+                    name, w, h, recipe.Colour("inner", Rgba.Clear), recipe.Colour("outer", Rgba.Black),
+                    recipe.Positive("radius", 0.8f), recipe.Positive("softness", 0.5f));
             default:
                 return null;
         }

@@ -20,8 +20,7 @@ internal sealed class ContentScenes : ISceneCatalog
             return new BuiltInScenes().Load(contentFolder, log);
         }
 
-        // The piece's component kinds live in Reel.Piece; touching the assembly makes it known to the loader.
-        _ = typeof(Reel.Piece.SceneFlow.SceneLoader).Assembly;
+        Reel.Piece.PieceComponents.Register();
         Library = ContentLibrary.Load(contentFolder);
         foreach (ContentError e in Library.Errors)
         {

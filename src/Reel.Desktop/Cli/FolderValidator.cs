@@ -23,6 +23,7 @@ internal sealed class FolderValidator : IContentValidator
             return 1;
         }
 
+        Reel.Piece.PieceComponents.Register();
         IReadOnlyList<ContentError> errors = ContentValidator.Validate(contentFolder);
         foreach (ContentError e in errors)
         {

@@ -5,11 +5,17 @@ namespace Reel.Piece.Audio;
 /// <summary>Ramps the volume of the audio source on its own node linearly from a start to an end volume.</summary>
 public sealed class AudioSourceFader : Component
 {
+    [CodeOnly]
     public AudioSource? m_Source;
+    [CodeOnly]
     public float m_FadeTime;
+    [CodeOnly]
     public float m_StartVol;
+    [CodeOnly]
     public float m_EndVol;
+    [CodeOnly]
     public float m_FadingTime;
+    [CodeOnly]
     public bool m_IsFading;
 
     /// <summary>Starts a fade; the first volume is written by the fader's next every-frame hook.</summary>

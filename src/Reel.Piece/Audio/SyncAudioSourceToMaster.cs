@@ -5,7 +5,9 @@ namespace Reel.Piece.Audio;
 /// <summary>Aligns the audio source on its node to the music's position once, in its first late frame that finds the manager.</summary>
 public sealed class SyncAudioSourceToMaster : Component
 {
+    [CodeOnly]
     public bool m_Synced;
+    [CodeOnly]
     public AudioSource? m_Source;
 
     /// <summary>The manager on an active node anywhere, or none; this never creates one.</summary>

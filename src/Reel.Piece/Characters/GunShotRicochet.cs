@@ -13,8 +13,10 @@ public sealed class GunShotRicochet : Component
     public AudioSource? m_GunshotSource;
     public AudioSource? m_RicochetSource;
     public bool m_Triggering;
+    [CodeOnly]
     public float m_CurrentDuration = 1f;
     public Vec2 m_DurationRange = new(0.6f, 1.5f);
+    [CodeOnly]
     public float m_Timer;
 
     protected override void Update()

@@ -16,6 +16,7 @@ public sealed class MoveRunners : Component
     };
 
     public Node[] m_Runners = Array.Empty<Node>();
+    [CodeOnly]
     public List<Node[]> m_RunnerPositions = new();
     public Node? m_PositionParent;
 

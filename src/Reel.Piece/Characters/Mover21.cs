@@ -5,8 +5,10 @@ namespace Reel.Piece.Characters;
 /// <summary>A point mass moved by applied forces in a plane, optionally kept inside a rectangle by reflection.</summary>
 public sealed class Mover21 : Component
 {
+    [CodeOnly]
     public Vec3 Location;
     public Vec3 Velocity;
+    [CodeOnly]
     public Vec3 Acceleration;
     public float Mass = 10f;
 

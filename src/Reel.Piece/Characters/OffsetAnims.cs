@@ -5,6 +5,7 @@ namespace Reel.Piece.Characters;
 /// <summary>Owns a runner's animation controller and turns group requests into animation commands on the runner's next frame.</summary>
 public sealed class OffsetAnims : Component
 {
+    [CodeOnly]
     public Animator? m_Anim;
     public bool m_DesyncNextFrame;
     public bool m_StopNextFrame;

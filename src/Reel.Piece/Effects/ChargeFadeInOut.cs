@@ -14,9 +14,12 @@ public sealed class ChargeFadeInOut : Component
     public float m_Duration = 3f;
     public float m_Timer;
     public float m_StartOffset;
+    [CodeOnly]
     public bool m_Wait = true;
+    [CodeOnly]
     public bool m_Active;
     public Node? m_Explosion;
+    [CodeOnly]
     public FadeAllChildrenMats? m_Fade;
     public AudioSource? m_AudioSource;
 

@@ -7,7 +7,9 @@ namespace Reel.Piece.Effects;
 public sealed class FPS : Component
 {
     public TextLabel? m_UIText;
+    [CodeOnly]
     public float m_FPS;
+    [CodeOnly]
     public float m_Smoothing = 4f;
 
     /// <summary>Every frame: eases the rate towards 1 / delta time and writes "FPS: " and the rate to the label.</summary>

@@ -10,13 +10,21 @@ public sealed class FadeAllChildrenMats : Component
 {
     private const string Fade = "_Fade";
 
+    [CodeOnly]
     public List<Material> m_Mats = new();
+    [CodeOnly]
     public MeshRenderer[] m_MeshRends = Array.Empty<MeshRenderer>();
+    [CodeOnly]
     public SkinnedMeshRenderer[] m_SkinnedMeshRend = Array.Empty<SkinnedMeshRenderer>();
+    [CodeOnly]
     public float m_OriginalValue;
+    [CodeOnly]
     public float m_Target;
+    [CodeOnly]
     public float m_Duration = 1.5f;
+    [CodeOnly]
     public float m_Timer;
+    [CodeOnly]
     public bool m_Fading;
     public bool m_Init;
     public MeshRenderer? m_ExcludeMeshRenderer;

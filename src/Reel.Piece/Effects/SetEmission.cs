@@ -7,6 +7,7 @@ public sealed class SetEmission : Component
 {
     public ParticleEmitter?[] m_PSysArray = Array.Empty<ParticleEmitter?>();
     public float m_Target;
+    [CodeOnly]
     public float m_Current;
 
     /// <summary>Sets the target rate in particles per second.</summary>

@@ -8,8 +8,11 @@ public sealed class ShadowController : Component
     public Node? m_Head;
     public float m_MoveScaler = 0.0007f;
     public float m_ScaleScaler = 0.0001f;
+    [CodeOnly]
     public float m_BaseXPos;
+    [CodeOnly]
     public float m_BaseXScale;
+    [CodeOnly]
     public Node? m_Pivot;
 
     protected override void Start()

@@ -20,6 +20,7 @@ public sealed class MouseLook : Component
     public float maximumX = 360f;
     public float minimumY = -60f;
     public float maximumY = 60f;
+    [CodeOnly]
     public float rotationY;
 
     protected override void Start()

@@ -9,21 +9,27 @@ namespace Reel.Piece.MeshTools;
 public sealed class CreatePlaneMesh : Component
 {
     /// <summary>The renderer added to the node at start.</summary>
+    [CodeOnly]
     public MeshRenderer? m_Renderer;
 
     /// <summary>The mesh holder added to the node at start.</summary>
+    [CodeOnly]
     public MeshFilter? m_Filter;
 
     /// <summary>The mesh built at start; this component owns it.</summary>
+    [CodeOnly]
     public Mesh? m_Mesh;
 
     /// <summary>The positions handed to the mesh.</summary>
+    [CodeOnly]
     public Vec3[] m_Verts = Array.Empty<Vec3>();
 
     /// <summary>The normals handed to the mesh before they are recalculated.</summary>
+    [CodeOnly]
     public Vec3[] m_Normals = Array.Empty<Vec3>();
 
     /// <summary>The texture coordinates handed to the mesh.</summary>
+    [CodeOnly]
     public Vec2[] m_UVs = Array.Empty<Vec2>();
 
     /// <summary>Authored: the material given to the renderer.</summary>

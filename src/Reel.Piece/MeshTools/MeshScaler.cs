@@ -15,6 +15,7 @@ public sealed class MeshScaler : Component
     public Vec3 m_Scale;
 
     /// <summary>Set by code: the node's mesh holder, looked up on the first <see cref="Scale"/>.</summary>
+    [CodeOnly]
     public MeshFilter? filter;
 
     /// <summary>Called once before the first frame: takes the holder's own mesh instance (a private copy of a shared mesh).</summary>

@@ -6,6 +6,7 @@ namespace Reel.Piece.SceneFlow;
 public sealed class ASyncLoader : Component
 {
     /// <summary>The handle of the most recent background load; none until the first one.</summary>
+    [CodeOnly]
     public BackgroundLoad? m_AsyncOp;
 
     /// <summary>Entry point: starts reading scene <paramref name="levelIndex"/> in the background, held back; returns at once.</summary>

@@ -19,9 +19,11 @@ public sealed class SceneLoader : Component
     public int m_MaxLevelIndex = 12;
 
     /// <summary>The handle of the most recent background load; none until the first one.</summary>
+    [CodeOnly]
     public BackgroundLoad? m_AsyncOp;
 
     /// <summary>Real time since start-up at the moment of the last <see cref="LoadLevel"/>.</summary>
+    [CodeOnly]
     public float m_Timer;
 
     /// <summary>True once the creation load has been requested; authored true, no load happens on creation.</summary>

@@ -13,6 +13,7 @@ public sealed class SceneTransition : Component
     public MaterialFloatTransition?[] m_MaterialTransitions = [];
 
     /// <summary>Game time at the component's start.</summary>
+    [CodeOnly]
     public float m_StartTime;
 
     /// <summary>At start, records the game time that the entries' delays count from.</summary>

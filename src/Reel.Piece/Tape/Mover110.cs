@@ -14,18 +14,22 @@ public sealed class Mover110 : Component
     public TrigEnerEvent? OnTrigEnterEvent;
 
     /// <summary>The mover's own record of its world position; the node is set from it every frame.</summary>
+    [CodeOnly]
     public Vec3 Location;
 
     /// <summary>World units per second.</summary>
+    [CodeOnly]
     public Vec3 Velocity;
 
     /// <summary>The velocity change applied in the last frame.</summary>
+    [CodeOnly]
     public Vec3 Acceleration;
 
     /// <summary>Speed cap, world units per second.</summary>
     public float m_TopSpeed = 3f;
 
     /// <summary>The world point steered at.</summary>
+    [CodeOnly]
     public Vec3 m_SteeringTarget;
 
     /// <summary>Length of the velocity change per frame.</summary>

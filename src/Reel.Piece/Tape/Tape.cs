@@ -35,6 +35,7 @@ public sealed partial class Tape : Component
     public float m_TargetCutoffForPathDisengage = 8f;
 
     /// <summary>Current length of the ribbon, easing towards <see cref="m_TargetLength"/>.</summary>
+    [CodeOnly]
     public float m_Length = 4f;
 
     /// <summary>Length the ribbon eases towards.</summary>
@@ -47,6 +48,7 @@ public sealed partial class Tape : Component
     public float m_TapeWidth = 0.5f;
 
     /// <summary>Follower count, fixed at start.</summary>
+    [CodeOnly]
     public int m_Count;
 
     /// <summary>The movers' displacement texture.</summary>
@@ -64,9 +66,11 @@ public sealed partial class Tape : Component
     public int m_StealColLayer = 8;
 
     /// <summary>The followers' velocity trackers, by follower index.</summary>
+    [CodeOnly]
     public List<ET_Transform_Velocity> m_Followers = new();
 
     /// <summary>The movers, by follower index.</summary>
+    [CodeOnly]
     public List<TextureMover> m_Movers = new();
 
     /// <summary>Copied into every mover's texture drift every frame.</summary>
@@ -82,6 +86,7 @@ public sealed partial class Tape : Component
     public Material? m_TapeMat;
 
     /// <summary>The head's steering mover.</summary>
+    [CodeOnly]
     public Mover110? m_HeadOfTapeMover;
 
     public bool m_Debug;
@@ -90,9 +95,11 @@ public sealed partial class Tape : Component
     public AnimationCurve? m_FadeOutCurve;
 
     /// <summary>Value of "_CutoutStrenght" at start and after a reset.</summary>
+    [CodeOnly]
     public float m_TapeMat_Cutoff_Original = -0.28f;
 
     /// <summary>Value of "_FresnelExponant" at start and after a reset.</summary>
+    [CodeOnly]
     public float m_TapeMat_Fres_Exp = 8f;
 
     /// <summary>While user-guided, the head goes idle within this distance of the target.</summary>
@@ -102,6 +109,7 @@ public sealed partial class Tape : Component
     public float m_LengthChangeSmoothing = 1f;
 
     /// <summary>While false the per-frame drive and the mesh update are off.</summary>
+    [CodeOnly]
     public bool m_Update = true;
 
     /// <summary>The path being followed.</summary>
@@ -116,29 +124,38 @@ public sealed partial class Tape : Component
     public float m_ArriveDistance = 0.1f;
 
     /// <summary>The ribbon's renderer, added at start.</summary>
+    [CodeOnly]
     public MeshRenderer? m_Renderer;
 
     /// <summary>The ribbon's mesh holder, added at start.</summary>
+    [CodeOnly]
     public MeshFilter? m_Filter;
 
     /// <summary>The ribbon mesh, made at start.</summary>
+    [CodeOnly]
     public Mesh? m_Mesh;
 
     /// <summary>Vertex positions, two per mover.</summary>
+    [CodeOnly]
     public List<Vec3> m_Verts = new();
 
     /// <summary>Normal buffer, two per mover.</summary>
+    [CodeOnly]
     public List<Vec3> m_Normals = new();
 
     /// <summary>Texture coordinates, two per mover.</summary>
+    [CodeOnly]
     public List<Vec2> m_UVs = new();
 
     /// <summary>Vertex colours, two per mover.</summary>
+    [CodeOnly]
     public List<Rgba> m_Colors = new();
 
     /// <summary>Second width factor of the mesh.</summary>
+    [CodeOnly]
     public float trackWidth = 1f;
 
+    [CodeOnly]
     public Vec3 m_RayHit;
 
     public float m_TargetNormalOffset = 2f;
@@ -147,9 +164,11 @@ public sealed partial class Tape : Component
     public Rgba m_ActiveCol = Rgba.White;
 
     /// <summary>Seconds between fade-out steps.</summary>
+    [CodeOnly]
     public float m_FadeFrameTime = 0.02f;
 
     /// <summary>Length of the fade-out parameter range.</summary>
+    [CodeOnly]
     public float m_FadeLength = 10f;
 
     public bool m_DrawFollowerDebug = true;

@@ -12,6 +12,7 @@ public sealed class Tape_Path : Component
     public bool m_Loop = true;
 
     /// <summary>Index of the current waypoint among the node's children.</summary>
+    [CodeOnly]
     public int m_ActiveTarget;
 
     private const string TooFewChildren =

@@ -27,6 +27,7 @@ public sealed class TextureMover : Component
     public Vec3 m_TextureOffsetSpeed;
 
     /// <summary>Accumulated drift.</summary>
+    [CodeOnly]
     public Vec3 m_PosOffset;
 
     /// <summary>Overall factor on the displacement.</summary>

@@ -12,6 +12,8 @@ public sealed class Stats
     public float m_Speed = 1f;
     public int m_Count;
     public Mood m_Mood;
+    [CodeOnly]
+    public int m_Seen;
 }
 
 /// <summary>Carries one field of every kind content can author.</summary>
@@ -60,6 +62,10 @@ public sealed class Probe : Component
     public void Hit() => Calls.Add("Hit");
 
     public void Take(Rgba c) => Calls.Add("Take " + c);
+
+    public Rgba Tinted;
+
+    public void Recolour(Rgba c) => Tinted = c;
 
     public void Many(int a, float b, bool c, string d, Vec3 e, Rgba f, Node n, Probe p) =>
         Calls.Add("Many " + a + " " + NumberText.Format(b) + " " + c + " " + d + " " + e + " " + f + " " + n.Path + " " + p.Node.Path);

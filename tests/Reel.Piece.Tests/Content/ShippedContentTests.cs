@@ -1,5 +1,4 @@
 using Reel.Core;
-using Reel.Piece.SceneFlow;
 using Xunit;
 
 namespace Reel.Piece.Tests.Content;
@@ -9,8 +8,6 @@ public class ShippedContentTests
     [Fact]
     public void Every_shipped_file_validates()
     {
-        // Make sure the piece's component kinds are known to the loader.
-        _ = typeof(SceneLoader).Assembly;
         IReadOnlyList<ContentError> errors = ContentValidator.Validate(ShippedContent.Directory);
         Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors));
     }
