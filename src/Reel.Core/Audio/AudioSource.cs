@@ -20,6 +20,21 @@ public sealed class AudioSource : Component
     /// <summary>Whether the source plays each time it is enabled (authored).</summary>
     public bool m_PlayOnAwake;
 
+    /// <summary>
+    /// How far the source is placed in the world (authored, 0..1): 0 plays it as plain stereo, 1 pans and
+    /// attenuates it by where its node is for the listener; between, the two are mixed.
+    /// </summary>
+    [AuthoredRange(0f, 1f)]
+    public float m_SpatialBlend;
+
+    /// <summary>Distance in world units within which a positioned source plays at full volume (authored, above 0).</summary>
+    [AuthoredRange(0f, float.MaxValue, AboveMinimum = true)]
+    public float m_MinDistance = 1f;
+
+    /// <summary>Distance beyond which a positioned source gets no quieter (authored, above 0; below the minimum it counts as the minimum).</summary>
+    [AuthoredRange(0f, float.MaxValue, AboveMinimum = true)]
+    public float m_MaxDistance = 50f;
+
     /// <summary>Position of the clip in sample frames at the mixer's rate.</summary>
     internal int PositionFrames;
 
@@ -28,6 +43,30 @@ public sealed class AudioSource : Component
 
     /// <summary>Index in the mixer's list of live sources, -1 when not in it.</summary>
     internal int MixerSlot = -1;
+
+    /// <summary>The positioned clip's gains and ear delays from block to block.</summary>
+    internal readonly SpatialVoice Spatial = new();
+
+    /// <summary>The spatial blend in 0..1; values outside are clamped.</summary>
+    public float SpatialBlend
+    {
+        get => m_SpatialBlend;
+        set => m_SpatialBlend = Scalar.Clamp01(value);
+    }
+
+    /// <summary>Full-volume distance in world units; values below a thousandth are raised to it.</summary>
+    public float MinDistance
+    {
+        get => m_MinDistance;
+        set => m_MinDistance = float.IsFinite(value) && value > 1e-3f ? value : 1e-3f;
+    }
+
+    /// <summary>Distance at which attenuation stops, in world units; values below a thousandth are raised to it.</summary>
+    public float MaxDistance
+    {
+        get => m_MaxDistance;
+        set => m_MaxDistance = float.IsFinite(value) && value > 1e-3f ? value : 1e-3f;
+    }
 
     /// <summary>
     /// The clip. Setting another clip stops it and moves the position to 0; one-shots go on.
@@ -45,6 +84,7 @@ public sealed class AudioSource : Component
             m_Clip = value;
             MainPlaying = false;
             PositionFrames = 0;
+            Spatial.Reset();
         }
     }
 
@@ -109,7 +149,10 @@ public sealed class AudioSource : Component
         MainPlaying = true;
     }
 
-    /// <summary>Plays <paramref name="clip"/> once from its start over the source's other sounds, at the source's volume times <paramref name="volumeScale"/>.</summary>
+    /// <summary>
+    /// Plays <paramref name="clip"/> once from its start over the source's other sounds, at the source's volume
+    /// times <paramref name="volumeScale"/>. A positioned source places it where its node is, following the node.
+    /// </summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         if (clip is null || NodeOrNull is not { } node)
@@ -117,7 +160,21 @@ public sealed class AudioSource : Component
             return;
         }
 
-        node.Engine.Audio.StartOneShot(this, clip, Scalar.Clamp01(volumeScale));
+        node.Engine.Audio.StartOneShot(this, clip, Scalar.Clamp01(volumeScale), null);
+    }
+
+    /// <summary>
+    /// Plays <paramref name="clip"/> once as <see cref="PlayOneShot"/> does, placed at the world point
+    /// <paramref name="position"/> for as long as it plays (the source's blend and distances apply).
+    /// </summary>
+    public void PlayOneShotAt(AudioClip clip, Vec3 position, float volumeScale = 1f)
+    {
+        if (clip is null || NodeOrNull is not { } node)
+        {
+            return;
+        }
+
+        node.Engine.Audio.StartOneShot(this, clip, Scalar.Clamp01(volumeScale), position);
     }
 
     /// <summary>Stops the clip and every one-shot; the position reads 0.</summary>
@@ -125,6 +182,7 @@ public sealed class AudioSource : Component
     {
         MainPlaying = false;
         PositionFrames = 0;
+        Spatial.Reset();
         NodeOrNull?.Engine.Audio.StopOneShots(this);
     }
 
@@ -133,6 +191,17 @@ public sealed class AudioSource : Component
     {
         MainPlaying = false;
         NodeOrNull?.Engine.Audio.PauseOneShots(this);
+    }
+
+    /// <summary>Draws a positioned source's minimum (yellow) and maximum (grey) distance around its node.</summary>
+    protected internal override void OnDebugDraw(DebugDraw draw)
+    {
+        if (m_SpatialBlend > 0f)
+        {
+            Vec3 at = Node.Position;
+            draw.WireSphere(at, m_MinDistance, DebugColours.Yellow);
+            draw.WireSphere(at, Math.Max(m_MinDistance, m_MaxDistance), DebugColours.Grey);
+        }
     }
 
     /// <summary>Plays the clip when play-on-awake is set, each time the source is enabled.</summary>

@@ -3,7 +3,7 @@ namespace Reel.Core;
 /// <summary>One-shots: a pool of voices, each owned by a source, mixed after the sources' clips.</summary>
 public sealed partial class AudioSystem
 {
-    internal void StartOneShot(AudioSource owner, AudioClip clip, float scale)
+    internal void StartOneShot(AudioSource owner, AudioClip clip, float scale, Vec3? at)
     {
         if (_voiceCount == _voices.Length)
         {
@@ -11,7 +11,12 @@ public sealed partial class AudioSystem
             Array.Resize(ref _voices, _voices.Length * 2);
         }
 
-        _voices[_voiceCount++] = new OneShotVoice { Owner = owner, Clip = clip, Scale = scale };
+        SpatialVoice spatial = _voices[_voiceCount].Spatial ?? new SpatialVoice();
+        spatial.Reset();
+        _voices[_voiceCount++] = new OneShotVoice
+        {
+            Owner = owner, Clip = clip, Scale = scale, At = at ?? default, Placed = at.HasValue, Spatial = spatial,
+        };
     }
 
     internal bool HasOneShots(AudioSource owner, bool playingOnly)
@@ -72,7 +77,10 @@ public sealed partial class AudioSystem
             }
 
             float gain = Scalar.Clamp01(owner.m_Volume) * v.Scale * _masterVolume;
-            if (!MixVoice(v.Clip, ref v.Position, false, gain, target))
+            bool going = owner.m_SpatialBlend > 0f
+                ? MixPlaced(v.Clip, ref v.Position, false, gain, owner, v.Placed ? v.At : owner.Node.Position, v.Spatial!, target)
+                : MixVoice(v.Clip, ref v.Position, false, gain, target);
+            if (!going)
             {
                 RemoveVoice(i);
             }
@@ -83,8 +91,9 @@ public sealed partial class AudioSystem
     private void RemoveVoice(int index)
     {
         int last = _voiceCount - 1;
+        SpatialVoice? spatial = _voices[index].Spatial;
         _voices[index] = _voices[last];
-        _voices[last] = default;
+        _voices[last] = new OneShotVoice { Spatial = spatial };
         _voiceCount = last;
     }
 }

@@ -6,7 +6,8 @@ namespace Reel.Core;
 /// By default the frame loop drives it: after the late hooks of every frame <see cref="Pump"/> mixes the
 /// frame's real (unscaled) delta worth of samples and hands them to the attached output, or drops them when
 /// there is none. A sound device that wants to pull samples at its own pace turns <see cref="PumpsEachFrame"/>
-/// off and calls <see cref="Mix"/> itself. Mixing allocates nothing.
+/// off and calls <see cref="Mix"/> itself. Mixing allocates nothing. Sources with a spatial blend above 0 are
+/// heard from the listener (see <see cref="AudioListener"/>), placed where their nodes are.
 /// </summary>
 public sealed partial class AudioSystem : EngineSystem
 {
@@ -98,6 +99,7 @@ public sealed partial class AudioSystem : EngineSystem
         }
 
         Span<float> target = destination[..(frames * 2)];
+        ResolveListener();
         for (int i = 0; i < _sources.Count; i++)
         {
             AudioSource s = _sources[i];
@@ -106,7 +108,11 @@ public sealed partial class AudioSystem : EngineSystem
                 continue;
             }
 
-            if (!MixVoice(clip, ref s.PositionFrames, s.m_Loop, Scalar.Clamp01(s.m_Volume) * _masterVolume, target))
+            float gain = Scalar.Clamp01(s.m_Volume) * _masterVolume;
+            bool going = s.m_SpatialBlend > 0f
+                ? MixPlaced(clip, ref s.PositionFrames, s.m_Loop, gain, s, s.Node.Position, s.Spatial, target)
+                : MixVoice(clip, ref s.PositionFrames, s.m_Loop, gain, target);
+            if (!going)
             {
                 s.MainPlaying = false;
                 s.PositionFrames = 0;
@@ -135,6 +141,12 @@ public sealed partial class AudioSystem : EngineSystem
     /// <summary>Keeps the list of live sources: only live sources are mixed and advanced.</summary>
     protected internal override void ComponentLive(Component component, bool live)
     {
+        if (component is AudioListener or Camera)
+        {
+            TrackListener(component, live);
+            return;
+        }
+
         if (component is not AudioSource s)
         {
             return;

@@ -14,6 +14,7 @@ internal sealed class MemberSlot
         _field = field;
         Name = field.Name;
         Type = field.FieldType;
+        Range = field.GetCustomAttribute<AuthoredRangeAttribute>();
     }
 
     public MemberSlot(PropertyInfo property)
@@ -21,11 +22,15 @@ internal sealed class MemberSlot
         _property = property;
         Name = property.Name;
         Type = property.PropertyType;
+        Range = property.GetCustomAttribute<AuthoredRangeAttribute>();
     }
 
     public string Name { get; }
 
     public Type Type { get; }
+
+    /// <summary>The range an authored number must fall in, when the member declares one.</summary>
+    public AuthoredRangeAttribute? Range { get; }
 
     public void Set(object target, object? value)
     {
