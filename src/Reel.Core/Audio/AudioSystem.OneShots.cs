@@ -8,10 +8,12 @@ public sealed partial class AudioSystem
         if (_voiceCount == _voices.Length)
         {
             // Grows only when more one-shots overlap than ever before; mixing itself never allocates.
-            Array.Resize(ref _voices, _voices.Length * 2);
+            int old = _voices.Length;
+            Array.Resize(ref _voices, old * 2);
+            GiveSpatialState(old);
         }
 
-        SpatialVoice spatial = _voices[_voiceCount].Spatial ?? new SpatialVoice();
+        SpatialVoice spatial = _voices[_voiceCount].Spatial!;
         spatial.Reset();
         _voices[_voiceCount++] = new OneShotVoice
         {
@@ -84,6 +86,15 @@ public sealed partial class AudioSystem
             {
                 RemoveVoice(i);
             }
+        }
+    }
+
+    // Every slot gets its positioned state when the pool is made or grown, so starting a one-shot allocates nothing.
+    private void GiveSpatialState(int from)
+    {
+        for (int i = from; i < _voices.Length; i++)
+        {
+            _voices[i].Spatial = new SpatialVoice();
         }
     }
 

@@ -25,6 +25,9 @@ public sealed partial class AudioSystem : EngineSystem
     private double _owedFrames;
     private float _masterVolume = 1f;
 
+    /// <summary>A mixer with a pool of one-shot voices ready to play.</summary>
+    public AudioSystem() => GiveSpatialState(0);
+
     /// <summary>Where pumped samples go; none drops them (the sources still advance).</summary>
     public IAudioOutput? Output { get; private set; }
 
