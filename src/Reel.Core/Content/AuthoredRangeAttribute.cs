@@ -26,7 +26,7 @@ public sealed class AuthoredRangeAttribute(float minimum, float maximum) : Attri
         }
 
         string min = Minimum.ToString(CultureInfo.InvariantCulture);
-        string text = value.ToString(CultureInfo.InvariantCulture);
+        string text = value.ToString("G7", CultureInfo.InvariantCulture);
         if (Maximum >= float.MaxValue)
         {
             return text + " is out of range: it must be " + (AboveMinimum ? "more than " : "at least ") + min;
