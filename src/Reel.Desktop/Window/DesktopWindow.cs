@@ -49,7 +49,7 @@ internal sealed class DesktopWindow : IDisposable
         _engine.Time.RealClock = Raylib.GetTime;
         _engine.Drawing += OnDrawing;
         _overlay.Effects.Add(Vignette);
-        RaylibAudioDevice? device = RaylibAudioDevice.TryOpen(AudioSystem.SampleRate, AudioPump.DefaultBlockFrames);
+        RaylibAudioDevice? device = RaylibAudioDevice.TryOpen(AudioSystem.SampleRate, AudioPump.DefaultBlockFrames, SoundDeviceProbe.System);
         if (device is null)
         {
             _engine.Log.Write("No sound device: the mix advances without being heard.");
