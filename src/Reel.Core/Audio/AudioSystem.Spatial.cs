@@ -98,18 +98,19 @@ public sealed partial class AudioSystem
         int written = voice.Written;
         float lowL = voice.LowL, lowR = voice.LowR;
         float step = 1f / total;
-        int n = dry.Length / 2;
+        float t0 = (offset + 1) * step;
+
+        // Each figure starts at its value for this part's first frame and moves by a fixed step per frame.
+        float plain = from.Plain + (to.Plain - from.Plain) * t0, dPlain = (to.Plain - from.Plain) * step;
+        float gainL = from.GainL + (to.GainL - from.GainL) * t0, dGainL = (to.GainL - from.GainL) * step;
+        float gainR = from.GainR + (to.GainR - from.GainR) * t0, dGainR = (to.GainR - from.GainR) * step;
+        float delayL = from.DelayL + (to.DelayL - from.DelayL) * t0, dDelayL = (to.DelayL - from.DelayL) * step;
+        float delayR = from.DelayR + (to.DelayR - from.DelayR) * t0, dDelayR = (to.DelayR - from.DelayR) * step;
+        float filterL = from.FilterL + (to.FilterL - from.FilterL) * t0, dFilterL = (to.FilterL - from.FilterL) * step;
+        float filterR = from.FilterR + (to.FilterR - from.FilterR) * t0, dFilterR = (to.FilterR - from.FilterR) * step;
+        int n = Math.Min(dry.Length, wet.Length) / 2;
         for (int i = 0; i < n; i++)
         {
-            float t = (offset + i + 1) * step;
-            float plain = from.Plain + (to.Plain - from.Plain) * t;
-            float gainL = from.GainL + (to.GainL - from.GainL) * t;
-            float gainR = from.GainR + (to.GainR - from.GainR) * t;
-            float delayL = from.DelayL + (to.DelayL - from.DelayL) * t;
-            float delayR = from.DelayR + (to.DelayR - from.DelayR) * t;
-            float filterL = from.FilterL + (to.FilterL - from.FilterL) * t;
-            float filterR = from.FilterR + (to.FilterR - from.FilterR) * t;
-
             float l = dry[2 * i], r = dry[2 * i + 1];
             history[written & mask] = 0.5f * (l + r);
             lowL += filterL * (Delayed(history, written, delayL) - lowL);
@@ -117,6 +118,13 @@ public sealed partial class AudioSystem
             written++;
             wet[2 * i] += plain * l + gainL * lowL;
             wet[2 * i + 1] += plain * r + gainR * lowR;
+            plain += dPlain;
+            gainL += dGainL;
+            gainR += dGainR;
+            delayL += dDelayL;
+            delayR += dDelayR;
+            filterL += dFilterL;
+            filterR += dFilterR;
         }
 
         // The counter wraps well before overflow; only its low bits index the history.
@@ -125,19 +133,13 @@ public sealed partial class AudioSystem
         voice.LowR = lowR;
     }
 
-    // The mono signal `delay` frames (fractional) before the newest, by linear interpolation.
+    // The mono signal `delay` frames (fractional, 0 or more) before the newest, by linear interpolation.
     private static float Delayed(float[] history, int newest, float delay)
     {
         const int mask = SpatialVoice.HistoryFrames - 1;
         int whole = (int)delay;
-        float frac = delay - whole;
         float a = history[(newest - whole) & mask];
-        if (frac <= 0f)
-        {
-            return a;
-        }
-
         float b = history[(newest - whole - 1) & mask];
-        return a + (b - a) * frac;
+        return a + (b - a) * (delay - whole);
     }
 }
