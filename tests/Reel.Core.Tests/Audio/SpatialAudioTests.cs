@@ -186,6 +186,21 @@ public class SpatialAudioTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void Authoring_mode_draws_each_placed_source_with_its_min_and_max_radius()
+    {
+        (Engine engine, AudioSource placed) = Placed(Sine, new Vec3(1f, 2f, 3f));
+        placed.MinDistance = 2f;
+        placed.MaxDistance = 12f;
+        AudioSource plain = AudioFixture.AddSource(engine, Sine, 1f, "Plain");
+        plain.Node.Position = new Vec3(-5f, 0f, 0f);
+        engine.DebugDrawEnabled = true;
+        engine.Step(Frame);
+        Assert.Equal(
+            new[] { (new Vec3(1f, 2f, 3f), 2f), (new Vec3(1f, 2f, 3f), 12f) },
+            engine.Debug.Shapes.Where(s => s.Radius > 0f).Select(s => (s.A, s.Radius)).OrderBy(s => s.Radius));
+    }
+
     // A camera at the origin facing +Z and one positioned source at `at` (min distance 1).
     private static (Engine, AudioSource) Placed(AudioClip? clip, Vec3 at)
     {
