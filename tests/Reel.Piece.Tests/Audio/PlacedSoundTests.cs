@@ -1,11 +1,12 @@
 using Reel.Core;
 using Reel.Piece.Tests.Playthrough;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Reel.Piece.Tests.Audio;
 
 /// <summary>The shipped scenes' sound, recorded headless through the WAV writer.</summary>
-public class PlacedSoundTests
+public class PlacedSoundTests(ITestOutputHelper output)
 {
     [Fact]
     public void The_corners_gunfire_swings_to_the_other_ear_as_the_head_turns()
@@ -24,6 +25,7 @@ public class PlacedSoundTests
 
         double before = Recording.Rms(ahead, 1) / Recording.Rms(ahead, 0);
         double after = Recording.Rms(turned, 1) / Recording.Rms(turned, 0);
+        output.WriteLine(FormattableString.Invariant($"right over left: {20 * Math.Log10(before):F1} dB facing ahead, {20 * Math.Log10(after):F1} dB turned"));
         Assert.True(before > 2, "facing ahead the right ear leads by only " + before);
         Assert.True(after < 1, "turned, the right ear still leads by " + after);
     }
