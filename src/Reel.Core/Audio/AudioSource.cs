@@ -44,7 +44,8 @@ public sealed class AudioSource : Component
     /// <summary>Index in the mixer's list of live sources, -1 when not in it.</summary>
     internal int MixerSlot = -1;
 
-    /// <summary>The positioned clip's gains and ear delays from block to block.</summary>
+    /// <summary>The positioned clip's gains and ear delays from block to block; every copy makes its own.</summary>
+    [NonSerialized]
     internal readonly SpatialVoice Spatial = new();
 
     /// <summary>The spatial blend in 0..1; values outside are clamped.</summary>

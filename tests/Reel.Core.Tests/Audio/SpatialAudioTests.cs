@@ -159,6 +159,29 @@ public class SpatialAudioTests
     }
 
     [Fact]
+    public void Copies_of_a_template_source_each_keep_their_own_place()
+    {
+        var engine = new Engine();
+        engine.CreateNode("Head").AddComponent<Camera>();
+        Node template = engine.CreateTemplate("Speaker");
+        AudioSource original = template.AddComponent<AudioSource>();
+        original.Clip = Sine;
+        original.SpatialBlend = 1f;
+        Node left = engine.Instantiate(template);
+        Node right = engine.Instantiate(template);
+        left.Position = new Vec3(-2f, 0f, 1f);
+        right.Position = new Vec3(2f, 0f, 1f);
+        AudioSource a = left.GetComponent<AudioSource>()!;
+        AudioSource b = right.GetComponent<AudioSource>()!;
+        Assert.NotSame(a.Spatial, b.Spatial);
+        b.Play();
+        float[] mix = Record(engine, a, 0.25f);
+
+        // Mirror images: the two ears hear the same, to a part in a thousand.
+        Assert.Equal(1.0, Rms(mix, 0) / Rms(mix, 1), 3);
+    }
+
+    [Fact]
     public void Mixing_positioned_sources_and_one_shots_allocates_nothing()
     {
         var engine = new Engine();
