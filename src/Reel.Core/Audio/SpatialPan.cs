@@ -51,6 +51,12 @@ internal static class SpatialPan
     public static Targets For(Vec3 local, float blend, float minDistance, float maxDistance)
     {
         float distance = MathF.Sqrt(local.X * local.X + local.Y * local.Y + local.Z * local.Z);
+        if (!float.IsFinite(distance))
+        {
+            // A node thrown to infinity or NaN is nowhere: its placed part is silent rather than poisoning the mix.
+            return new Targets { Plain = 1f - blend, FilterL = 1f, FilterR = 1f };
+        }
+
         float side = 0f, ahead = 1f;
         if (distance > 1e-4f)
         {

@@ -158,6 +158,19 @@ public class SpatialAudioTests
         Assert.Same(camera, engine.Audio.ListenerNode);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_source_at_a_non_finite_place_is_silent_not_poison(float x)
+    {
+        (Engine engine, AudioSource lost) = Placed(Sine, new Vec3(x, 0f, 1f));
+        AudioSource plain = AudioFixture.AddSource(engine, Sine, 0.5f, "Plain");
+        plain.Play();
+        float[] mix = Record(engine, lost, 0.1f);
+        Assert.All(mix, v => Assert.True(float.IsFinite(v)));
+        Assert.Equal(0.5 * 0.5 / Math.Sqrt(2), Rms(mix, 0), 3); // the plain source alone: half of a 0.5 sine
+    }
+
     [Fact]
     public void Copies_of_a_template_source_each_keep_their_own_place()
     {
