@@ -88,6 +88,25 @@ public class SpatialAudioTests
         Assert.True(Rms(mix.AsSpan(mix.Length - 9600).ToArray(), 0) > 3 * Rms(mix.AsSpan(mix.Length - 9600).ToArray(), 1), "the turn did not move the sound to the left");
     }
 
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    public void A_partial_blend_mixes_the_plain_and_the_placed_sound_in_proportion(float blend)
+    {
+        float[] Mix(float b)
+        {
+            (Engine engine, AudioSource s) = Placed(Burst, Around(60f, 3f));
+            s.SpatialBlend = b;
+            return Record(engine, s, 0.25f);
+        }
+
+        float[] plain = Mix(0f), placed = Mix(1f), part = Mix(blend);
+        for (int i = 0; i < part.Length; i++)
+        {
+            Assert.Equal((1f - blend) * plain[i] + blend * placed[i], part[i], 5);
+        }
+    }
+
     [Fact]
     public void Sound_from_behind_is_duller_than_the_same_sound_ahead()
     {
