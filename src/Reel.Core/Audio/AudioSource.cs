@@ -35,8 +35,18 @@ public sealed class AudioSource : Component
     [AuthoredRange(0f, float.MaxValue, AboveMinimum = true)]
     public float m_MaxDistance = 50f;
 
+    /// <summary>
+    /// Playback rate (authored, 0.25..4): 2 plays an octave up in half the time. It is the source's own and only
+    /// its own: a moving source is never Doppler-shifted. Streamed clips (music) always play at 1.
+    /// </summary>
+    [AuthoredRange(0.25f, 4f)]
+    public float m_Pitch = 1f;
+
     /// <summary>Position of the clip in sample frames at the mixer's rate.</summary>
     internal int PositionFrames;
+
+    /// <summary>How far playback is between <see cref="PositionFrames"/> and the next frame, in 0..1 (only a pitch other than 1 leaves it above 0).</summary>
+    internal float PositionFraction;
 
     /// <summary>Whether the clip is playing (not stopped, not paused).</summary>
     internal bool MainPlaying;
@@ -47,6 +57,13 @@ public sealed class AudioSource : Component
     /// <summary>The positioned clip's gains and ear delays from block to block; every copy makes its own.</summary>
     [NonSerialized]
     internal readonly SpatialVoice Spatial = new();
+
+    /// <summary>The playback rate in 0.25..4; values outside are clamped (not a number: 1).</summary>
+    public float Pitch
+    {
+        get => m_Pitch;
+        set => m_Pitch = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f;
+    }
 
     /// <summary>The spatial blend in 0..1; values outside are clamped.</summary>
     public float SpatialBlend
@@ -85,6 +102,7 @@ public sealed class AudioSource : Component
             m_Clip = value;
             MainPlaying = false;
             PositionFrames = 0;
+            PositionFraction = 0f;
             Spatial.Reset();
         }
     }
@@ -124,6 +142,7 @@ public sealed class AudioSource : Component
             }
 
             PositionFrames = (int)frames;
+            PositionFraction = 0f;
         }
     }
 
@@ -183,6 +202,7 @@ public sealed class AudioSource : Component
     {
         MainPlaying = false;
         PositionFrames = 0;
+        PositionFraction = 0f;
         Spatial.Reset();
         NodeOrNull?.Engine.Audio.StopOneShots(this);
     }

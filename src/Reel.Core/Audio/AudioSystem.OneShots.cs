@@ -80,8 +80,8 @@ public sealed partial class AudioSystem
 
             float gain = Scalar.Clamp01(owner.m_Volume) * v.Scale * _masterVolume;
             bool going = owner.m_SpatialBlend > 0f
-                ? MixPlaced(v.Clip, ref v.Position, false, gain, owner, v.Placed ? v.At : owner.Node.Position, v.Spatial!, target)
-                : MixVoice(v.Clip, ref v.Position, false, gain, target);
+                ? MixPlaced(v.Clip, ref v.Position, ref v.Fraction, false, gain, owner, v.Placed ? v.At : owner.Node.Position, v.Spatial!, target)
+                : MixClip(v.Clip, ref v.Position, ref v.Fraction, false, gain, owner.m_Pitch, target);
             if (!going)
             {
                 RemoveVoice(i);

@@ -62,8 +62,8 @@ public sealed partial class AudioSystem
         }
     }
 
-    // Mixes the voice as MixVoice does, but placed at `at` for the listener with the source's blend and distances.
-    private bool MixPlaced(AudioClip clip, ref int position, bool loop, float gain, AudioSource source, Vec3 at, SpatialVoice voice, Span<float> target)
+    // Mixes the voice as MixClip does, but placed at `at` for the listener with the source's blend and distances.
+    private bool MixPlaced(AudioClip clip, ref int position, ref float fraction, bool loop, float gain, AudioSource source, Vec3 at, SpatialVoice voice, Span<float> target)
     {
         Vec3 local = _listenerInverse.Rotate(at - _listenerAt);
         SpatialPan.Targets to = SpatialPan.For(local, Scalar.Clamp01(source.m_SpatialBlend), source.m_MinDistance, source.m_MaxDistance);
@@ -81,7 +81,7 @@ public sealed partial class AudioSystem
             int n = Math.Min(BlockFrames, frames - done);
             Span<float> dry = _placedScratch.AsSpan(0, n * 2);
             dry.Clear();
-            going = MixVoice(clip, ref position, loop, gain, dry);
+            going = MixClip(clip, ref position, ref fraction, loop, gain, source.m_Pitch, dry);
             Place(voice, dry, target.Slice(done * 2, n * 2), from, to, done, frames);
         }
 

@@ -113,12 +113,13 @@ public sealed partial class AudioSystem : EngineSystem
 
             float gain = Scalar.Clamp01(s.m_Volume) * _masterVolume;
             bool going = s.m_SpatialBlend > 0f
-                ? MixPlaced(clip, ref s.PositionFrames, s.m_Loop, gain, s, s.Node.Position, s.Spatial, target)
-                : MixVoice(clip, ref s.PositionFrames, s.m_Loop, gain, target);
+                ? MixPlaced(clip, ref s.PositionFrames, ref s.PositionFraction, s.m_Loop, gain, s, s.Node.Position, s.Spatial, target)
+                : MixClip(clip, ref s.PositionFrames, ref s.PositionFraction, s.m_Loop, gain, s.m_Pitch, target);
             if (!going)
             {
                 s.MainPlaying = false;
                 s.PositionFrames = 0;
+                s.PositionFraction = 0f;
             }
         }
 
@@ -169,6 +170,82 @@ public sealed partial class AudioSystem : EngineSystem
             _sources.RemoveAt(last);
             s.MixerSlot = -1;
         }
+    }
+
+    // MixVoice at the clip's own rate (bit for bit what a source without a pitch always got), or resampled on
+    // the fly for a pitch other than 1; streamed clips always play at their own rate.
+    private bool MixClip(AudioClip clip, ref int position, ref float fraction, bool loop, float gain, float pitch, Span<float> target) =>
+        pitch == 1f || clip.SampleData is null
+            ? MixVoice(clip, ref position, loop, gain, target)
+            : MixPitched(clip, ref position, ref fraction, loop, gain, pitch, target);
+
+    // Adds the clip played at `pitch` times its rate (linear interpolation between frames) from `position` plus
+    // `fraction`; false once a clip that does not loop has played to its end.
+    private static bool MixPitched(AudioClip clip, ref int position, ref float fraction, bool loop, float gain, float pitch, Span<float> target)
+    {
+        float[] data = clip.SampleData!;
+        int count = clip.FrameCount;
+        if (count == 0)
+        {
+            return false;
+        }
+
+        int channels = clip.Channels;
+        float step = pitch < 0.25f ? 0.25f : pitch > 4f ? 4f : pitch;
+        float t = fraction;
+        int pos = position;
+        int frames = target.Length / 2;
+        for (int i = 0; i < frames; i++)
+        {
+            if (pos >= count)
+            {
+                if (!loop)
+                {
+                    position = 0;
+                    fraction = 0f;
+                    return false;
+                }
+
+                pos %= count;
+            }
+
+            int next = pos + 1 < count ? pos + 1 : loop ? 0 : -1;
+            if (channels == 1)
+            {
+                float a = data[pos], b = next >= 0 ? data[next] : 0f;
+                float v = (a + (b - a) * t) * gain;
+                target[2 * i] += v;
+                target[2 * i + 1] += v;
+            }
+            else
+            {
+                float al = data[2 * pos], ar = data[2 * pos + 1];
+                float bl = next >= 0 ? data[2 * next] : 0f, br = next >= 0 ? data[2 * next + 1] : 0f;
+                target[2 * i] += (al + (bl - al) * t) * gain;
+                target[2 * i + 1] += (ar + (br - ar) * t) * gain;
+            }
+
+            t += step;
+            int whole = (int)t;
+            pos += whole;
+            t -= whole;
+        }
+
+        if (pos >= count)
+        {
+            if (!loop)
+            {
+                position = 0;
+                fraction = 0f;
+                return false;
+            }
+
+            pos %= count;
+        }
+
+        position = pos;
+        fraction = t;
+        return true;
     }
 
     // Adds `frames` of the clip from `position` into the stereo target at `gain`; false once a clip that does

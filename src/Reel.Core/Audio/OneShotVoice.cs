@@ -6,6 +6,7 @@ internal struct OneShotVoice
     public AudioSource Owner;
     public AudioClip Clip;
     public int Position;
+    public float Fraction;
     public float Scale;
     public bool Paused;
 

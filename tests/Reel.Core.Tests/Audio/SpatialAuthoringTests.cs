@@ -10,6 +10,7 @@ public class SpatialAuthoringTests
     [InlineData("m_SpatialBlend: -0.1", "-0.1 is out of range: it must be between 0 and 1")]
     [InlineData("m_MinDistance: 0", "0 is out of range: it must be more than 0")]
     [InlineData("m_MaxDistance: -3", "-3 is out of range: it must be more than 0")]
+    [InlineData("m_Pitch: 5", "5 is out of range: it must be between 0.25 and 4")]
     public void Spatial_values_out_of_range_are_located_errors_naming_the_range(string entry, string message)
     {
         string line = "      - AudioSource: { " + entry + " }";
