@@ -3,7 +3,8 @@ namespace Reel.Core;
 /// <summary>
 /// Sound with one (mono) or two (stereo) interleaved float channels at the mixer's rate,
 /// <see cref="AudioSystem.SampleRate"/>. A sampled clip holds its samples (resampled on construction when
-/// they come at another rate; more than two channels are mixed down to stereo). A streamed clip produces its
+/// they come at another rate; more than two channels are mixed down to stereo; NaN and infinite samples become
+/// silence). A streamed clip produces its
 /// samples block by block through an <see cref="AudioGenerator"/>, so a long generated piece of music costs
 /// nothing at start-up.
 /// </summary>
@@ -12,13 +13,20 @@ public sealed class AudioClip : Asset
     private readonly AudioGenerator? _generator;
     private float[]? _samples;
 
-    /// <summary>A sampled clip from interleaved samples at <paramref name="sampleRate"/> hertz.</summary>
+    /// <summary>
+    /// A sampled clip from interleaved samples at <paramref name="sampleRate"/> hertz, which must be within
+    /// <see cref="AudioLimits"/> (a rate of a few hertz would resample into gigabytes).
+    /// </summary>
     public AudioClip(string name, int sampleRate, int channels, float[] samples)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, AudioLimits.MinSampleRate);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(sampleRate, AudioLimits.MaxSampleRate);
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         Name = name;
+
+        // Non-finite samples would poison every sound mixed with them: they become silence here, once.
+        AudioLimits.Sanitise(samples);
         if (channels > 2)
         {
             samples = AudioResampler.DownmixToStereo(samples, channels);

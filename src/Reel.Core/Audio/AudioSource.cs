@@ -20,14 +20,71 @@ public sealed class AudioSource : Component
     /// <summary>Whether the source plays each time it is enabled (authored).</summary>
     public bool m_PlayOnAwake;
 
+    /// <summary>
+    /// How far the source is placed in the world (authored, 0..1): 0 plays it as plain stereo, 1 pans and
+    /// attenuates it by where its node is for the listener; between, the two are mixed.
+    /// </summary>
+    [AuthoredRange(0f, 1f)]
+    public float m_SpatialBlend;
+
+    /// <summary>Distance in world units within which a positioned source plays at full volume (authored, above 0).</summary>
+    [AuthoredRange(0f, float.MaxValue, AboveMinimum = true)]
+    public float m_MinDistance = 1f;
+
+    /// <summary>Distance beyond which a positioned source gets no quieter (authored, above 0; below the minimum it counts as the minimum).</summary>
+    [AuthoredRange(0f, float.MaxValue, AboveMinimum = true)]
+    public float m_MaxDistance = 50f;
+
+    /// <summary>
+    /// Playback rate (authored, 0.25..4): 2 plays an octave up in half the time. It is the source's own and only
+    /// its own: a moving source is never Doppler-shifted. Streamed clips (music) always play at 1.
+    /// </summary>
+    [AuthoredRange(0.25f, 4f)]
+    public float m_Pitch = 1f;
+
     /// <summary>Position of the clip in sample frames at the mixer's rate.</summary>
     internal int PositionFrames;
+
+    /// <summary>How far playback is between <see cref="PositionFrames"/> and the next frame, in 0..1 (only a pitch other than 1 leaves it above 0).</summary>
+    internal float PositionFraction;
 
     /// <summary>Whether the clip is playing (not stopped, not paused).</summary>
     internal bool MainPlaying;
 
     /// <summary>Index in the mixer's list of live sources, -1 when not in it.</summary>
     internal int MixerSlot = -1;
+
+    /// <summary>The positioned clip's gains and ear delays from block to block; every copy makes its own.</summary>
+    [NonSerialized]
+    internal readonly SpatialVoice Spatial = new();
+
+    /// <summary>The playback rate in 0.25..4; values outside are clamped (not a number: 1).</summary>
+    public float Pitch
+    {
+        get => m_Pitch;
+        set => m_Pitch = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f;
+    }
+
+    /// <summary>The spatial blend in 0..1; values outside are clamped.</summary>
+    public float SpatialBlend
+    {
+        get => m_SpatialBlend;
+        set => m_SpatialBlend = Scalar.Clamp01(value);
+    }
+
+    /// <summary>Full-volume distance in world units; values below a thousandth are raised to it.</summary>
+    public float MinDistance
+    {
+        get => m_MinDistance;
+        set => m_MinDistance = float.IsFinite(value) && value > 1e-3f ? value : 1e-3f;
+    }
+
+    /// <summary>Distance at which attenuation stops, in world units; values below a thousandth are raised to it.</summary>
+    public float MaxDistance
+    {
+        get => m_MaxDistance;
+        set => m_MaxDistance = float.IsFinite(value) && value > 1e-3f ? value : 1e-3f;
+    }
 
     /// <summary>
     /// The clip. Setting another clip stops it and moves the position to 0; one-shots go on.
@@ -45,6 +102,8 @@ public sealed class AudioSource : Component
             m_Clip = value;
             MainPlaying = false;
             PositionFrames = 0;
+            PositionFraction = 0f;
+            Spatial.Reset();
         }
     }
 
@@ -83,6 +142,7 @@ public sealed class AudioSource : Component
             }
 
             PositionFrames = (int)frames;
+            PositionFraction = 0f;
         }
     }
 
@@ -109,7 +169,10 @@ public sealed class AudioSource : Component
         MainPlaying = true;
     }
 
-    /// <summary>Plays <paramref name="clip"/> once from its start over the source's other sounds, at the source's volume times <paramref name="volumeScale"/>.</summary>
+    /// <summary>
+    /// Plays <paramref name="clip"/> once from its start over the source's other sounds, at the source's volume
+    /// times <paramref name="volumeScale"/>. A positioned source places it where its node is, following the node.
+    /// </summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         if (clip is null || NodeOrNull is not { } node)
@@ -117,7 +180,21 @@ public sealed class AudioSource : Component
             return;
         }
 
-        node.Engine.Audio.StartOneShot(this, clip, Scalar.Clamp01(volumeScale));
+        node.Engine.Audio.StartOneShot(this, clip, Scalar.Clamp01(volumeScale), null);
+    }
+
+    /// <summary>
+    /// Plays <paramref name="clip"/> once as <see cref="PlayOneShot"/> does, placed at the world point
+    /// <paramref name="position"/> for as long as it plays (the source's blend and distances apply).
+    /// </summary>
+    public void PlayOneShotAt(AudioClip clip, Vec3 position, float volumeScale = 1f)
+    {
+        if (clip is null || NodeOrNull is not { } node)
+        {
+            return;
+        }
+
+        node.Engine.Audio.StartOneShot(this, clip, Scalar.Clamp01(volumeScale), position);
     }
 
     /// <summary>Stops the clip and every one-shot; the position reads 0.</summary>
@@ -125,6 +202,8 @@ public sealed class AudioSource : Component
     {
         MainPlaying = false;
         PositionFrames = 0;
+        PositionFraction = 0f;
+        Spatial.Reset();
         NodeOrNull?.Engine.Audio.StopOneShots(this);
     }
 
@@ -133,6 +212,17 @@ public sealed class AudioSource : Component
     {
         MainPlaying = false;
         NodeOrNull?.Engine.Audio.PauseOneShots(this);
+    }
+
+    /// <summary>Draws a positioned source's minimum (yellow) and maximum (grey) distance around its node.</summary>
+    protected internal override void OnDebugDraw(DebugDraw draw)
+    {
+        if (m_SpatialBlend > 0f)
+        {
+            Vec3 at = Node.Position;
+            draw.WireSphere(at, m_MinDistance, DebugColours.Yellow);
+            draw.WireSphere(at, Math.Max(m_MinDistance, m_MaxDistance), DebugColours.Grey);
+        }
     }
 
     /// <summary>Plays the clip when play-on-awake is set, each time the source is enabled.</summary>

@@ -3,15 +3,22 @@ namespace Reel.Core;
 /// <summary>One-shots: a pool of voices, each owned by a source, mixed after the sources' clips.</summary>
 public sealed partial class AudioSystem
 {
-    internal void StartOneShot(AudioSource owner, AudioClip clip, float scale)
+    internal void StartOneShot(AudioSource owner, AudioClip clip, float scale, Vec3? at)
     {
         if (_voiceCount == _voices.Length)
         {
             // Grows only when more one-shots overlap than ever before; mixing itself never allocates.
-            Array.Resize(ref _voices, _voices.Length * 2);
+            int old = _voices.Length;
+            Array.Resize(ref _voices, old * 2);
+            GiveSpatialState(old);
         }
 
-        _voices[_voiceCount++] = new OneShotVoice { Owner = owner, Clip = clip, Scale = scale };
+        SpatialVoice spatial = _voices[_voiceCount].Spatial!;
+        spatial.Reset();
+        _voices[_voiceCount++] = new OneShotVoice
+        {
+            Owner = owner, Clip = clip, Scale = scale, At = at ?? default, Placed = at.HasValue, Spatial = spatial,
+        };
     }
 
     internal bool HasOneShots(AudioSource owner, bool playingOnly)
@@ -72,10 +79,22 @@ public sealed partial class AudioSystem
             }
 
             float gain = Scalar.Clamp01(owner.m_Volume) * v.Scale * _masterVolume;
-            if (!MixVoice(v.Clip, ref v.Position, false, gain, target))
+            bool going = owner.m_SpatialBlend > 0f
+                ? MixPlaced(v.Clip, ref v.Position, ref v.Fraction, false, gain, owner, v.Placed ? v.At : owner.Node.Position, v.Spatial!, target)
+                : MixClip(v.Clip, ref v.Position, ref v.Fraction, false, gain, owner.m_Pitch, target);
+            if (!going)
             {
                 RemoveVoice(i);
             }
+        }
+    }
+
+    // Every slot gets its positioned state when the pool is made or grown, so starting a one-shot allocates nothing.
+    private void GiveSpatialState(int from)
+    {
+        for (int i = from; i < _voices.Length; i++)
+        {
+            _voices[i].Spatial = new SpatialVoice();
         }
     }
 
@@ -83,8 +102,9 @@ public sealed partial class AudioSystem
     private void RemoveVoice(int index)
     {
         int last = _voiceCount - 1;
+        SpatialVoice? spatial = _voices[index].Spatial;
         _voices[index] = _voices[last];
-        _voices[last] = default;
+        _voices[last] = new OneShotVoice { Spatial = spatial };
         _voiceCount = last;
     }
 }

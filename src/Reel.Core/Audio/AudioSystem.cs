@@ -6,7 +6,8 @@ namespace Reel.Core;
 /// By default the frame loop drives it: after the late hooks of every frame <see cref="Pump"/> mixes the
 /// frame's real (unscaled) delta worth of samples and hands them to the attached output, or drops them when
 /// there is none. A sound device that wants to pull samples at its own pace turns <see cref="PumpsEachFrame"/>
-/// off and calls <see cref="Mix"/> itself. Mixing allocates nothing.
+/// off and calls <see cref="Mix"/> itself. Mixing allocates nothing. Sources with a spatial blend above 0 are
+/// heard from the listener (see <see cref="AudioListener"/>), placed where their nodes are.
 /// </summary>
 public sealed partial class AudioSystem : EngineSystem
 {
@@ -23,6 +24,9 @@ public sealed partial class AudioSystem : EngineSystem
     private int _voiceCount;
     private double _owedFrames;
     private float _masterVolume = 1f;
+
+    /// <summary>A mixer with a pool of one-shot voices ready to play.</summary>
+    public AudioSystem() => GiveSpatialState(0);
 
     /// <summary>Where pumped samples go; none drops them (the sources still advance).</summary>
     public IAudioOutput? Output { get; private set; }
@@ -98,6 +102,7 @@ public sealed partial class AudioSystem : EngineSystem
         }
 
         Span<float> target = destination[..(frames * 2)];
+        ResolveListener();
         for (int i = 0; i < _sources.Count; i++)
         {
             AudioSource s = _sources[i];
@@ -106,10 +111,15 @@ public sealed partial class AudioSystem : EngineSystem
                 continue;
             }
 
-            if (!MixVoice(clip, ref s.PositionFrames, s.m_Loop, Scalar.Clamp01(s.m_Volume) * _masterVolume, target))
+            float gain = Scalar.Clamp01(s.m_Volume) * _masterVolume;
+            bool going = s.m_SpatialBlend > 0f
+                ? MixPlaced(clip, ref s.PositionFrames, ref s.PositionFraction, s.m_Loop, gain, s, s.Node.Position, s.Spatial, target)
+                : MixClip(clip, ref s.PositionFrames, ref s.PositionFraction, s.m_Loop, gain, s.m_Pitch, target);
+            if (!going)
             {
                 s.MainPlaying = false;
                 s.PositionFrames = 0;
+                s.PositionFraction = 0f;
             }
         }
 
@@ -135,6 +145,12 @@ public sealed partial class AudioSystem : EngineSystem
     /// <summary>Keeps the list of live sources: only live sources are mixed and advanced.</summary>
     protected internal override void ComponentLive(Component component, bool live)
     {
+        if (component is AudioListener or Camera)
+        {
+            TrackListener(component, live);
+            return;
+        }
+
         if (component is not AudioSource s)
         {
             return;
@@ -154,6 +170,82 @@ public sealed partial class AudioSystem : EngineSystem
             _sources.RemoveAt(last);
             s.MixerSlot = -1;
         }
+    }
+
+    // MixVoice at the clip's own rate (bit for bit what a source without a pitch always got), or resampled on
+    // the fly for a pitch other than 1; streamed clips always play at their own rate.
+    private bool MixClip(AudioClip clip, ref int position, ref float fraction, bool loop, float gain, float pitch, Span<float> target) =>
+        pitch == 1f || clip.SampleData is null
+            ? MixVoice(clip, ref position, loop, gain, target)
+            : MixPitched(clip, ref position, ref fraction, loop, gain, pitch, target);
+
+    // Adds the clip played at `pitch` times its rate (linear interpolation between frames) from `position` plus
+    // `fraction`; false once a clip that does not loop has played to its end.
+    private static bool MixPitched(AudioClip clip, ref int position, ref float fraction, bool loop, float gain, float pitch, Span<float> target)
+    {
+        float[] data = clip.SampleData!;
+        int count = clip.FrameCount;
+        if (count == 0)
+        {
+            return false;
+        }
+
+        int channels = clip.Channels;
+        float step = pitch < 0.25f ? 0.25f : pitch > 4f ? 4f : pitch;
+        float t = fraction;
+        int pos = position;
+        int frames = target.Length / 2;
+        for (int i = 0; i < frames; i++)
+        {
+            if (pos >= count)
+            {
+                if (!loop)
+                {
+                    position = 0;
+                    fraction = 0f;
+                    return false;
+                }
+
+                pos %= count;
+            }
+
+            int next = pos + 1 < count ? pos + 1 : loop ? 0 : -1;
+            if (channels == 1)
+            {
+                float a = data[pos], b = next >= 0 ? data[next] : 0f;
+                float v = (a + (b - a) * t) * gain;
+                target[2 * i] += v;
+                target[2 * i + 1] += v;
+            }
+            else
+            {
+                float al = data[2 * pos], ar = data[2 * pos + 1];
+                float bl = next >= 0 ? data[2 * next] : 0f, br = next >= 0 ? data[2 * next + 1] : 0f;
+                target[2 * i] += (al + (bl - al) * t) * gain;
+                target[2 * i + 1] += (ar + (br - ar) * t) * gain;
+            }
+
+            t += step;
+            int whole = (int)t;
+            pos += whole;
+            t -= whole;
+        }
+
+        if (pos >= count)
+        {
+            if (!loop)
+            {
+                position = 0;
+                fraction = 0f;
+                return false;
+            }
+
+            pos %= count;
+        }
+
+        position = pos;
+        fraction = t;
+        return true;
     }
 
     // Adds `frames` of the clip from `position` into the stereo target at `gain`; false once a clip that does

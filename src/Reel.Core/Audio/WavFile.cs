@@ -4,9 +4,10 @@ namespace Reel.Core;
 
 /// <summary>
 /// Reads WAV files: integer PCM of 8, 16, 24 or 32 bits and IEEE floats of 32 or 64 bits, plain or in the
-/// extensible format, any channel count and rate (converted to the mixer's on load). A data chunk that claims
-/// more bytes than the file holds is read as far as the file goes. A file that is not a WAV file, or one in
-/// another encoding, raises <see cref="InvalidDataException"/> with the reason.
+/// extensible format, within <see cref="AudioLimits"/> (converted to the mixer's rate on load; NaN and infinite
+/// samples read as silence). A data chunk that claims more bytes than the file holds is read as far as the file
+/// goes. A file that is not a WAV file, one in another encoding or one outside the limits raises
+/// <see cref="InvalidDataException"/> with the reason.
 /// </summary>
 public static class WavFile
 {
@@ -76,10 +77,7 @@ public static class WavFile
             throw new InvalidDataException("no data chunk");
         }
 
-        if (channels < 1 || rate < 1)
-        {
-            throw new InvalidDataException("bad channel count " + channels + " or sample rate " + rate);
-        }
+        AudioLimits.CheckFormat(rate, channels);
 
         bool isFloat = format == 3;
         if (!(format == 1 && bits is 8 or 16 or 24 or 32) && !(isFloat && bits is 32 or 64))
@@ -89,6 +87,7 @@ public static class WavFile
 
         int bytes = bits / 8;
         int frames = data.Length / (bytes * channels);
+        AudioLimits.CheckLength(frames, rate);
         var samples = new float[frames * channels];
         for (int i = 0; i < samples.Length; i++)
         {

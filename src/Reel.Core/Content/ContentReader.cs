@@ -411,6 +411,14 @@ internal sealed partial class ContentReader
                 continue;
             }
 
+            if (slot.Range is { } range && plan is ConstPlan { Value: float or double } number
+                && range.Refuse(Convert.ToDouble(number.Value, CultureInfo.InvariantCulture)) is { } refused)
+            {
+                Error(scope, kv.Value, path, refused, "write a value in that range");
+                ok = false;
+                continue;
+            }
+
             members.Add((slot, plan));
         }
 

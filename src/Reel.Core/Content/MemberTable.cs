@@ -15,6 +15,7 @@ internal sealed class MemberSlot
         Name = field.Name;
         Type = field.FieldType;
         CodeOnly = field.IsDefined(typeof(CodeOnlyAttribute), inherit: true);
+        Range = field.GetCustomAttribute<AuthoredRangeAttribute>();
     }
 
     public MemberSlot(PropertyInfo property)
@@ -23,6 +24,7 @@ internal sealed class MemberSlot
         Name = property.Name;
         Type = property.PropertyType;
         CodeOnly = property.IsDefined(typeof(CodeOnlyAttribute), inherit: true);
+        Range = property.GetCustomAttribute<AuthoredRangeAttribute>();
     }
 
     public string Name { get; }
@@ -31,6 +33,8 @@ internal sealed class MemberSlot
 
     /// <summary>Whether only code writes the member (marked <see cref="CodeOnlyAttribute"/>), so content may not give it.</summary>
     public bool CodeOnly { get; }
+    /// <summary>The range an authored number must fall in, when the member declares one.</summary>
+    public AuthoredRangeAttribute? Range { get; }
 
     public void Set(object target, object? value)
     {

@@ -59,7 +59,7 @@ internal sealed class DesktopWindow : IDisposable
             _engine.Log.Write("Warning: the window's button events could not be hooked; a click shorter than a frame may be missed.");
         }
 
-        RaylibAudioDevice? device = RaylibAudioDevice.TryOpen(AudioSystem.SampleRate, AudioPump.DefaultBlockFrames);
+        RaylibAudioDevice? device = RaylibAudioDevice.TryOpen(AudioSystem.SampleRate, AudioPump.DefaultBlockFrames, SoundDeviceProbe.System);
         if (device is null)
         {
             _engine.Log.Write("No sound device: the mix advances without being heard.");
