@@ -39,8 +39,14 @@ internal static class GltfRecipe
         }
 
         string assets = Path.Combine(library.Directory, "assets");
-        string path = Path.GetFullPath(Path.Combine(assets, relative));
-        if (!path.StartsWith(Path.TrimEndingDirectorySeparator(assets) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(path))
+        string? path = ContentPaths.Resolve(library.Directory, assets, relative, out string outside);
+        if (path is null)
+        {
+            errors.Add(file, fileNode, name + ".file", outside, "put the model under content/assets/ and name it relative to that folder");
+            return;
+        }
+
+        if (!File.Exists(path))
         {
             errors.Add(file, fileNode, name + ".file", "there is no file assets/" + relative, "put the model under content/assets/ and name it relative to that folder");
             return;
@@ -49,7 +55,7 @@ internal static class GltfRecipe
         GltfImport model;
         try
         {
-            model = GltfImport.Read(path, name);
+            model = GltfImport.Read(path, name, library.Directory);
         }
 #pragma warning disable CA1031 // Whatever the file holds, a model that cannot be read is a content error, not a crash.
         catch (Exception ex)

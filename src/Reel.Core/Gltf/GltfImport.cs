@@ -33,10 +33,20 @@ public sealed class GltfImport
     /// <summary>
     /// Reads <paramref name="path"/>; asset names start with <paramref name="prefix"/> and "/". Throws with a
     /// readable message when the file cannot be read or holds what the engine cannot show (lines, points).
+    /// Files the model refers to (buffers, images) are read only from inside <paramref name="contentRoot"/>
+    /// when one is given.
     /// </summary>
-    public static GltfImport Read(string path, string prefix)
+    public static GltfImport Read(string path, string prefix, string? contentRoot = null)
     {
-        ModelRoot model = ModelRoot.Load(path);
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        var context = ReadContext.Create(asset =>
+        {
+            string? full = contentRoot is null
+                ? Path.GetFullPath(Path.Combine(folder, asset))
+                : ContentPaths.Resolve(contentRoot, folder, asset, out string error) ?? throw new InvalidDataException("the model's file " + error);
+            return new ArraySegment<byte>(File.ReadAllBytes(full));
+        });
+        ModelRoot model = context.ReadSchema2(Path.GetFileName(path));
         var result = new GltfImport();
 
         string?[] materialNames = UniqueNames(model.LogicalMaterials.Select(m => m.Name).ToArray(), "material");

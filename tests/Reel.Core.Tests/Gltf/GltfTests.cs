@@ -149,6 +149,8 @@ public sealed class GltfTests : IDisposable
     [InlineData("m:\n  kind: gltf\n", "m.file", 2, "names no file")]
     [InlineData("m:\n  kind: gltf\n  file: missing.glb\n", "m.file", 3, "there is no file assets/missing.glb")]
     [InlineData("m:\n  kind: gltf\n  file: ../outside.glb\n", "m.file", 3, "there is no file")]
+    [InlineData("m:\n  kind: gltf\n  file: ../../outside.glb\n", "m.file", 3, "leads outside the content folder")]
+    [InlineData("m:\n  kind: gltf\n  file: escape.gltf\n", "m.file", 3, "leads outside the content folder")]
     [InlineData("m:\n  kind: gltf\n  file: model.obj\n", "m.file", 3, "is not a .gltf or .glb file")]
     [InlineData("m:\n  kind: gltf\n  file: junk.glb\n", "m.file", 3, "could not be read")]
     [InlineData("m:\n  kind: gltf\n  file: junk.glb\n  scale: 2\n", "m.scale", 4, "has no \"scale\"")]
@@ -157,6 +159,10 @@ public sealed class GltfTests : IDisposable
         Directory.CreateDirectory(Path.Combine(Content, "assets"));
         File.WriteAllText(Path.Combine(Content, "assets", "junk.glb"), "not a model");
         File.WriteAllText(Path.Combine(_root, "outside.glb"), "x");
+        // A model whose buffer is a file beside the content folder: it must not be read.
+        File.WriteAllBytes(Path.Combine(_root, "secret.bin"), new byte[12]);
+        File.WriteAllText(Path.Combine(Content, "assets", "escape.gltf"),
+            "{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"uri\":\"../../secret.bin\",\"byteLength\":12}]}");
         ContentLibrary lib = Library(recipes);
         ContentError e = Assert.Single(lib.Errors, x => x.Field == field);
         Assert.Equal("content/assets/models.yaml", e.File);
