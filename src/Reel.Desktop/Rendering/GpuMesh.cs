@@ -18,9 +18,18 @@ internal sealed class GpuMesh : IDisposable
     private int _vertexCount = -1;
     private bool _indexed;
 
-    public GpuMesh(Reel.Core.Mesh source) => Source = source;
+    private static int _nextId;
+
+    public GpuMesh(Reel.Core.Mesh source)
+    {
+        Source = source;
+        Id = Interlocked.Increment(ref _nextId);
+    }
 
     public Reel.Core.Mesh Source { get; }
+
+    /// <summary>A number unique to this copy in the process; draws are grouped by it.</summary>
+    public int Id { get; }
 
     /// <summary>The frame in which the mesh was last drawn; unused copies are released.</summary>
     public long LastUsedFrame { get; set; }

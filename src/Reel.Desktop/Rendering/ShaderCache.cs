@@ -28,6 +28,21 @@ internal sealed class ShaderCache : IDisposable
         _report = report;
     }
 
+    /// <summary>Uniform values sent to every program this cache holds now.</summary>
+    public long UniformUploads
+    {
+        get
+        {
+            long n = 0;
+            foreach (CompiledShader c in _bySource.Values)
+            {
+                n += c.Uploads + (c.Instanced?.Uploads ?? 0);
+            }
+
+            return n + (_fallback?.Uploads ?? 0);
+        }
+    }
+
     /// <summary>How many programs were compiled (failed ones included).</summary>
     public int CompileCount { get; private set; }
 
@@ -81,8 +96,9 @@ internal sealed class ShaderCache : IDisposable
         if (_fallback is null)
         {
             // The stock shader is part of the program; should even it fail, raylib's own program still draws.
+            // Its location array is raylib's own, shared with raylib's drawing: it is never written.
             RlShader basic = Raylib.LoadShaderFromMemory((string?)null, (string?)null);
-            _fallback = new CompiledShader("default", basic, Array.Empty<string>());
+            _fallback = new CompiledShader("default", basic, Array.Empty<string>(), ownsLocations: false);
         }
 
         return _fallback;
@@ -113,9 +129,54 @@ internal sealed class ShaderCache : IDisposable
         }
 
         _owned.Add(program);
-        var compiled = new CompiledShader(name, program, ShaderSources.Samplers(fs));
+        List<string> samplers = ShaderSources.Samplers(fs);
+        var compiled = new CompiledShader(name, program, samplers);
+        if (ShaderSources.HasInstancedPath(vs))
+        {
+            compiled.InstancedSources = (vs, fs);
+        }
+
         _bySource[key] = compiled;
         return compiled;
+    }
+
+    /// <summary>
+    /// The instanced variant of <paramref name="program"/>, compiled the first time a mesh is drawn more than once
+    /// with it; none when its vertex shader has no instanced path or the variant does not compile.
+    /// </summary>
+    public CompiledShader? InstancedOf(CompiledShader program)
+    {
+        if (program.InstancedSources is not { } sources)
+        {
+            return program.Instanced;
+        }
+
+        program.InstancedSources = null;
+        program.Instanced = CompileInstanced(program.Name, sources.Vertex, sources.Fragment);
+        return program.Instanced;
+    }
+
+    // The instanced variant is an optimisation: if it fails, the program still draws each copy on its own.
+    private CompiledShader? CompileInstanced(string name, string vs, string fs)
+    {
+        List<string> samplers = ShaderSources.Samplers(fs);
+        CompileCount++;
+        RlShader program = Raylib.LoadShaderFromMemory(ShaderSources.WithDefine(vs, CompiledShader.InstancedDefine), fs);
+        if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
+        {
+            _report("Shader " + name + " has an instanced path that failed to compile or link (see the GLSL warning above); its copies are drawn one by one.");
+            return null;
+        }
+
+        _owned.Add(program);
+        var variant = new CompiledShader(name + " (instanced)", program, samplers, instanced: true);
+        if (!variant.HasInstanceAttribute)
+        {
+            _report("Shader " + name + " has an instanced path without the attribute \"" + CompiledShader.InstanceAttribute + "\"; its copies are drawn one by one.");
+            return null;
+        }
+
+        return variant;
     }
 
     public void Dispose()

@@ -22,7 +22,7 @@ internal sealed class TextureCache : IDisposable
     };
 
     /// <summary>The GPU texture for <paramref name="asset"/>; white when it is not a readable texture.</summary>
-    public Texture2D Get(Asset? asset)
+    public Texture2D Get(Asset? asset, long frame = 0)
     {
         if (asset is not Reel.Core.Texture tex)
         {
@@ -41,7 +41,9 @@ internal sealed class TextureCache : IDisposable
             e.Wrap = (Reel.Core.TextureWrap)(-1);
             _entries[tex] = e;
         }
-        else if (e.Version != tex.Version)
+
+        e.LastUsedFrame = frame;
+        if (e.Version != tex.Version)
         {
             Fill(tex, e.Bytes);
             Raylib.UpdateTexture(e.Gpu, e.Bytes);
@@ -90,5 +92,7 @@ internal sealed class TextureCache : IDisposable
         public int Version { get; set; }
 
         public Reel.Core.TextureWrap Wrap { get; set; }
+
+        public long LastUsedFrame { get; set; }
     }
 }

@@ -11,7 +11,8 @@ namespace Reel.Desktop.Window;
 
 /// <summary>
 /// "--bench": frames per second of the program at 1280×720 with vsync off, split into engine time and drawing
-/// time, against a bare raylib loop drawing the same meshes with the same transforms in the same window.
+/// time, against a bare raylib loop drawing the same meshes with the same transforms in the same window, one
+/// DrawMesh each. The program's grouped, instanced drawing is meant to run at least 1.5 times as fast.
 /// </summary>
 internal static class BenchRunner
 {
@@ -54,6 +55,7 @@ internal static class BenchRunner
         }
 
         drawWatch.Reset();
+        long uploadsBefore = renderer.UniformUploads;
         var stepWatch = new Stopwatch();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var total = Stopwatch.StartNew();
@@ -69,6 +71,8 @@ internal static class BenchRunner
         total.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         int draws = renderer.DrawCalls;
+        int drawn = renderer.MeshesDrawn;
+        long uploads = (renderer.UniformUploads - uploadsBefore) / frames;
         double engineFps = frames / total.Elapsed.TotalSeconds;
         double engineMs = (stepWatch.Elapsed - drawWatch.Elapsed).TotalMilliseconds / frames;
         double drawMs = drawWatch.Elapsed.TotalMilliseconds / frames;
@@ -78,13 +82,14 @@ internal static class BenchRunner
         renderer.Dispose();
         Raylib.CloseWindow();
 
-        output.WriteLine("Bench at " + w + "x" + h + ", vsync off, " + frames + " frames, " + draws + " draw calls per frame:");
+        output.WriteLine("Bench at " + w + "x" + h + ", vsync off, " + frames + " frames, " + draws + " draw calls for " + drawn
+            + " meshes and " + uploads + " uniform uploads per frame:");
         output.WriteLine("  program:   " + engineFps.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " fps (engine "
             + engineMs.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + " ms, drawing "
             + drawMs.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + " ms per frame)");
         output.WriteLine("  bare loop: " + bareFps.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " fps");
-        output.WriteLine("  ratio bare/program: " + (bareFps / engineFps).ToString("F2", System.Globalization.CultureInfo.InvariantCulture)
-            + " (target at most 1.30); managed bytes per frame: " + (allocated / frames));
+        output.WriteLine("  ratio program/bare: " + (engineFps / bareFps).ToString("F2", System.Globalization.CultureInfo.InvariantCulture)
+            + " (target at least 1.50); managed bytes per frame: " + (allocated / frames));
         return 0;
     }
 
