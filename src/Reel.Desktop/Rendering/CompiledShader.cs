@@ -81,6 +81,9 @@ internal sealed class CompiledShader
 
     public int Time { get; }
 
+    /// <summary>The frame in which a material last drew with this program.</summary>
+    public long LastUsedFrame { get; set; }
+
     /// <summary>The frame whose lights and camera were last sent to this program.</summary>
     public long FrameStamp { get; set; } = -1;
 

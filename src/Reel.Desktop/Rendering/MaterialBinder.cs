@@ -52,7 +52,7 @@ internal sealed class MaterialBinder : IDisposable
         }
 
         state.LastUsedFrame = Frame;
-        CompiledShader program = _shaders.Get(material.Shader);
+        CompiledShader program = _shaders.Get(material.Shader, Frame);
         if (state.Version != material.Version || !ReferenceEquals(state.Shader, material.Shader) || !ReferenceEquals(state.Program, program))
         {
             Plan(state, program);

@@ -25,6 +25,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ParticleRenderer _particles = new();
     private Matrix4x4[] _instances = new Matrix4x4[64];
     private long _frame;
+    private int _sceneGeneration;
+    private long _sceneStartFrame = -1;
 
     public SceneRenderer(string? contentFolder, Action<string> report)
     {
@@ -50,12 +52,43 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn => _particles.Drawn;
 
+    /// <summary>
+    /// Frames a new scene is drawn before the GPU copies that none of its frames used are released: long enough
+    /// for what a scene switches on in its first moments not to be uploaded twice.
+    /// </summary>
+    public const int SceneSettleFrames = 120;
+
+    /// <summary>GPU meshes, textures and programs held now.</summary>
+    public (int Meshes, int Textures, int Shaders) Held => (_meshes.Count, _textures.Count, _shaders.Count);
+
+    /// <summary>
+    /// Releases the GPU copy of <paramref name="asset"/> (a mesh, texture or shader; for a material, its shader) so
+    /// that the next draw uploads or compiles it again from what the asset holds now. For live reload; call it on
+    /// the window's thread, outside <see cref="Draw"/>. False when nothing was held for it.
+    /// </summary>
+    public bool Drop(Asset asset) => asset switch
+    {
+        Reel.Core.Mesh m => _meshes.Drop(m),
+        Reel.Core.Texture t => _textures.Drop(t),
+        Reel.Core.Shader sh => _shaders.Drop(sh),
+        Reel.Core.Material mat => _shaders.Drop(mat.Shader),
+        _ => false,
+    };
+
+    /// <summary>Drops every shader named <paramref name="name"/> (its files changed on disk); returns how many were held.</summary>
+    public int ReloadShader(string name) => _shaders.Reload(name);
+
     /// <summary>Draws the world and its labels as the engine's state stands.</summary>
     public void Draw(Engine engine, int width, int height)
     {
         _frame++;
         DrawCalls = 0;
         MeshesDrawn = 0;
+        if (engine.Rendering.SceneGeneration != _sceneGeneration)
+        {
+            _sceneGeneration = engine.Rendering.SceneGeneration;
+            _sceneStartFrame = _frame;
+        }
         Camera? cam = engine.MainCamera;
         if (cam is null)
         {
@@ -106,11 +139,37 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         _labels.Draw(_gather.Labels, View, cam.m_NearClip);
-        if ((_frame & 127) == 0)
+        if (_sceneStartFrame >= 0 && _frame == _sceneStartFrame + SceneSettleFrames)
+        {
+            ReleaseOldScene(engine);
+        }
+        else if ((_frame & 127) == 0)
         {
             _meshes.ReleaseUnused(_frame);
         }
     }
+
+    // What no frame of the new scene has drawn belonged to the scene before: each cache lets its copies go.
+    private void ReleaseOldScene(Engine engine)
+    {
+        long since = _sceneStartFrame;
+        _sceneStartFrame = -1;
+        int meshes = _meshes.ReleaseUnusedSince(since);
+        int textures = _textures.ReleaseUnusedSince(since);
+        int shaders = _shaders.ReleaseUnusedSince(since);
+        _binder.ReleaseUnusedSince(since);
+        if (meshes + textures + shaders == 0)
+        {
+            return;
+        }
+
+        (int m, int t, int s) = Held;
+        engine.Log.Write("Scene " + engine.ActiveSceneName + " holds " + Count(m, "mesh", "meshes") + ", " + Count(t, "texture", "textures")
+            + " and " + Count(s, "shader program", "shader programs") + " on the GPU; released " + Count(meshes, "mesh", "meshes") + ", "
+            + Count(textures, "texture", "textures") + " and " + Count(shaders, "shader program", "shader programs") + " of the scene before.");
+    }
+
+    private static string Count(int n, string one, string many) => NumberText.Format(n) + " " + (n == 1 ? one : many);
 
     /// <summary>Draws the authoring shapes the debug-draw hooks collected, in the last frame's view.</summary>
     public void DrawDebug(Engine engine, Camera? cam)

@@ -6,18 +6,21 @@ namespace Reel.Desktop.Rendering;
 
 /// <summary>
 /// Owns every compiled GPU program: each distinct source is compiled once, reused by every material that
-/// names it and unloaded once at shutdown (materials never unload shaders, which would free one twice).
-/// A shader that cannot be found or compiled is reported in one log line and drawn with the fallback.
+/// names it, and unloaded once: when its shader is dropped (<see cref="Drop"/>, <see cref="Reload"/>), when no
+/// material has drawn with it since a scene change (<see cref="ReleaseUnusedSince"/>), or at shutdown.
+/// Materials never unload shaders, which would free one twice. A shader that cannot be found or compiled is
+/// reported in one log line and drawn with the fallback.
 /// </summary>
 internal sealed class ShaderCache : IDisposable
 {
     /// <summary>The stock shader used when a material's own cannot be had.</summary>
     public const string FallbackName = "unlit";
 
-    private readonly Dictionary<Reel.Core.Shader, CompiledShader> _byShader = new();
+    private readonly Dictionary<Reel.Core.Shader, Binding> _byShader = new();
     private readonly Dictionary<string, CompiledShader> _bySource = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
-    private readonly List<RlShader> _owned = new();
+    private readonly List<Reel.Core.Shader> _staleShaders = new();
+    private readonly List<string> _staleSources = new();
     private readonly ShaderSources _sources;
     private readonly Action<string> _report;
     private CompiledShader? _fallback;
@@ -26,6 +29,21 @@ internal sealed class ShaderCache : IDisposable
     {
         _sources = sources;
         _report = report;
+    }
+
+    /// <summary>GPU programs held now (instanced variants and the fallback included).</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (CompiledShader c in _bySource.Values)
+            {
+                n += c.Instanced is null ? 1 : 2;
+            }
+
+            return n + (_fallback is { } f && !_bySource.ContainsValue(f) ? 1 : 0);
+        }
     }
 
     /// <summary>Uniform values sent to every program this cache holds now.</summary>
@@ -39,24 +57,150 @@ internal sealed class ShaderCache : IDisposable
                 n += c.Uploads + (c.Instanced?.Uploads ?? 0);
             }
 
-            return n + (_fallback?.Uploads ?? 0);
+            return n + (_fallback is { } f && !_bySource.ContainsValue(f) ? f.Uploads : 0);
         }
     }
 
     /// <summary>How many programs were compiled (failed ones included).</summary>
     public int CompileCount { get; private set; }
 
-    /// <summary>The compiled program for an engine shader, compiling it on first use.</summary>
-    public CompiledShader Get(Reel.Core.Shader shader)
+    /// <summary>The compiled program for an engine shader, compiling it on first use; marks it used in <paramref name="frame"/>.</summary>
+    public CompiledShader Get(Reel.Core.Shader shader, long frame = 0)
     {
-        if (_byShader.TryGetValue(shader, out CompiledShader? c))
+        if (!_byShader.TryGetValue(shader, out Binding? b))
         {
-            return c;
+            b = new Binding(Resolve(shader));
+            _byShader[shader] = b;
         }
 
-        c = Resolve(shader);
-        _byShader[shader] = c;
-        return c;
+        b.LastUsedFrame = frame;
+        b.Program.LastUsedFrame = frame;
+        return b.Program;
+    }
+
+    /// <summary>
+    /// Forgets <paramref name="shader"/>'s program so that the next draw reads and compiles its source again (live
+    /// reload); the program is unloaded unless another shader with the same source still uses it. A shader that
+    /// had no source is looked for again. False when the shader was not held.
+    /// </summary>
+    public bool Drop(Reel.Core.Shader shader)
+    {
+        _failed.Remove("name:" + shader.Name);
+        if (!_byShader.Remove(shader, out Binding? b))
+        {
+            return false;
+        }
+
+        foreach (Binding other in _byShader.Values)
+        {
+            if (ReferenceEquals(other.Program, b.Program))
+            {
+                return true;
+            }
+        }
+
+        Unload(b.Program);
+        return true;
+    }
+
+    /// <summary>Drops every shader named <paramref name="name"/> (its files changed); returns how many were held.</summary>
+    public int Reload(string name)
+    {
+        _staleShaders.Clear();
+        foreach (Reel.Core.Shader s in _byShader.Keys)
+        {
+            if (string.Equals(s.Name, name, StringComparison.Ordinal))
+            {
+                _staleShaders.Add(s);
+            }
+        }
+
+        foreach (Reel.Core.Shader s in _staleShaders)
+        {
+            Drop(s);
+        }
+
+        _failed.Remove("name:" + name);
+        int n = _staleShaders.Count;
+        _staleShaders.Clear();
+        return n;
+    }
+
+    /// <summary>
+    /// Unloads the programs no material has drawn with since frame <paramref name="frame"/> (the scene that used
+    /// them is gone) and forgets the shaders that named them; the fallback stays. Returns the programs unloaded.
+    /// </summary>
+    public int ReleaseUnusedSince(long frame)
+    {
+        _staleShaders.Clear();
+        foreach (KeyValuePair<Reel.Core.Shader, Binding> kv in _byShader)
+        {
+            if (kv.Value.LastUsedFrame < frame)
+            {
+                _staleShaders.Add(kv.Key);
+            }
+        }
+
+        foreach (Reel.Core.Shader s in _staleShaders)
+        {
+            _byShader.Remove(s);
+        }
+
+        _staleShaders.Clear();
+        _staleSources.Clear();
+        foreach (KeyValuePair<string, CompiledShader> kv in _bySource)
+        {
+            if (kv.Value.LastUsedFrame < frame && !ReferenceEquals(kv.Value, _fallback))
+            {
+                _staleSources.Add(kv.Key);
+            }
+        }
+
+        int n = 0;
+        foreach (string key in _staleSources)
+        {
+            n += Unload(_bySource[key]);
+        }
+
+        _staleSources.Clear();
+        return n;
+    }
+
+    // Unloads a program and its instanced variant (never the fallback); returns the GPU programs freed.
+    private int Unload(CompiledShader program)
+    {
+        if (ReferenceEquals(program, _fallback))
+        {
+            return 0;
+        }
+
+        string? key = null;
+        foreach (KeyValuePair<string, CompiledShader> kv in _bySource)
+        {
+            if (ReferenceEquals(kv.Value, program))
+            {
+                key = kv.Key;
+                break;
+            }
+        }
+
+        if (key is null)
+        {
+            return 0;
+        }
+
+        _bySource.Remove(key);
+        int n = 1;
+        Raylib.UnloadShader(program.Program);
+        if (program.Instanced is { } variant)
+        {
+            Raylib.UnloadShader(variant.Program);
+            n++;
+        }
+
+        program.Instanced = null;
+        program.InstancedSources = null;
+        return n;
     }
 
     private CompiledShader Resolve(Reel.Core.Shader shader)
@@ -128,7 +272,6 @@ internal sealed class ShaderCache : IDisposable
             return null;
         }
 
-        _owned.Add(program);
         List<string> samplers = ShaderSources.Samplers(fs);
         var compiled = new CompiledShader(name, program, samplers);
         if (ShaderSources.HasInstancedPath(vs))
@@ -168,7 +311,6 @@ internal sealed class ShaderCache : IDisposable
             return null;
         }
 
-        _owned.Add(program);
         var variant = new CompiledShader(name + " (instanced)", program, samplers, instanced: true);
         if (!variant.HasInstanceAttribute)
         {
@@ -181,14 +323,25 @@ internal sealed class ShaderCache : IDisposable
 
     public void Dispose()
     {
-        foreach (RlShader s in _owned)
+        foreach (CompiledShader c in _bySource.Values)
         {
-            Raylib.UnloadShader(s);
+            Raylib.UnloadShader(c.Program);
+            if (c.Instanced is { } variant)
+            {
+                Raylib.UnloadShader(variant.Program);
+            }
         }
 
-        _owned.Clear();
-        _byShader.Clear();
+        // raylib's default program (the last fallback) belongs to raylib and is not unloaded here.
         _bySource.Clear();
+        _byShader.Clear();
         _fallback = null;
+    }
+
+    private sealed class Binding(CompiledShader program)
+    {
+        public CompiledShader Program { get; } = program;
+
+        public long LastUsedFrame { get; set; }
     }
 }

@@ -148,6 +148,12 @@ internal static class BenchRunner
             g.Dispose();
         }
 
+        // The default material's shader is raylib's own; only its map array is this loop's to free.
+        unsafe
+        {
+            Raylib.MemFree(mat.Maps);
+        }
+
         return frames / total.Elapsed.TotalSeconds;
     }
 

@@ -142,6 +142,79 @@ public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((6, 6), DrawsAndMeshes(bench.Output, "separate"));
     }
 
+    [Fact]
+    public void A_scene_change_leaves_no_mesh_texture_or_shader_of_the_old_scene_on_the_gpu()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+
+        string root = Content("change");
+        CopyShader(root, "lit");
+        foreach (string ext in new[] { ".vs", ".fs" })
+        {
+            File.Copy(Path.Combine(ProgramProcess.RepositoryRoot, "content", "shaders", "unlit" + ext), Path.Combine(root, "shaders", "plain" + ext));
+        }
+
+        Write(root, "build.yaml", "scenes:\n  - first\n  - second\n");
+        Write(root, "assets/recipes.yaml", """
+            box:
+              kind: mesh
+              primitive: cube
+            ball:
+              kind: mesh
+              primitive: sphere
+            slab:
+              kind: mesh
+              primitive: quad
+            stripes:
+              kind: texture
+              generator: solid
+              color: [0.2, 0.8, 0.4, 1]
+              size: 8
+            """);
+        Write(root, "materials/textured.yaml", "shader: lit\nproperties:\n  _MainTex: stripes\n");
+        Write(root, "materials/flat.yaml", "shader: plain\nproperties:\n  _Color: [0.9, 0.3, 0.2, 1]\n");
+        // The first scene draws once (two meshes, a texture, the lit program) and hands over to the second.
+        Write(root, "scenes/first.yaml", """
+            nodes:
+              - name: Main Camera
+                components:
+                  - Camera: {}
+                  - LoadLevel: {}
+              - name: Box
+                position: [-1, 0, 5]
+                components:
+                  - MeshFilter: { m_Mesh: box }
+                  - MeshRenderer: { m_Materials: [textured] }
+              - name: Ball
+                position: [1, 0, 5]
+                components:
+                  - MeshFilter: { m_Mesh: ball }
+                  - MeshRenderer: { m_Materials: [textured] }
+            """);
+        Write(root, "scenes/second.yaml", """
+            nodes:
+              - name: Main Camera
+                components:
+                  - Camera: {}
+              - name: Slab
+                position: [0, 0, 4]
+                components:
+                  - MeshFilter: { m_Mesh: slab }
+                  - MeshRenderer: { m_Materials: [flat] }
+            """);
+
+        string shot = Path.Combine(_dir, "second.png");
+        ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", root, "--frames", "140", "--fixed-dt", "0.02", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        string line = Assert.Single(r.Output.Split('\n'), l => l.Contains("on the GPU", StringComparison.Ordinal));
+        Assert.Equal("Scene second holds 1 mesh, 0 textures and 1 shader program on the GPU; released 2 meshes, 1 texture and 1 shader program of the scene before.", line.Trim());
+        (int red, _, _) = Picture.Load(shot).Where((r8, g, b) => r8 > 150 && g < 110 && b < 100);
+        Assert.True(red > 1000, "the second scene's slab is not drawn (" + red + " pixels)");
+    }
+
     private static (int Draws, int Meshes) DrawsAndMeshes(string benchOutput, string scene)
     {
         string line = benchOutput.Split('\n').Single(l => l.TrimStart().StartsWith(scene, StringComparison.Ordinal) || l.Contains(" " + scene + " ", StringComparison.Ordinal));
