@@ -56,6 +56,9 @@ internal sealed class CompiledShader
 
     public string Name { get; }
 
+    /// <summary>The program's files without the extension, as error reports name them ("content/shaders/lit").</summary>
+    public string File { get; init; } = string.Empty;
+
     public RlShader Program { get; }
 
     /// <summary>Whether this is an instanced variant (drawn with DrawMeshInstanced).</summary>

@@ -224,7 +224,7 @@ internal sealed class ShaderCache : IDisposable
             return Fallback();
         }
 
-        return Compile(shader.Name, vs, fs) ?? Fallback();
+        return Compile(shader.Name, vs, fs, _sources.FileOf(shader.Name)) ?? Fallback();
     }
 
     /// <summary>The fallback program; compiled once.</summary>
@@ -236,7 +236,7 @@ internal sealed class ShaderCache : IDisposable
         }
 
         ShaderSources.TryBuiltIn(FallbackName, out string vs, out string fs);
-        _fallback = Compile(FallbackName, vs, fs);
+        _fallback = Compile(FallbackName, vs, fs, "built-in shaders/" + FallbackName);
         if (_fallback is null)
         {
             // The stock shader is part of the program; should even it fail, raylib's own program still draws.
@@ -248,7 +248,8 @@ internal sealed class ShaderCache : IDisposable
         return _fallback;
     }
 
-    private CompiledShader? Compile(string name, string vs, string fs)
+    // `file` is the shader's files without the extension, as the report names them.
+    private CompiledShader? Compile(string name, string vs, string fs, string file)
     {
         string key = vs + "\u0000" + fs;
         if (_bySource.TryGetValue(key, out CompiledShader? existing))
@@ -263,17 +264,16 @@ internal sealed class ShaderCache : IDisposable
         }
 
         CompileCount++;
-        RlShader program = Raylib.LoadShaderFromMemory(vs, fs);
-        if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
+        RlShader program = ShaderCompiler.Compile(vs, fs, out ShaderCompiler.Failure? failure);
+        if (failure is { } why)
         {
             _failed.Add(key);
-            _report("Shader " + name + " failed to compile or link (see the GLSL warning above); drawn with the "
-                + FallbackName + " shader.");
+            _report("Shader " + name + " " + Describe(why, file) + "; drawn with the " + FallbackName + " shader.");
             return null;
         }
 
         List<string> samplers = ShaderSources.Samplers(fs);
-        var compiled = new CompiledShader(name, program, samplers);
+        var compiled = new CompiledShader(name, program, samplers) { File = file };
         if (ShaderSources.HasInstancedPath(vs))
         {
             compiled.InstancedSources = (vs, fs);
@@ -295,19 +295,19 @@ internal sealed class ShaderCache : IDisposable
         }
 
         program.InstancedSources = null;
-        program.Instanced = CompileInstanced(program.Name, sources.Vertex, sources.Fragment);
+        program.Instanced = CompileInstanced(program.Name, sources.Vertex, sources.Fragment, program.File);
         return program.Instanced;
     }
 
     // The instanced variant is an optimisation: if it fails, the program still draws each copy on its own.
-    private CompiledShader? CompileInstanced(string name, string vs, string fs)
+    private CompiledShader? CompileInstanced(string name, string vs, string fs, string file)
     {
         List<string> samplers = ShaderSources.Samplers(fs);
         CompileCount++;
-        RlShader program = Raylib.LoadShaderFromMemory(ShaderSources.WithDefine(vs, CompiledShader.InstancedDefine), fs);
-        if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
+        RlShader program = ShaderCompiler.Compile(ShaderSources.WithDefine(vs, CompiledShader.InstancedDefine), fs, out ShaderCompiler.Failure? failure);
+        if (failure is { } why)
         {
-            _report("Shader " + name + " has an instanced path that failed to compile or link (see the GLSL warning above); its copies are drawn one by one.");
+            _report("Shader " + name + "'s instanced path (" + CompiledShader.InstancedDefine + ") " + Describe(why, file) + "; its copies are drawn one by one.");
             return null;
         }
 
@@ -319,6 +319,28 @@ internal sealed class ShaderCache : IDisposable
         }
 
         return variant;
+    }
+
+    /// <summary>
+    /// "failed to compile: FILE:LINE:COLUMN: message" from the driver's first error, with the file of the stage that
+    /// failed; "failed to link: message" when both stages compiled.
+    /// </summary>
+    public static string Describe(ShaderCompiler.Failure failure, string file)
+    {
+        string firstLine = failure.Log.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "no message from the driver";
+        if (failure.Stage == "link")
+        {
+            return "failed to link: " + firstLine;
+        }
+
+        string path = file + (failure.Stage == "vertex" ? ".vs" : ".fs");
+        if (GlslLog.First(failure.Log) is not { } e)
+        {
+            return "failed to compile: " + path + ": " + firstLine;
+        }
+
+        string at = path + ":" + NumberText.Format(e.Line) + (e.Column > 0 ? ":" + NumberText.Format(e.Column) : string.Empty);
+        return "failed to compile: " + at + ": " + (e.Message.Length > 0 ? e.Message : firstLine);
     }
 
     public void Dispose()

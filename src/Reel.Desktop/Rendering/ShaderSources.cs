@@ -32,6 +32,21 @@ internal sealed partial class ShaderSources
         return TryBuiltIn(name, out vertex, out fragment);
     }
 
+    /// <summary>
+    /// How reports name the files of shader <paramref name="name"/>, without the extension: under the content
+    /// folder ("content/shaders/lit") when it has them, else as a built-in shader.
+    /// </summary>
+    public string FileOf(string name)
+    {
+        if (_shaderFolder is not null && File.Exists(Path.Combine(_shaderFolder, name + ".fs")))
+        {
+            string folder = Path.GetFileName(Path.GetDirectoryName(_shaderFolder.TrimEnd(Path.DirectorySeparatorChar)) ?? string.Empty);
+            return (folder.Length > 0 ? folder + "/" : string.Empty) + "shaders/" + name;
+        }
+
+        return "built-in shaders/" + name;
+    }
+
     /// <summary>A stock shader built into the program ("lit", "unlit").</summary>
     public static bool TryBuiltIn(string name, out string vertex, out string fragment)
     {

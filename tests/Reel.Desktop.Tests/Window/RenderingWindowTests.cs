@@ -215,6 +215,27 @@ public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(red > 1000, "the second scene's slab is not drawn (" + red + " pixels)");
     }
 
+    [Fact]
+    public void A_shader_that_does_not_compile_is_reported_with_its_file_and_the_line_of_its_first_error()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+
+        string content = Path.Combine(ProgramProcess.RepositoryRoot, "tests", "Reel.Desktop.Tests", "Window", "Fixtures", "broken-shader");
+        string shot = Path.Combine(_dir, "broken.png");
+        ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", content, "--frames", "3", "--screenshot", shot);
+        Assert.Equal(1, r.ExitCode);
+        string line = Assert.Single(r.Output.Split('\n'), l => l.StartsWith("Error: ", StringComparison.Ordinal)).Trim();
+        // The vertex stage fails at line 8 of the fixture (an undeclared name); the fallback still draws the box.
+        Assert.StartsWith("Error: Shader broken failed to compile: broken-shader/shaders/broken.vs:8", line, StringComparison.Ordinal);
+        Assert.Contains("undeclaredOffset", line, StringComparison.Ordinal);
+        Assert.EndsWith("drawn with the unlit shader.", line, StringComparison.Ordinal);
+        (int orange, _, _) = Picture.Load(shot).Where((r8, g, b) => r8 > 200 && g > 90 && g < 160 && b < 60);
+        Assert.True(orange > 1000, "the box is not drawn with the fallback (" + orange + " pixels)");
+    }
+
     private static (int Draws, int Meshes) DrawsAndMeshes(string benchOutput, string scene)
     {
         string line = benchOutput.Split('\n').Single(l => l.TrimStart().StartsWith(scene, StringComparison.Ordinal) || l.Contains(" " + scene + " ", StringComparison.Ordinal));
