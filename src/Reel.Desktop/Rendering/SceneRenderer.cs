@@ -89,6 +89,11 @@ internal sealed class SceneRenderer : IDisposable
             _sceneGeneration = engine.Rendering.SceneGeneration;
             _sceneStartFrame = _frame;
         }
+        else if (_sceneStartFrame >= 0 && _frame - _sceneStartFrame >= SceneSettleFrames)
+        {
+            ReleaseOldScene(engine);
+        }
+
         Camera? cam = engine.MainCamera;
         if (cam is null)
         {
@@ -139,11 +144,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         _labels.Draw(_gather.Labels, View, cam.m_NearClip);
-        if (_sceneStartFrame >= 0 && _frame == _sceneStartFrame + SceneSettleFrames)
-        {
-            ReleaseOldScene(engine);
-        }
-        else if ((_frame & 127) == 0)
+        if ((_frame & 127) == 0)
         {
             _meshes.ReleaseUnused(_frame);
         }

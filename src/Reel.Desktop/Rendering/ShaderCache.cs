@@ -42,7 +42,8 @@ internal sealed class ShaderCache : IDisposable
                 n += c.Instanced is null ? 1 : 2;
             }
 
-            return n + (_fallback is { } f && !_bySource.ContainsValue(f) ? 1 : 0);
+            // raylib's default program, when it is the last fallback, is raylib's and not counted.
+            return n;
         }
     }
 
