@@ -91,9 +91,9 @@ internal sealed class CompiledShader
     public long FrameStamp { get; set; } = -1;
 
     /// <summary>The material state whose values this program holds now (with <see cref="BoundVersion"/>), or none.</summary>
-    public object? BoundState { get; set; }
+    public MaterialState? BoundState { get; set; }
 
-    /// <summary>The version of <see cref="BoundState"/> that was sent.</summary>
+    /// <summary>The revision (<see cref="MaterialState.Revision"/>) of <see cref="BoundState"/> whose values were sent.</summary>
     public int BoundVersion { get; set; } = -1;
 
     /// <summary>Uniform values actually sent to this program since it was made (for the benchmarks).</summary>
