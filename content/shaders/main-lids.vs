@@ -5,6 +5,13 @@ in vec2 vertexTexCoord;
 in vec4 vertexColor;
 
 uniform mat4 mvp;
+#ifdef INSTANCED
+// Many copies in one draw: each copy's model matrix arrives per instance, and mvp holds only view and projection.
+layout(location = 12) in mat4 instanceTransform;
+#define CLIP(p) (mvp * instanceTransform * (p))
+#else
+#define CLIP(p) (mvp * (p))
+#endif
 
 out vec2 fragTexCoord;
 out vec4 fragColor;
@@ -13,5 +20,5 @@ void main()
 {
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = CLIP(vec4(vertexPosition, 1.0));
 }

@@ -19,6 +19,10 @@ public abstract class Renderer : Component
     [NonSerialized]
     private Material?[] _sources = [];
 
+    /// <summary>Index in the rendering system's list of live renderers, -1 when not in it; never copied with the node.</summary>
+    [NonSerialized]
+    internal int RenderSlot = -1;
+
     /// <summary>The number of material slots.</summary>
     public int SlotCount => m_Materials.Length;
 

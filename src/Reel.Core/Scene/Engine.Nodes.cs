@@ -450,50 +450,8 @@ public sealed partial class Engine
         return results;
     }
 
-    /// <summary>The camera designated as main, on an active node; none when there is none.</summary>
-    public Camera? MainCamera
-    {
-        get
-        {
-            foreach (Node root in _roots)
-            {
-                Camera? c = FindMainCamera(root);
-                if (c is not null)
-                {
-                    return c;
-                }
-            }
-
-            return null;
-        }
-    }
-
-    private static Camera? FindMainCamera(Node node)
-    {
-        if (!node.ActiveSelf)
-        {
-            return null;
-        }
-
-        foreach (Component comp in node.Components)
-        {
-            if (comp is Camera { IsMain: true, Enabled: true } cam)
-            {
-                return cam;
-            }
-        }
-
-        foreach (Node c in node.Children)
-        {
-            Camera? found = FindMainCamera(c);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
+    /// <summary>The camera designated as main, on an active node; none when there is none. Known, not searched.</summary>
+    public Camera? MainCamera => Rendering.MainCamera;
 
     /// <summary>
     /// Makes an instance of an object template (or a copy of any node tree) as a new topmost node named like the

@@ -26,6 +26,7 @@ public sealed partial class Engine
         Debug = new DebugDraw();
         Physics = AddSystem(new PhysicsWorld());
         Audio = AddSystem(new AudioSystem());
+        Rendering = AddSystem(new RenderingSystem());
     }
 
     /// <summary>Ray casts and trigger detection.</summary>
@@ -33,6 +34,9 @@ public sealed partial class Engine
 
     /// <summary>The software mixer.</summary>
     public AudioSystem Audio { get; }
+
+    /// <summary>The live renderers, lights, cameras, emitters and labels the renderer draws.</summary>
+    public RenderingSystem Rendering { get; }
 
     public FrameTime Time { get; } = new();
 
@@ -61,7 +65,7 @@ public sealed partial class Engine
     /// <summary>Topmost nodes of the running world, surviving ones included.</summary>
     public IReadOnlyList<Node> Roots => _roots;
 
-    /// <summary>Called in the drawing step of every frame; the desktop renderer reads the scene graph here.</summary>
+    /// <summary>Called in the drawing step of every frame; the desktop renderer reads <see cref="Rendering"/> here.</summary>
     public event Action<Engine>? Drawing;
 
     /// <summary>Registers a subsystem that the frame loop drives (physics, audio, animation).</summary>

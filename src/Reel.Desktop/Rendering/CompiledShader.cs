@@ -1,21 +1,39 @@
+using System.Numerics;
 using Raylib_cs;
 using RlShader = Raylib_cs.Shader;
 
 namespace Reel.Desktop.Rendering;
 
 /// <summary>
-/// One compiled GPU program with its uniform locations looked up once by name. Texture uniforms are
-/// bound to material map slots so raylib binds them with the draw.
+/// One compiled GPU program with its uniform locations looked up once by name and the values last sent to each,
+/// so a value is sent again only when it changes. Texture uniforms are bound to material map slots so raylib
+/// binds them with the draw. A program may have an instanced variant: the same source compiled with
+/// <see cref="InstancedDefine"/>, which takes each copy's model matrix as the attribute "instanceTransform".
 /// </summary>
 internal sealed class CompiledShader
 {
+    /// <summary>The define a vertex shader tests (#ifdef) for its instanced path.</summary>
+    public const string InstancedDefine = "INSTANCED";
+
+    /// <summary>The per-instance model matrix attribute of an instanced vertex shader.</summary>
+    public const string InstanceAttribute = "instanceTransform";
+
+    private static int _nextId;
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _textureSlots = new(StringComparer.Ordinal);
+    private Vector4[] _sent = new Vector4[32];
+    private bool[] _known = new bool[32];
 
-    public CompiledShader(string name, RlShader shader, IReadOnlyList<string> samplers)
+    /// <summary>
+    /// Wraps a program. <paramref name="ownsLocations"/> is false for raylib's default program, whose location
+    /// array is shared with raylib's own drawing and is therefore never written.
+    /// </summary>
+    public CompiledShader(string name, RlShader shader, IReadOnlyList<string> samplers, bool ownsLocations = true, bool instanced = false)
     {
+        Id = Interlocked.Increment(ref _nextId);
         Name = name;
         Program = shader;
+        IsInstanced = instanced;
         LightCount = Location("_LightCount");
         LightPosition = Location("_LightPosition");
         LightColor = Location("_LightColor");
@@ -23,12 +41,34 @@ internal sealed class CompiledShader
         ViewPos = Location("_ViewPos");
         ScreenSize = Location("_ScreenSize");
         Time = Location("_Time");
-        BindSamplers(samplers);
+        if (ownsLocations)
+        {
+            BindSamplers(samplers);
+            if (instanced)
+            {
+                BindInstanceAttribute();
+            }
+        }
     }
+
+    /// <summary>A number unique to this program in the process; draws are grouped by it.</summary>
+    public int Id { get; }
 
     public string Name { get; }
 
+    /// <summary>The program's files without the extension, as error reports name them ("content/shaders/lit").</summary>
+    public string File { get; init; } = string.Empty;
+
     public RlShader Program { get; }
+
+    /// <summary>Whether this is an instanced variant (drawn with DrawMeshInstanced).</summary>
+    public bool IsInstanced { get; }
+
+    /// <summary>The instanced variant of this program, once compiled (see <see cref="ShaderCache.InstancedOf"/>).</summary>
+    public CompiledShader? Instanced { get; set; }
+
+    /// <summary>The sources of the instanced variant while it is still to be compiled; none once tried or without one.</summary>
+    public (string Vertex, string Fragment)? InstancedSources { get; set; }
 
     public int LightCount { get; }
 
@@ -44,8 +84,20 @@ internal sealed class CompiledShader
 
     public int Time { get; }
 
+    /// <summary>The frame in which a material last drew with this program.</summary>
+    public long LastUsedFrame { get; set; }
+
     /// <summary>The frame whose lights and camera were last sent to this program.</summary>
     public long FrameStamp { get; set; } = -1;
+
+    /// <summary>The material state whose values this program holds now (with <see cref="BoundVersion"/>), or none.</summary>
+    public MaterialState? BoundState { get; set; }
+
+    /// <summary>The revision (<see cref="MaterialState.Revision"/>) of <see cref="BoundState"/> whose values were sent.</summary>
+    public int BoundVersion { get; set; } = -1;
+
+    /// <summary>Uniform values actually sent to this program since it was made (for the benchmarks).</summary>
+    public long Uploads { get; private set; }
 
     /// <summary>The location of uniform <paramref name="name"/>, -1 when the program has none; looked up once.</summary>
     public int Location(string name)
@@ -64,6 +116,63 @@ internal sealed class CompiledShader
 
     /// <summary>Number of material map slots in use (the main texture's slot 0 included).</summary>
     public int SlotCount { get; private set; } = 1;
+
+    /// <summary>
+    /// Sends a float or vec4 to location <paramref name="loc"/> unless the program already holds that value.
+    /// <paramref name="bound"/> says whether the program is bound already; the first upload binds it.
+    /// </summary>
+    public void Send(int loc, Vector4 value, bool vec4, ref bool bound) =>
+        Send(loc, value, vec4 ? ShaderUniformDataType.Vec4 : ShaderUniformDataType.Float, ref bound);
+
+    /// <summary>As <see cref="Send(int, Vector4, bool, ref bool)"/> for a float, vec2, vec3 or vec4 held in the leading components.</summary>
+    public unsafe void Send(int loc, Vector4 value, ShaderUniformDataType type, ref bool bound)
+    {
+        if (loc < 0)
+        {
+            return;
+        }
+
+        if (loc >= _sent.Length)
+        {
+            int size = Math.Max(loc + 1, _sent.Length * 2);
+            Array.Resize(ref _sent, size);
+            Array.Resize(ref _known, size);
+        }
+
+        if (_known[loc] && _sent[loc] == value)
+        {
+            return;
+        }
+
+        _known[loc] = true;
+        _sent[loc] = value;
+        Bind(ref bound);
+        Uploads++;
+        Rlgl.SetUniform(loc, &value, (int)type, 1);
+    }
+
+    /// <summary>Sends an array or an int as it is, binding the program first if it is not bound.</summary>
+    public unsafe void SendRaw(int loc, void* value, ShaderUniformDataType type, int count, ref bool bound)
+    {
+        if (loc < 0)
+        {
+            return;
+        }
+
+        Bind(ref bound);
+        Uploads++;
+        Rlgl.SetUniform(loc, value, (int)type, count);
+    }
+
+    private void Bind(ref bool bound)
+    {
+        if (!bound)
+        {
+            // Setting a uniform through raylib's own call binds the program every time; one bind serves them all.
+            Rlgl.EnableShader(Program.Id);
+            bound = true;
+        }
+    }
 
     private unsafe void BindSamplers(IReadOnlyList<string> samplers)
     {
@@ -95,6 +204,18 @@ internal sealed class CompiledShader
         }
 
         SlotCount = slot;
+    }
+
+    /// <summary>Whether an instanced variant found its per-instance matrix attribute.</summary>
+    public bool HasInstanceAttribute { get; private set; }
+
+    private unsafe void BindInstanceAttribute()
+    {
+        // raylib's instanced draw feeds the per-instance matrices to the attribute at the model-matrix slot; the
+        // instanced path declares no model-matrix uniform, so nothing else reads that slot.
+        int loc = Raylib.GetShaderLocationAttrib(Program, InstanceAttribute);
+        Program.Locs[(int)ShaderLocationIndex.MatrixModel] = loc;
+        HasInstanceAttribute = loc >= 0;
     }
 
     /// <summary>Map slots raylib has for a material (the cube-map and later slots are left alone).</summary>

@@ -18,14 +18,21 @@ internal sealed class GpuMesh : IDisposable
     private int _vertexCount = -1;
     private bool _indexed;
 
-    public GpuMesh(Reel.Core.Mesh source) => Source = source;
+    private static int _nextId;
+
+    public GpuMesh(Reel.Core.Mesh source)
+    {
+        Source = source;
+        Id = Interlocked.Increment(ref _nextId);
+    }
 
     public Reel.Core.Mesh Source { get; }
 
+    /// <summary>A number unique to this copy in the process; draws are grouped by it.</summary>
+    public int Id { get; }
+
     /// <summary>The frame in which the mesh was last drawn; unused copies are released.</summary>
     public long LastUsedFrame { get; set; }
-
-    public int PartCount => _parts.Length;
 
     /// <summary>Number of times the copy was built from scratch (uploads, not in-place updates).</summary>
     public int Uploads { get; private set; }
@@ -87,7 +94,9 @@ internal sealed class GpuMesh : IDisposable
                 continue;
             }
 
-            var part = indexed ? new RlMesh(m.VertexCount, count / 3) : new RlMesh(count, count / 3);
+            // The part is in the array before anything can fail, so Release frees its native arrays whatever happens.
+            _parts[s] = indexed ? new RlMesh(m.VertexCount, count / 3) : new RlMesh(count, count / 3);
+            ref RlMesh part = ref _parts[s];
             part.AllocVertices();
             part.AllocTexCoords();
             part.AllocNormals();
@@ -102,9 +111,8 @@ internal sealed class GpuMesh : IDisposable
                 }
             }
 
-            _parts[s] = part;
-            FillVertices(ref _parts[s], s);
-            Raylib.UploadMesh(ref _parts[s], m.IsDynamic);
+            FillVertices(ref part, s);
+            Raylib.UploadMesh(ref part, m.IsDynamic);
         }
 
         Uploads++;
@@ -152,13 +160,15 @@ internal sealed class GpuMesh : IDisposable
         }
     }
 
-    private void Release()
+    private unsafe void Release()
     {
         for (int s = 0; s < _parts.Length; s++)
         {
-            if (_parts[s].VaoId != 0)
+            // A part whose upload failed has no vertex array but still holds its native arrays: free those too.
+            RlMesh p = _parts[s];
+            if (p.VaoId != 0 || p.Vertices != null || p.Indices != null)
             {
-                Raylib.UnloadMesh(_parts[s]);
+                Raylib.UnloadMesh(p);
             }
         }
 

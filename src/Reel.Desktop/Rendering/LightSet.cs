@@ -40,32 +40,21 @@ internal sealed class LightSet
     }
 
     /// <summary>Sends the lights to <paramref name="shader"/> (arrays of unused lights are left as they were).</summary>
-    public void Apply(CompiledShader shader)
+    public unsafe void Apply(CompiledShader shader, ref bool bound)
     {
-        Raylib_cs.Shader p = shader.Program;
-        if (shader.LightCount >= 0)
-        {
-            Raylib.SetShaderValue(p, shader.LightCount, Count, ShaderUniformDataType.Int);
-        }
-
-        if (shader.Ambient >= 0)
-        {
-            Raylib.SetShaderValue(p, shader.Ambient, Ambient, ShaderUniformDataType.Vec4);
-        }
-
-        if (Count == 0)
+        int count = Count;
+        shader.SendRaw(shader.LightCount, &count, ShaderUniformDataType.Int, 1, ref bound);
+        shader.Send(shader.Ambient, Ambient, ShaderUniformDataType.Vec4, ref bound);
+        if (count == 0)
         {
             return;
         }
 
-        if (shader.LightPosition >= 0)
+        fixed (Vector4* positions = _positions)
+        fixed (Vector4* colours = _colours)
         {
-            Raylib.SetShaderValueV(p, shader.LightPosition, _positions.AsSpan(0, Count), ShaderUniformDataType.Vec4, Count);
-        }
-
-        if (shader.LightColor >= 0)
-        {
-            Raylib.SetShaderValueV(p, shader.LightColor, _colours.AsSpan(0, Count), ShaderUniformDataType.Vec4, Count);
+            shader.SendRaw(shader.LightPosition, positions, ShaderUniformDataType.Vec4, count, ref bound);
+            shader.SendRaw(shader.LightColor, colours, ShaderUniformDataType.Vec4, count, ref bound);
         }
     }
 }

@@ -7,15 +7,21 @@ namespace Reel.Desktop.Rendering;
 
 /// <summary>
 /// Sends a material to its compiled program before a draw: the program's frame values (lights, camera, screen
-/// size, time) once per frame, then stock defaults, the shader's declared defaults and every property the
-/// material holds, each as the uniform of the same name (floats, colours as vec4, textures through map slots).
+/// size, time) once per frame, then the material's uniform values (stock defaults, the shader's declared
+/// defaults and every property the material holds, each as the uniform of the same name), sending only the
+/// values the program does not hold already, and its textures through map slots. Owns one state per material
+/// drawn, dropped with <see cref="ReleaseUnusedSince"/>.
 /// </summary>
 internal sealed class MaterialBinder : IDisposable
 {
     private readonly ShaderCache _shaders;
     private readonly TextureCache _textures;
     private readonly LightSet _lights;
+    private readonly Dictionary<Reel.Core.Material, MaterialState> _states = new();
+    private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
+    private readonly List<Reel.Core.Material> _stale = new();
     private RlMaterial _material;
+    private int _nextId;
 
     public MaterialBinder(ShaderCache shaders, TextureCache textures, LightSet lights)
     {
@@ -33,36 +39,63 @@ internal sealed class MaterialBinder : IDisposable
 
     public float Time { get; set; }
 
-    /// <summary>The raylib material set up for <paramref name="material"/>, ready for DrawMesh.</summary>
-    public unsafe RlMaterial Bind(Reel.Core.Material material)
-    {
-        CompiledShader cs = _shaders.Get(material.Shader);
-        Raylib_cs.Shader p = cs.Program;
-        if (cs.FrameStamp != Frame)
-        {
-            cs.FrameStamp = Frame;
-            _lights.Apply(cs);
-            SetVec3(cs, cs.ViewPos, ViewPosition);
-            if (cs.ScreenSize >= 0)
-            {
-                Raylib.SetShaderValue(p, cs.ScreenSize, ScreenSize, ShaderUniformDataType.Vec2);
-            }
+    /// <summary>Material states held (one per material drawn recently).</summary>
+    public int Count => _states.Count;
 
-            if (cs.Time >= 0)
-            {
-                Raylib.SetShaderValue(p, cs.Time, Time, ShaderUniformDataType.Float);
-            }
+    /// <summary>The up-to-date state of <paramref name="material"/>, worked out again if it changed since.</summary>
+    public MaterialState Prepare(Reel.Core.Material material)
+    {
+        if (!_states.TryGetValue(material, out MaterialState? state))
+        {
+            state = new MaterialState(material, ++_nextId);
+            _states[material] = state;
         }
 
-        // Uniforms keep their values between draws, so every name gets a value on every draw.
-        SetFloat(cs, "_Fade", 1f);
-        SetFloat(cs, "_Vignette", 0f);
-        SetFloat(cs, "_Blink", 0f);
-        SetFloat(cs, "_CutoutStrenght", 0f);
-        SetFloat(cs, "_FresnelExponant", 0f);
-        SetColour(cs, Reel.Core.Material.MainColour, Rgba.White);
+        state.LastUsedFrame = Frame;
+        CompiledShader program = _shaders.Get(material.Shader, Frame);
+        if (state.Version != material.Version || !ReferenceEquals(state.Shader, material.Shader) || !ReferenceEquals(state.Program, program))
+        {
+            Plan(state, program);
+        }
 
-        _material.Shader = p;
+        return state;
+    }
+
+    /// <summary>
+    /// The raylib material set up for <paramref name="state"/> on <paramref name="program"/> (the state's program
+    /// or its instanced variant), ready for DrawMesh or DrawMeshInstanced.
+    /// </summary>
+    public unsafe RlMaterial Bind(MaterialState state, CompiledShader program)
+    {
+        bool instanced = program.IsInstanced;
+        if (instanced && !ReferenceEquals(state.Variant, program) && state.Program is { } main)
+        {
+            // The variant was compiled after the values were worked out: look its locations up too.
+            Plan(state, main);
+        }
+
+        bool bound = false;
+        if (program.FrameStamp != Frame)
+        {
+            program.FrameStamp = Frame;
+            _lights.Apply(program, ref bound);
+            SendFrameValues(program, ref bound);
+        }
+
+        if (!ReferenceEquals(program.BoundState, state) || program.BoundVersion != state.Revision)
+        {
+            List<MaterialState.Uniform> uniforms = state.Uniforms;
+            for (int i = 0; i < uniforms.Count; i++)
+            {
+                MaterialState.Uniform u = uniforms[i];
+                program.Send(instanced ? u.InstancedLocation : u.Location, u.Value, u.Vec4, ref bound);
+            }
+
+            program.BoundState = state;
+            program.BoundVersion = state.Revision;
+        }
+
+        _material.Shader = program.Program;
         MaterialMap* maps = _material.Maps;
         maps[0].Texture = TextureCache.White;
         maps[0].Color = Color.White;
@@ -71,14 +104,79 @@ internal sealed class MaterialBinder : IDisposable
             maps[i].Texture = default;
         }
 
+        List<MaterialState.TextureSlot> textures = state.Textures;
+        for (int i = 0; i < textures.Count; i++)
+        {
+            MaterialState.TextureSlot t = textures[i];
+            int slot = instanced ? t.InstancedSlot : t.Slot;
+            if (slot >= 0)
+            {
+                maps[slot].Texture = _textures.Get(t.Texture, Frame);
+            }
+        }
+
+        return _material;
+    }
+
+    /// <summary>Drops the states of materials not drawn since frame <paramref name="frame"/>; returns how many went.</summary>
+    public int ReleaseUnusedSince(long frame)
+    {
+        _stale.Clear();
+        foreach (KeyValuePair<Reel.Core.Material, MaterialState> kv in _states)
+        {
+            if (kv.Value.LastUsedFrame < frame)
+            {
+                _stale.Add(kv.Key);
+            }
+        }
+
+        foreach (Reel.Core.Material m in _stale)
+        {
+            _states.Remove(m);
+        }
+
+        int n = _stale.Count;
+        _stale.Clear();
+        return n;
+    }
+
+    private void SendFrameValues(CompiledShader p, ref bool bound)
+    {
+        Vector3 view = ViewPosition;
+        p.Send(p.ViewPos, new Vector4(view, 0f), ShaderUniformDataType.Vec3, ref bound);
+        p.Send(p.ScreenSize, new Vector4(ScreenSize, 0f, 0f), ShaderUniformDataType.Vec2, ref bound);
+        p.Send(p.Time, new Vector4(Time, 0f, 0f, 0f), ShaderUniformDataType.Float, ref bound);
+    }
+
+    // Works the material's values out again: later writes of a name replace earlier ones, as they would on the GPU.
+    private void Plan(MaterialState state, CompiledShader program)
+    {
+        Reel.Core.Material material = state.Material;
+        state.Program = program;
+        state.Shader = material.Shader;
+        state.Version = material.Version;
+        state.Revision++;
+        state.Uniforms.Clear();
+        state.Textures.Clear();
+        _index.Clear();
+        CompiledShader? variant = program.Instanced;
+        state.Variant = variant;
+
+        SetFloat(state, program, variant, "_Fade", 1f);
+        SetFloat(state, program, variant, "_Vignette", 0f);
+        SetFloat(state, program, variant, "_Blink", 0f);
+        SetFloat(state, program, variant, "_CutoutStrenght", 0f);
+        SetFloat(state, program, variant, "_FresnelExponant", 0f);
+        SetColour(state, program, variant, Reel.Core.Material.MainColour, Rgba.White);
+
         IReadOnlyList<ShaderProperty> declared = material.Shader.Properties;
         for (int d = 0; d < declared.Count; d++)
         {
             ShaderProperty sp = declared[d];
             switch (sp.Kind)
             {
-                case ShaderPropertyKind.Float: SetFloat(cs, sp.Name, sp.DefaultFloat); break;
-                case ShaderPropertyKind.Colour: SetColour(cs, sp.Name, sp.DefaultColour); break;
+                case ShaderPropertyKind.Float: SetFloat(state, program, variant, sp.Name, sp.DefaultFloat); break;
+                case ShaderPropertyKind.Colour: SetColour(state, program, variant, sp.Name, sp.DefaultColour); break;
             }
         }
 
@@ -86,7 +184,7 @@ internal sealed class MaterialBinder : IDisposable
         {
             foreach (KeyValuePair<string, float> kv in floats)
             {
-                SetFloat(cs, kv.Key, kv.Value);
+                SetFloat(state, program, variant, kv.Key, kv.Value);
             }
         }
 
@@ -94,7 +192,7 @@ internal sealed class MaterialBinder : IDisposable
         {
             foreach (KeyValuePair<string, Rgba> kv in colours)
             {
-                SetColour(cs, kv.Key, kv.Value);
+                SetColour(state, program, variant, kv.Key, kv.Value);
             }
         }
 
@@ -102,41 +200,42 @@ internal sealed class MaterialBinder : IDisposable
         {
             foreach (KeyValuePair<string, Asset?> kv in textures)
             {
-                int slot = cs.TextureSlot(kv.Key);
-                if (slot >= 0)
+                int slot = program.TextureSlot(kv.Key);
+                int instancedSlot = variant?.TextureSlot(kv.Key) ?? -1;
+                if (slot >= 0 || instancedSlot >= 0)
                 {
-                    maps[slot].Texture = _textures.Get(kv.Value);
+                    state.Textures.Add(new MaterialState.TextureSlot { Slot = slot, InstancedSlot = instancedSlot, Texture = kv.Value });
                 }
             }
         }
-
-        return _material;
     }
 
-    private static void SetFloat(CompiledShader cs, string name, float value)
-    {
-        int loc = cs.Location(name);
-        if (loc >= 0)
-        {
-            Raylib.SetShaderValue(cs.Program, loc, value, ShaderUniformDataType.Float);
-        }
-    }
+    private void SetFloat(MaterialState state, CompiledShader program, CompiledShader? variant, string name, float value) =>
+        Set(state, program, variant, name, new Vector4(value, 0f, 0f, 0f), vec4: false);
 
-    private static void SetColour(CompiledShader cs, string name, Rgba value)
-    {
-        int loc = cs.Location(name);
-        if (loc >= 0)
-        {
-            Raylib.SetShaderValue(cs.Program, loc, ColourConvert.ToVector(value), ShaderUniformDataType.Vec4);
-        }
-    }
+    private void SetColour(MaterialState state, CompiledShader program, CompiledShader? variant, string name, Rgba value) =>
+        Set(state, program, variant, name, ColourConvert.ToVector(value), vec4: true);
 
-    private static void SetVec3(CompiledShader cs, int loc, Vector3 value)
+    private void Set(MaterialState state, CompiledShader program, CompiledShader? variant, string name, Vector4 value, bool vec4)
     {
-        if (loc >= 0)
+        if (_index.TryGetValue(name, out int at))
         {
-            Raylib.SetShaderValue(cs.Program, loc, value, ShaderUniformDataType.Vec3);
+            MaterialState.Uniform u = state.Uniforms[at];
+            u.Value = value;
+            u.Vec4 = vec4;
+            state.Uniforms[at] = u;
+            return;
         }
+
+        int loc = program.Location(name);
+        int instancedLoc = variant?.Location(name) ?? -1;
+        if (loc < 0 && instancedLoc < 0)
+        {
+            return;
+        }
+
+        _index[name] = state.Uniforms.Count;
+        state.Uniforms.Add(new MaterialState.Uniform { Location = loc, InstancedLocation = instancedLoc, Value = value, Vec4 = vec4 });
     }
 
     public unsafe void Dispose()
@@ -147,5 +246,7 @@ internal sealed class MaterialBinder : IDisposable
             Raylib.MemFree(_material.Maps);
             _material.Maps = null;
         }
+
+        _states.Clear();
     }
 }

@@ -1,8 +1,9 @@
 namespace Reel.Desktop.Rendering;
 
 /// <summary>
-/// GPU copies of the engine meshes, one per mesh object. A copy not drawn for a while (the scene that used
-/// it is gone) is released.
+/// Owns the GPU copies of the engine meshes, one per mesh object. A copy is released when its mesh goes
+/// (<see cref="Drop"/>, or not drawn since a scene change: <see cref="ReleaseUnusedSince"/>), when it has not
+/// been drawn for a while (a mesh replaced within a scene), and at shutdown.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
@@ -32,12 +33,15 @@ internal sealed class MeshCache : IDisposable
     }
 
     /// <summary>Releases copies unused for a while; called once in a while, not every frame.</summary>
-    public void ReleaseUnused(long frame)
+    public void ReleaseUnused(long frame) => ReleaseUnusedSince(frame - ReleaseAfterFrames);
+
+    /// <summary>Releases the copies of meshes not drawn since frame <paramref name="frame"/>; returns how many went.</summary>
+    public int ReleaseUnusedSince(long frame)
     {
         _stale.Clear();
         foreach (KeyValuePair<Reel.Core.Mesh, GpuMesh> kv in _meshes)
         {
-            if (frame - kv.Value.LastUsedFrame > ReleaseAfterFrames)
+            if (kv.Value.LastUsedFrame < frame)
             {
                 _stale.Add(kv.Key);
             }
@@ -45,11 +49,27 @@ internal sealed class MeshCache : IDisposable
 
         foreach (Reel.Core.Mesh m in _stale)
         {
-            _meshes[m].Dispose();
-            _meshes.Remove(m);
+            Drop(m);
         }
 
+        int n = _stale.Count;
         _stale.Clear();
+        return n;
+    }
+
+    /// <summary>
+    /// Releases the GPU copy of <paramref name="mesh"/> now (live reload, or the mesh is gone); the next draw that
+    /// uses it uploads it again. False when there was none.
+    /// </summary>
+    public bool Drop(Reel.Core.Mesh mesh)
+    {
+        if (!_meshes.Remove(mesh, out GpuMesh? g))
+        {
+            return false;
+        }
+
+        g.Dispose();
+        return true;
     }
 
     public void Dispose()

@@ -4,8 +4,8 @@ using Reel.Core;
 namespace Reel.Desktop.Rendering;
 
 /// <summary>
-/// Walks the active part of the scene graph once per frame and sorts what it finds into the lists the
-/// renderer draws from. The lists are kept between frames, so a frame allocates nothing here.
+/// Reads the engine's rendering registry once per frame and sorts what it finds into the lists the renderer
+/// draws from. The lists are kept between frames, so a frame allocates nothing here.
 /// </summary>
 internal sealed class SceneGather
 {
@@ -24,69 +24,46 @@ internal sealed class SceneGather
 
     public List<GazeRaycaster> Gazers { get; } = new();
 
-    /// <summary>Collects the frame's drawables as seen from <paramref name="eye"/>.</summary>
+    /// <summary>Collects the frame's drawables as seen from <paramref name="eye"/>, sorted in the order they are drawn.</summary>
     public void Collect(Engine engine, Vec3 eye)
     {
-        Opaque.Clear();
-        Transparent.Clear();
-        Lights.Clear();
-        Labels.Clear();
-        Emitters.Clear();
-        Gazers.Clear();
-        IReadOnlyList<Node> roots = engine.Roots;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            Visit(roots[i], eye);
-        }
-
+        Fill(engine, eye);
         Opaque.Sort(OpaqueOrder.Instance);
         Transparent.Sort(TransparentOrder.Instance);
     }
 
-    private void Visit(Node node, Vec3 eye)
+    /// <summary>Collects the frame's drawables without sorting them (the renderer sorts once it knows their GPU keys).</summary>
+    public void Fill(Engine engine, Vec3 eye)
     {
-        if (!node.ActiveSelf || node.IsDestroyed)
+        Opaque.Clear();
+        Transparent.Clear();
+        RenderingSystem reg = engine.Rendering;
+        Copy(reg.Lights, Lights);
+        Copy(reg.Labels, Labels);
+        Copy(reg.Emitters, Emitters);
+        Copy(reg.Gazers, Gazers);
+        IReadOnlyList<Renderer> renderers = reg.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            return;
-        }
-
-        IReadOnlyList<Component> comps = node.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            Component c = comps[i];
-            if (!c.Enabled)
-            {
-                continue;
-            }
-
-            switch (c)
+            switch (renderers[i])
             {
                 case MeshRenderer r:
-                    AddRenderer(node, r, node.GetComponent<MeshFilter>()?.SharedMesh, eye);
+                    AddRenderer(r.Node, r, r.DrawnMesh, eye);
                     break;
                 case SkinnedMeshRenderer s:
                     // The figure is drawn as its bones pose it now: the renderer bakes into its own dynamic mesh.
-                    AddRenderer(node, s, s.BakeMesh(), eye);
-                    break;
-                case Light l:
-                    Lights.Add(l);
-                    break;
-                case TextLabel t:
-                    Labels.Add(t);
-                    break;
-                case ParticleEmitter p:
-                    Emitters.Add(p);
-                    break;
-                case GazeRaycaster g:
-                    Gazers.Add(g);
+                    AddRenderer(s.Node, s, s.BakeMesh(), eye);
                     break;
             }
         }
+    }
 
-        IReadOnlyList<Node> children = node.Children;
-        for (int i = 0; i < children.Count; i++)
+    private static void Copy<T>(IReadOnlyList<T> from, List<T> into)
+    {
+        into.Clear();
+        for (int i = 0; i < from.Count; i++)
         {
-            Visit(children[i], eye);
+            into.Add(from[i]);
         }
     }
 

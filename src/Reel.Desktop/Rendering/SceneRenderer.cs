@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Reel.Core;
 using RlCamera = Raylib_cs.Camera3D;
@@ -6,9 +7,11 @@ using RlCamera = Raylib_cs.Camera3D;
 namespace Reel.Desktop.Rendering;
 
 /// <summary>
-/// Draws the engine's scene graph from the main camera: opaque renderers by queue, then transparent ones far
-/// to near with depth writes off, then particles, world and overlay labels, the gaze reticle and the debug
-/// shapes. Called inside BeginDrawing/EndDrawing, from the engine's drawing step or directly while paused.
+/// Draws what the engine's rendering registry holds, from the main camera: opaque renderers by queue, grouped
+/// by program, material and mesh (a mesh drawn several times with one material is one instanced draw), then
+/// transparent ones far to near with depth writes off, then particles, world and overlay labels, the gaze
+/// reticle and the debug shapes. Called inside BeginDrawing/EndDrawing, from the engine's drawing step or
+/// directly while paused.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -20,7 +23,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MaterialBinder _binder;
     private readonly LabelRenderer _labels = new();
     private readonly ParticleRenderer _particles = new();
+    private Matrix4x4[] _instances = new Matrix4x4[64];
     private long _frame;
+    private int _sceneGeneration;
+    private long _sceneStartFrame = -1;
 
     public SceneRenderer(string? contentFolder, Action<string> report)
     {
@@ -34,10 +40,14 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether the last frame had a main camera to draw from.</summary>
     public bool HasCamera { get; private set; }
 
-    /// <summary>Draw calls of the last frame (meshes only).</summary>
+    /// <summary>Draw calls of the last frame (meshes only; an instanced draw counts once).</summary>
     public int DrawCalls { get; private set; }
 
-    public int ShaderCompiles => _shaders.CompileCount;
+    /// <summary>Mesh copies drawn in the last frame (an instanced draw counts each copy).</summary>
+    public int MeshesDrawn { get; private set; }
+
+    /// <summary>Uniform values sent to the GPU since start-up (values a program already held are not sent).</summary>
+    public long UniformUploads => _shaders.UniformUploads;
 
     /// <summary>Whether a shader's GLSL compiles and links (see <see cref="ShaderCache.Compiles"/>); for live reload.</summary>
     public bool Compiles(Reel.Core.Shader shader) => _shaders.Compiles(shader);
@@ -45,11 +55,48 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn => _particles.Drawn;
 
+    /// <summary>
+    /// Frames a new scene is drawn before the GPU copies that none of its frames used are released: long enough
+    /// for what a scene switches on in its first moments not to be uploaded twice.
+    /// </summary>
+    public const int SceneSettleFrames = 120;
+
+    /// <summary>GPU meshes, textures and programs held now.</summary>
+    public (int Meshes, int Textures, int Shaders) Held => (_meshes.Count, _textures.Count, _shaders.Count);
+
+    /// <summary>
+    /// Releases the GPU copy of <paramref name="asset"/> (a mesh, texture or shader; for a material, its shader) so
+    /// that the next draw uploads or compiles it again from what the asset holds now. For live reload; call it on
+    /// the window's thread, outside <see cref="Draw"/>. False when nothing was held for it.
+    /// </summary>
+    public bool Drop(Asset asset) => asset switch
+    {
+        Reel.Core.Mesh m => _meshes.Drop(m),
+        Reel.Core.Texture t => _textures.Drop(t),
+        Reel.Core.Shader sh => _shaders.Drop(sh),
+        Reel.Core.Material mat => _shaders.Drop(mat.Shader),
+        _ => false,
+    };
+
+    /// <summary>Drops every shader named <paramref name="name"/> (its files changed on disk); returns how many were held.</summary>
+    public int ReloadShader(string name) => _shaders.Reload(name);
+
     /// <summary>Draws the world and its labels as the engine's state stands.</summary>
     public void Draw(Engine engine, int width, int height)
     {
         _frame++;
         DrawCalls = 0;
+        MeshesDrawn = 0;
+        if (engine.Rendering.SceneGeneration != _sceneGeneration)
+        {
+            _sceneGeneration = engine.Rendering.SceneGeneration;
+            _sceneStartFrame = _frame;
+        }
+        else if (_sceneStartFrame >= 0 && _frame - _sceneStartFrame >= SceneSettleFrames)
+        {
+            ReleaseOldScene(engine);
+        }
+
         Camera? cam = engine.MainCamera;
         if (cam is null)
         {
@@ -63,9 +110,13 @@ internal sealed class SceneRenderer : IDisposable
         Vec3 eyePos = eye.Position;
         Quat eyeRot = eye.Rotation;
         View = new ViewProjection(eyePos, eyeRot, cam.m_FieldOfView, width, height);
-        _gather.Collect(engine, eyePos);
-        _lights.Fill(_gather.Lights);
         _binder.Frame = _frame;
+        _gather.Fill(engine, eyePos);
+        Prepare(_gather.Opaque);
+        Prepare(_gather.Transparent);
+        _gather.Opaque.Sort(OpaqueOrder.Instance);
+        _gather.Transparent.Sort(TransparentOrder.Instance);
+        _lights.Fill(_gather.Lights);
         _binder.ViewPosition = SpaceConversion.ToRender(eyePos);
         _binder.ScreenSize = new Vector2(width, height);
         _binder.Time = engine.Time.GameTime;
@@ -101,6 +152,28 @@ internal sealed class SceneRenderer : IDisposable
             _meshes.ReleaseUnused(_frame);
         }
     }
+
+    // What no frame of the new scene has drawn belonged to the scene before: each cache lets its copies go.
+    private void ReleaseOldScene(Engine engine)
+    {
+        long since = _sceneStartFrame;
+        _sceneStartFrame = -1;
+        int meshes = _meshes.ReleaseUnusedSince(since);
+        int textures = _textures.ReleaseUnusedSince(since);
+        int shaders = _shaders.ReleaseUnusedSince(since);
+        _binder.ReleaseUnusedSince(since);
+        if (meshes + textures + shaders == 0)
+        {
+            return;
+        }
+
+        (int m, int t, int s) = Held;
+        engine.Log.Write("Scene " + engine.ActiveSceneName + " holds " + Count(m, "mesh", "meshes") + ", " + Count(t, "texture", "textures")
+            + " and " + Count(s, "shader program", "shader programs") + " on the GPU; released " + Count(meshes, "mesh", "meshes") + ", "
+            + Count(textures, "texture", "textures") + " and " + Count(shaders, "shader program", "shader programs") + " of the scene before.");
+    }
+
+    private static string Count(int n, string one, string many) => NumberText.Format(n) + " " + (n == 1 ? one : many);
 
     /// <summary>Draws the authoring shapes the debug-draw hooks collected, in the last frame's view.</summary>
     public void DrawDebug(Engine engine, Camera? cam)
@@ -142,30 +215,90 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The gaze raycasters found in the last frame.</summary>
     public List<GazeRaycaster> Gazers => _gather.Gazers;
 
-    private void DrawList(List<DrawItem> items)
+    // Brings each item's GPU copy up to date and fills in the keys the opaque order groups by.
+    private void Prepare(List<DrawItem> items)
     {
-        for (int i = 0; i < items.Count; i++)
+        Span<DrawItem> span = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < span.Length; i++)
         {
-            DrawItem item = items[i];
-            GpuMesh g = _meshes.Get(item.Mesh, _frame);
-            if (!g.HasPart(item.SubMesh))
+            ref DrawItem item = ref span[i];
+            item.Gpu = _meshes.Get(item.Mesh, _frame);
+            item.State = _binder.Prepare(item.Material);
+            item.Program = item.State.Program;
+        }
+    }
+
+    // Consecutive items with the same mesh, sub-mesh and material are one run: an instanced draw where the
+    // program has an instanced variant, else one binding and a draw per item. Instances are drawn in list order,
+    // so a run of transparent items still blends far to near.
+    private unsafe void DrawList(List<DrawItem> items)
+    {
+        Span<DrawItem> span = CollectionsMarshal.AsSpan(items);
+        int i = 0;
+        while (i < span.Length)
+        {
+            ref DrawItem first = ref span[i];
+            int end = i + 1;
+            while (end < span.Length && first.SameBatch(span[end]))
             {
+                end++;
+            }
+
+            GpuMesh g = first.Gpu!;
+            if (!g.HasPart(first.SubMesh))
+            {
+                i = end;
                 continue;
             }
 
-            Raylib_cs.Material mat = _binder.Bind(item.Material);
-            bool twoSided = item.Material.Shader.DoubleSided;
+            MaterialState state = first.State!;
+            CompiledShader program = first.Program!;
+            bool twoSided = first.Material.Shader.DoubleSided;
             if (twoSided)
             {
                 Rlgl.DisableBackfaceCulling();
             }
 
-            Raylib.DrawMesh(g.Part(item.SubMesh), mat, SpaceConversion.ToRenderModel(item.LocalToWorld));
-            DrawCalls++;
+            Raylib_cs.Mesh part = g.Part(first.SubMesh);
+            int count = end - i;
+            if (count > 1 && _shaders.InstancedOf(program) is { } variant)
+            {
+                if (_instances.Length < count)
+                {
+                    _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
+                }
+
+                for (int k = 0; k < count; k++)
+                {
+                    _instances[k] = SpaceConversion.ToRenderModel(span[i + k].LocalToWorld);
+                }
+
+                Raylib_cs.Material mat = _binder.Bind(state, variant);
+                fixed (Matrix4x4* transforms = _instances)
+                {
+                    Raylib.DrawMeshInstanced(part, mat, transforms, count);
+                }
+
+                DrawCalls++;
+                MeshesDrawn += count;
+            }
+            else
+            {
+                for (int k = i; k < end; k++)
+                {
+                    Raylib_cs.Material mat = _binder.Bind(state, program);
+                    Raylib.DrawMesh(part, mat, SpaceConversion.ToRenderModel(span[k].LocalToWorld));
+                    DrawCalls++;
+                    MeshesDrawn++;
+                }
+            }
+
             if (twoSided)
             {
                 Rlgl.EnableBackfaceCulling();
             }
+
+            i = end;
         }
     }
 

@@ -6,18 +6,21 @@ namespace Reel.Desktop.Rendering;
 
 /// <summary>
 /// Owns every compiled GPU program: each distinct source is compiled once, reused by every material that
-/// names it and unloaded once at shutdown (materials never unload shaders, which would free one twice).
-/// A shader that cannot be found or compiled is reported in one log line and drawn with the fallback.
+/// names it, and unloaded once: when its shader is dropped (<see cref="Drop"/>, <see cref="Reload"/>), when no
+/// material has drawn with it since a scene change (<see cref="ReleaseUnusedSince"/>), or at shutdown.
+/// Materials never unload shaders, which would free one twice. A shader that cannot be found or compiled is
+/// reported in one log line and drawn with the fallback.
 /// </summary>
 internal sealed class ShaderCache : IDisposable
 {
     /// <summary>The stock shader used when a material's own cannot be had.</summary>
     public const string FallbackName = "unlit";
 
-    private readonly Dictionary<Reel.Core.Shader, CompiledShader> _byShader = new();
+    private readonly Dictionary<Reel.Core.Shader, Binding> _byShader = new();
     private readonly Dictionary<string, CompiledShader> _bySource = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
-    private readonly List<RlShader> _owned = new();
+    private readonly List<Reel.Core.Shader> _staleShaders = new();
+    private readonly List<string> _staleSources = new();
     private readonly ShaderSources _sources;
     private readonly Action<string> _report;
     private CompiledShader? _fallback;
@@ -28,20 +31,177 @@ internal sealed class ShaderCache : IDisposable
         _report = report;
     }
 
+    /// <summary>GPU programs held now (instanced variants and the fallback included).</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (CompiledShader c in _bySource.Values)
+            {
+                n += c.Instanced is null ? 1 : 2;
+            }
+
+            // raylib's default program, when it is the last fallback, is raylib's and not counted.
+            return n;
+        }
+    }
+
+    /// <summary>Uniform values sent to every program this cache holds now.</summary>
+    public long UniformUploads
+    {
+        get
+        {
+            long n = 0;
+            foreach (CompiledShader c in _bySource.Values)
+            {
+                n += c.Uploads + (c.Instanced?.Uploads ?? 0);
+            }
+
+            return n + (_fallback is { } f && !_bySource.ContainsValue(f) ? f.Uploads : 0);
+        }
+    }
+
     /// <summary>How many programs were compiled (failed ones included).</summary>
     public int CompileCount { get; private set; }
 
-    /// <summary>The compiled program for an engine shader, compiling it on first use.</summary>
-    public CompiledShader Get(Reel.Core.Shader shader)
+    /// <summary>The compiled program for an engine shader, compiling it on first use; marks it used in <paramref name="frame"/>.</summary>
+    public CompiledShader Get(Reel.Core.Shader shader, long frame = 0)
     {
-        if (_byShader.TryGetValue(shader, out CompiledShader? c))
+        if (!_byShader.TryGetValue(shader, out Binding? b))
         {
-            return c;
+            b = new Binding(Resolve(shader));
+            _byShader[shader] = b;
         }
 
-        c = Resolve(shader);
-        _byShader[shader] = c;
-        return c;
+        b.LastUsedFrame = frame;
+        b.Program.LastUsedFrame = frame;
+        return b.Program;
+    }
+
+    /// <summary>
+    /// Forgets <paramref name="shader"/>'s program so that the next draw reads and compiles its source again (live
+    /// reload); the program is unloaded unless another shader with the same source still uses it. A shader that
+    /// had no source is looked for again. False when the shader was not held.
+    /// </summary>
+    public bool Drop(Reel.Core.Shader shader)
+    {
+        _failed.Remove("name:" + shader.Name);
+        if (!_byShader.Remove(shader, out Binding? b))
+        {
+            return false;
+        }
+
+        foreach (Binding other in _byShader.Values)
+        {
+            if (ReferenceEquals(other.Program, b.Program))
+            {
+                return true;
+            }
+        }
+
+        Unload(b.Program);
+        return true;
+    }
+
+    /// <summary>Drops every shader named <paramref name="name"/> (its files changed); returns how many were held.</summary>
+    public int Reload(string name)
+    {
+        _staleShaders.Clear();
+        foreach (Reel.Core.Shader s in _byShader.Keys)
+        {
+            if (string.Equals(s.Name, name, StringComparison.Ordinal))
+            {
+                _staleShaders.Add(s);
+            }
+        }
+
+        foreach (Reel.Core.Shader s in _staleShaders)
+        {
+            Drop(s);
+        }
+
+        _failed.Remove("name:" + name);
+        int n = _staleShaders.Count;
+        _staleShaders.Clear();
+        return n;
+    }
+
+    /// <summary>
+    /// Unloads the programs no material has drawn with since frame <paramref name="frame"/> (the scene that used
+    /// them is gone) and forgets the shaders that named them; the fallback stays. Returns the programs unloaded.
+    /// </summary>
+    public int ReleaseUnusedSince(long frame)
+    {
+        _staleShaders.Clear();
+        foreach (KeyValuePair<Reel.Core.Shader, Binding> kv in _byShader)
+        {
+            if (kv.Value.LastUsedFrame < frame)
+            {
+                _staleShaders.Add(kv.Key);
+            }
+        }
+
+        foreach (Reel.Core.Shader s in _staleShaders)
+        {
+            _byShader.Remove(s);
+        }
+
+        _staleShaders.Clear();
+        _staleSources.Clear();
+        foreach (KeyValuePair<string, CompiledShader> kv in _bySource)
+        {
+            if (kv.Value.LastUsedFrame < frame && !ReferenceEquals(kv.Value, _fallback))
+            {
+                _staleSources.Add(kv.Key);
+            }
+        }
+
+        int n = 0;
+        foreach (string key in _staleSources)
+        {
+            n += Unload(_bySource[key]);
+        }
+
+        _staleSources.Clear();
+        return n;
+    }
+
+    // Unloads a program and its instanced variant (never the fallback); returns the GPU programs freed.
+    private int Unload(CompiledShader program)
+    {
+        if (ReferenceEquals(program, _fallback))
+        {
+            return 0;
+        }
+
+        string? key = null;
+        foreach (KeyValuePair<string, CompiledShader> kv in _bySource)
+        {
+            if (ReferenceEquals(kv.Value, program))
+            {
+                key = kv.Key;
+                break;
+            }
+        }
+
+        if (key is null)
+        {
+            return 0;
+        }
+
+        _bySource.Remove(key);
+        int n = 1;
+        Raylib.UnloadShader(program.Program);
+        if (program.Instanced is { } variant)
+        {
+            Raylib.UnloadShader(variant.Program);
+            n++;
+        }
+
+        program.Instanced = null;
+        program.InstancedSources = null;
+        return n;
     }
 
     /// <summary>
@@ -71,7 +231,7 @@ internal sealed class ShaderCache : IDisposable
             return Fallback();
         }
 
-        return Compile(shader.Name, vs, fs) ?? Fallback();
+        return Compile(shader.Name, vs, fs, _sources.FileOf(shader.Name)) ?? Fallback();
     }
 
     /// <summary>The fallback program; compiled once.</summary>
@@ -83,18 +243,20 @@ internal sealed class ShaderCache : IDisposable
         }
 
         ShaderSources.TryBuiltIn(FallbackName, out string vs, out string fs);
-        _fallback = Compile(FallbackName, vs, fs);
+        _fallback = Compile(FallbackName, vs, fs, "built-in shaders/" + FallbackName);
         if (_fallback is null)
         {
             // The stock shader is part of the program; should even it fail, raylib's own program still draws.
+            // Its location array is raylib's own, shared with raylib's drawing: it is never written.
             RlShader basic = Raylib.LoadShaderFromMemory((string?)null, (string?)null);
-            _fallback = new CompiledShader("default", basic, Array.Empty<string>());
+            _fallback = new CompiledShader("default", basic, Array.Empty<string>(), ownsLocations: false);
         }
 
         return _fallback;
     }
 
-    private CompiledShader? Compile(string name, string vs, string fs)
+    // `file` is the shader's files without the extension, as the report names them.
+    private CompiledShader? Compile(string name, string vs, string fs, string file)
     {
         string key = vs + "\u0000" + fs;
         if (_bySource.TryGetValue(key, out CompiledShader? existing))
@@ -109,31 +271,106 @@ internal sealed class ShaderCache : IDisposable
         }
 
         CompileCount++;
-        RlShader program = Raylib.LoadShaderFromMemory(vs, fs);
-        if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
+        RlShader program = ShaderCompiler.Compile(vs, fs, out ShaderCompiler.Failure? failure);
+        if (failure is { } why)
         {
             _failed.Add(key);
-            _report("Shader " + name + " failed to compile or link (see the GLSL warning above); drawn with the "
-                + FallbackName + " shader.");
+            _report("Shader " + name + " " + Describe(why, file) + "; drawn with the " + FallbackName + " shader.");
             return null;
         }
 
-        _owned.Add(program);
-        var compiled = new CompiledShader(name, program, ShaderSources.Samplers(fs));
+        List<string> samplers = ShaderSources.Samplers(fs);
+        var compiled = new CompiledShader(name, program, samplers) { File = file };
+        if (ShaderSources.HasInstancedPath(vs))
+        {
+            compiled.InstancedSources = (vs, fs);
+        }
+
         _bySource[key] = compiled;
         return compiled;
     }
 
-    public void Dispose()
+    /// <summary>
+    /// The instanced variant of <paramref name="program"/>, compiled the first time a mesh is drawn more than once
+    /// with it; none when its vertex shader has no instanced path or the variant does not compile.
+    /// </summary>
+    public CompiledShader? InstancedOf(CompiledShader program)
     {
-        foreach (RlShader s in _owned)
+        if (program.InstancedSources is not { } sources)
         {
-            Raylib.UnloadShader(s);
+            return program.Instanced;
         }
 
-        _owned.Clear();
-        _byShader.Clear();
+        program.InstancedSources = null;
+        program.Instanced = CompileInstanced(program.Name, sources.Vertex, sources.Fragment, program.File);
+        return program.Instanced;
+    }
+
+    // The instanced variant is an optimisation: if it fails, the program still draws each copy on its own.
+    private CompiledShader? CompileInstanced(string name, string vs, string fs, string file)
+    {
+        List<string> samplers = ShaderSources.Samplers(fs);
+        CompileCount++;
+        RlShader program = ShaderCompiler.Compile(ShaderSources.WithDefine(vs, CompiledShader.InstancedDefine), fs, out ShaderCompiler.Failure? failure);
+        if (failure is { } why)
+        {
+            _report("Shader " + name + "'s instanced path (" + CompiledShader.InstancedDefine + ") " + Describe(why, file) + "; its copies are drawn one by one.");
+            return null;
+        }
+
+        var variant = new CompiledShader(name + " (instanced)", program, samplers, instanced: true);
+        if (!variant.HasInstanceAttribute)
+        {
+            _report("Shader " + name + " has an instanced path without the attribute \"" + CompiledShader.InstanceAttribute + "\"; its copies are drawn one by one.");
+            return null;
+        }
+
+        return variant;
+    }
+
+    /// <summary>
+    /// "failed to compile: FILE:LINE:COLUMN: message" from the driver's first error, with the file of the stage that
+    /// failed; "failed to link: message" when both stages compiled.
+    /// </summary>
+    public static string Describe(ShaderCompiler.Failure failure, string file)
+    {
+        string firstLine = failure.Log.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "no message from the driver";
+        if (failure.Stage == "link")
+        {
+            return "failed to link: " + firstLine;
+        }
+
+        string path = file + (failure.Stage == "vertex" ? ".vs" : ".fs");
+        if (GlslLog.First(failure.Log) is not { } e)
+        {
+            return "failed to compile: " + path + ": " + firstLine;
+        }
+
+        string at = path + ":" + NumberText.Format(e.Line) + (e.Column > 0 ? ":" + NumberText.Format(e.Column) : string.Empty);
+        return "failed to compile: " + at + ": " + (e.Message.Length > 0 ? e.Message : firstLine);
+    }
+
+    public void Dispose()
+    {
+        foreach (CompiledShader c in _bySource.Values)
+        {
+            Raylib.UnloadShader(c.Program);
+            if (c.Instanced is { } variant)
+            {
+                Raylib.UnloadShader(variant.Program);
+            }
+        }
+
+        // raylib's default program (the last fallback) belongs to raylib and is not unloaded here.
         _bySource.Clear();
+        _byShader.Clear();
         _fallback = null;
+    }
+
+    private sealed class Binding(CompiledShader program)
+    {
+        public CompiledShader Program { get; } = program;
+
+        public long LastUsedFrame { get; set; }
     }
 }

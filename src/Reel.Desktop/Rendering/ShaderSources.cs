@@ -32,6 +32,21 @@ internal sealed partial class ShaderSources
         return TryBuiltIn(name, out vertex, out fragment);
     }
 
+    /// <summary>
+    /// How reports name the files of shader <paramref name="name"/>, without the extension: under the content
+    /// folder ("content/shaders/lit") when it has them, else as a built-in shader.
+    /// </summary>
+    public string FileOf(string name)
+    {
+        if (_shaderFolder is not null && File.Exists(Path.Combine(_shaderFolder, name + ".fs")))
+        {
+            string folder = Path.GetFileName(Path.GetDirectoryName(_shaderFolder.TrimEnd(Path.DirectorySeparatorChar)) ?? string.Empty);
+            return (folder.Length > 0 ? folder + "/" : string.Empty) + "shaders/" + name;
+        }
+
+        return "built-in shaders/" + name;
+    }
+
     /// <summary>A stock shader built into the program ("lit", "unlit").</summary>
     public static bool TryBuiltIn(string name, out string vertex, out string fragment)
     {
@@ -54,6 +69,35 @@ internal sealed partial class ShaderSources
         return names;
     }
 
+    /// <summary>Whether a vertex source has an instanced path (tests the instanced define).</summary>
+    public static bool HasInstancedPath(string vertexSource) => InstancedTest().IsMatch(vertexSource);
+
+    /// <summary>
+    /// <paramref name="source"/> with <c>#define NAME</c> after its #version line (which must stay first), and a
+    /// #line directive so that the driver's line numbers are still those of the file.
+    /// </summary>
+    public static string WithDefine(string source, string name)
+    {
+        Match version = VersionLine().Match(source);
+        if (!version.Success)
+        {
+            return "#define " + name + "\n#line 1\n" + source;
+        }
+
+        int end = version.Index + version.Length;
+        int line = 2;
+        for (int i = 0; i < version.Index; i++)
+        {
+            if (source[i] == '\n')
+            {
+                line++;
+            }
+        }
+
+        return source[..end] + "\n#define " + name + "\n#line " + line.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + source[end..];
+    }
+
     private static string? ReadResource(string name)
     {
         using Stream? s = Assembly.GetExecutingAssembly().GetManifestResourceStream(name);
@@ -65,6 +109,12 @@ internal sealed partial class ShaderSources
         using var reader = new StreamReader(s);
         return reader.ReadToEnd();
     }
+
+    [GeneratedRegex(@"^[ \t]*#[ \t]*version[^\n]*?(?=\r?\n|$)", RegexOptions.Multiline)]
+    private static partial Regex VersionLine();
+
+    [GeneratedRegex(@"#[ \t]*if(def[ \t]+INSTANCED\b|[^\n]*defined[ \t]*\(?[ \t]*INSTANCED\b)")]
+    private static partial Regex InstancedTest();
 
     [GeneratedRegex(@"uniform\s+sampler2D\s+([A-Za-z_][A-Za-z0-9_]*)\s*;")]
     private static partial Regex SamplerPattern();

@@ -1,4 +1,3 @@
-using System.Text;
 using Raylib_cs;
 
 namespace Reel.Desktop.Rendering;
@@ -37,17 +36,16 @@ internal static class TextDraw
         }
     }
 
-    private static int Encode(ReadOnlySpan<char> text, Span<byte> buf)
+    /// <summary>
+    /// Writes <paramref name="text"/> into <paramref name="buf"/> as UTF-8 followed by a zero byte and returns the
+    /// bytes before it. A text too long for the buffer is cut after its last whole character that fits: a
+    /// surrogate pair is never split, and a text that fits is never cut.
+    /// </summary>
+    internal static int Encode(ReadOnlySpan<char> text, Span<byte> buf)
     {
-        // Keep room for the terminator; a text too long for the buffer is cut at a whole character.
+        // Keep room for the terminator. The encoder stops before a character whose bytes would not all fit.
         int max = buf.Length - 1;
-        if (Encoding.UTF8.GetMaxByteCount(text.Length) > max)
-        {
-            int chars = Math.Min(text.Length, max / 3);
-            text = text[..chars];
-        }
-
-        int n = Encoding.UTF8.GetBytes(text, buf[..max]);
+        System.Text.Unicode.Utf8.FromUtf16(text, buf[..max], out _, out int n, replaceInvalidSequences: true, isFinalBlock: true);
         buf[n] = 0;
         return n;
     }

@@ -4,12 +4,18 @@ using Reel.Core;
 namespace Reel.Desktop.Rendering;
 
 /// <summary>
-/// GPU copies of engine textures: uploaded on first use, rewritten in place when the texture's version
-/// changes, unloaded at shutdown. Rows go up bottom first, which matches texture coordinates with v up.
+/// Owns the GPU copies of engine textures: uploaded on first use, rewritten in place when the texture's version
+/// changes, and unloaded when their texture goes (<see cref="Drop"/>, or not drawn since a scene change:
+/// <see cref="ReleaseUnusedSince"/>) or at shutdown. Rows go up bottom first, which matches texture coordinates
+/// with v up.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<Reel.Core.Texture, Entry> _entries = new();
+    private readonly List<Reel.Core.Texture> _stale = new();
+
+    /// <summary>GPU textures held now.</summary>
+    public int Count => _entries.Count;
 
     /// <summary>raylib's 1×1 white texture, used where a material has none.</summary>
     public static Texture2D White => new()
@@ -22,7 +28,7 @@ internal sealed class TextureCache : IDisposable
     };
 
     /// <summary>The GPU texture for <paramref name="asset"/>; white when it is not a readable texture.</summary>
-    public Texture2D Get(Asset? asset)
+    public Texture2D Get(Asset? asset, long frame = 0)
     {
         if (asset is not Reel.Core.Texture tex)
         {
@@ -41,7 +47,9 @@ internal sealed class TextureCache : IDisposable
             e.Wrap = (Reel.Core.TextureWrap)(-1);
             _entries[tex] = e;
         }
-        else if (e.Version != tex.Version)
+
+        e.LastUsedFrame = frame;
+        if (e.Version != tex.Version)
         {
             Fill(tex, e.Bytes);
             Raylib.UpdateTexture(e.Gpu, e.Bytes);
@@ -56,6 +64,43 @@ internal sealed class TextureCache : IDisposable
         }
 
         return e.Gpu;
+    }
+
+    /// <summary>
+    /// Unloads the GPU copy of <paramref name="texture"/> now (live reload, or the texture is gone); the next draw
+    /// that uses it uploads it again. False when there was none.
+    /// </summary>
+    public bool Drop(Reel.Core.Texture texture)
+    {
+        if (!_entries.Remove(texture, out Entry? e))
+        {
+            return false;
+        }
+
+        Raylib.UnloadTexture(e.Gpu);
+        return true;
+    }
+
+    /// <summary>Unloads the copies of textures not drawn since frame <paramref name="frame"/>; returns how many went.</summary>
+    public int ReleaseUnusedSince(long frame)
+    {
+        _stale.Clear();
+        foreach (KeyValuePair<Reel.Core.Texture, Entry> kv in _entries)
+        {
+            if (kv.Value.LastUsedFrame < frame)
+            {
+                _stale.Add(kv.Key);
+            }
+        }
+
+        foreach (Reel.Core.Texture t in _stale)
+        {
+            Drop(t);
+        }
+
+        int n = _stale.Count;
+        _stale.Clear();
+        return n;
     }
 
     private static void Fill(Reel.Core.Texture tex, byte[] bytes)
@@ -90,5 +135,7 @@ internal sealed class TextureCache : IDisposable
         public int Version { get; set; }
 
         public Reel.Core.TextureWrap Wrap { get; set; }
+
+        public long LastUsedFrame { get; set; }
     }
 }

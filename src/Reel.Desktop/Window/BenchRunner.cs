@@ -11,7 +11,8 @@ namespace Reel.Desktop.Window;
 
 /// <summary>
 /// "--bench": frames per second of the program at 1280×720 with vsync off, split into engine time and drawing
-/// time, against a bare raylib loop drawing the same meshes with the same transforms in the same window.
+/// time, against a bare raylib loop drawing the same meshes with the same transforms in the same window, one
+/// DrawMesh each. The program's grouped, instanced drawing is meant to run at least 1.5 times as fast.
 /// </summary>
 internal static class BenchRunner
 {
@@ -53,97 +54,157 @@ internal static class BenchRunner
             Raylib.EndDrawing();
         }
 
+        using var bare = new BareLoop(engine);
+        bare.Run(Warmup, new Stopwatch());
+        EmptyFrames(Warmup);
+
+        // On a shared machine the load drifts within seconds: the three loops take turns in short blocks, so each
+        // ratio compares like with like.
         drawWatch.Reset();
+        long uploadsBefore = renderer.UniformUploads;
         var stepWatch = new Stopwatch();
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        var total = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+        var programWatch = new Stopwatch();
+        var bareWatch = new Stopwatch();
+        var bareDrawWatch = new Stopwatch();
+        var emptyWatch = new Stopwatch();
+        long allocated = 0;
+        int block = Math.Max(1, frames / Blocks);
+        int done = 0;
+        while (done < frames)
         {
-            Raylib.BeginDrawing();
-            stepWatch.Start();
-            engine.Step(dt);
-            stepWatch.Stop();
-            Raylib.EndDrawing();
+            int n = Math.Min(block, frames - done);
+            long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+            programWatch.Start();
+            for (int i = 0; i < n; i++)
+            {
+                Raylib.BeginDrawing();
+                stepWatch.Start();
+                engine.Step(dt);
+                stepWatch.Stop();
+                Raylib.EndDrawing();
+            }
+
+            programWatch.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+            bareWatch.Start();
+            bare.Run(n, bareDrawWatch);
+            bareWatch.Stop();
+            emptyWatch.Start();
+            EmptyFrames(n);
+            emptyWatch.Stop();
+            done += n;
         }
 
-        total.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         int draws = renderer.DrawCalls;
-        double engineFps = frames / total.Elapsed.TotalSeconds;
+        int drawn = renderer.MeshesDrawn;
+        long uploads = (renderer.UniformUploads - uploadsBefore) / frames;
+        double engineFps = frames / programWatch.Elapsed.TotalSeconds;
+        double bareFps = frames / bareWatch.Elapsed.TotalSeconds;
+        double emptyFps = frames / emptyWatch.Elapsed.TotalSeconds;
         double engineMs = (stepWatch.Elapsed - drawWatch.Elapsed).TotalMilliseconds / frames;
         double drawMs = drawWatch.Elapsed.TotalMilliseconds / frames;
+        double bareDrawMs = bareDrawWatch.Elapsed.TotalMilliseconds / frames;
 
-        double bareFps = BareLoop(engine, frames);
         // GPU objects go before the window that owns their context.
+        bare.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
 
-        output.WriteLine("Bench at " + w + "x" + h + ", vsync off, " + frames + " frames, " + draws + " draw calls per frame:");
-        output.WriteLine("  program:   " + engineFps.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " fps (engine "
-            + engineMs.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + " ms, drawing "
-            + drawMs.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + " ms per frame)");
-        output.WriteLine("  bare loop: " + bareFps.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " fps");
-        output.WriteLine("  ratio bare/program: " + (bareFps / engineFps).ToString("F2", System.Globalization.CultureInfo.InvariantCulture)
-            + " (target at most 1.30); managed bytes per frame: " + (allocated / frames));
+        output.WriteLine("Bench at " + w + "x" + h + ", vsync off, " + frames + " frames each in turns of " + block + ", " + draws + " draw calls for "
+            + drawn + " meshes and " + uploads + " uniform uploads per frame:");
+        output.WriteLine("  program:      " + F(engineFps, "F0") + " fps (engine " + F(engineMs, "F3") + " ms, drawing " + F(drawMs, "F3") + " ms per frame)");
+        output.WriteLine("  bare loop:    " + F(bareFps, "F0") + " fps (drawing " + F(bareDrawMs, "F3") + " ms per frame)");
+        output.WriteLine("  empty window: " + F(emptyFps, "F0") + " fps (clear and present only: the most any loop can reach here)");
+        output.WriteLine("  ratio program/bare: " + F(engineFps / bareFps, "F2") + " in frame rate (target at least 1.50), "
+            + F(bareDrawMs / Math.Max(drawMs, 1e-6), "F1") + " in drawing time; managed bytes per frame: " + (allocated / frames));
         return 0;
     }
 
-    /// <summary>The same meshes and transforms, drawn with raylib's default material and nothing else.</summary>
-    private static double BareLoop(Engine engine, int frames)
+    private const int Blocks = 10;
+
+    private static string F(double v, string format) => v.ToString(format, System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void EmptyFrames(int frames)
     {
-        var meshes = new List<GpuMesh>();
-        var models = new List<Matrix4x4>();
-        var stack = new Stack<Node>(engine.Roots);
-        Camera cam = engine.MainCamera!;
-        while (stack.Count > 0)
+        for (int i = 0; i < frames; i++)
         {
-            Node n = stack.Pop();
-            foreach (Node c in n.Children)
-            {
-                stack.Push(c);
-            }
-
-            if (n.GetComponent<MeshFilter>()?.SharedMesh is Reel.Core.Mesh m)
-            {
-                var g = new GpuMesh(m);
-                g.Sync();
-                meshes.Add(g);
-                models.Add(SpaceConversion.ToRenderModel(n.LocalToWorld));
-            }
-        }
-
-        Raylib_cs.Material mat = Raylib.LoadMaterialDefault();
-        Vector3 pos = SpaceConversion.ToRender(cam.Node.Position);
-        var rlCam = new RlCamera(pos, pos + SpaceConversion.ToRender(cam.Node.Forward), SpaceConversion.ToRender(cam.Node.Up), cam.m_FieldOfView, CameraProjection.Perspective);
-        var total = new Stopwatch();
-        for (int i = 0; i < frames + Warmup; i++)
-        {
-            if (i == Warmup)
-            {
-                total.Start();
-            }
-
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            Raylib.BeginMode3D(rlCam);
-            Rlgl.SetCullFace(0);
-            for (int k = 0; k < meshes.Count; k++)
-            {
-                Raylib.DrawMesh(meshes[k].Part(0), mat, models[k]);
-            }
-
-            Rlgl.SetCullFace(1);
-            Raylib.EndMode3D();
             Raylib.EndDrawing();
         }
+    }
 
-        total.Stop();
-        foreach (GpuMesh g in meshes)
+    /// <summary>The same meshes and transforms, drawn with raylib's default material, one DrawMesh each, and nothing else.</summary>
+    private sealed class BareLoop : IDisposable
+    {
+        private readonly List<GpuMesh> _meshes = new();
+        private readonly List<Matrix4x4> _models = new();
+        private readonly RlCamera _camera;
+        private Raylib_cs.Material _material;
+
+        public BareLoop(Engine engine)
         {
-            g.Dispose();
+            var stack = new Stack<Node>(engine.Roots);
+            Camera cam = engine.MainCamera!;
+            while (stack.Count > 0)
+            {
+                Node n = stack.Pop();
+                foreach (Node c in n.Children)
+                {
+                    stack.Push(c);
+                }
+
+                if (n.GetComponent<MeshFilter>()?.SharedMesh is Reel.Core.Mesh m)
+                {
+                    var g = new GpuMesh(m);
+                    g.Sync();
+                    _meshes.Add(g);
+                    _models.Add(SpaceConversion.ToRenderModel(n.LocalToWorld));
+                }
+            }
+
+            _material = Raylib.LoadMaterialDefault();
+            Vector3 pos = SpaceConversion.ToRender(cam.Node.Position);
+            _camera = new RlCamera(pos, pos + SpaceConversion.ToRender(cam.Node.Forward), SpaceConversion.ToRender(cam.Node.Up), cam.m_FieldOfView, CameraProjection.Perspective);
         }
 
-        return frames / total.Elapsed.TotalSeconds;
+        /// <summary>Draws <paramref name="frames"/> frames; <paramref name="drawing"/> times the mesh submission.</summary>
+        public void Run(int frames, Stopwatch drawing)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                drawing.Start();
+                Raylib.BeginMode3D(_camera);
+                Rlgl.SetCullFace(0);
+                for (int k = 0; k < _meshes.Count; k++)
+                {
+                    Raylib.DrawMesh(_meshes[k].Part(0), _material, _models[k]);
+                }
+
+                Rlgl.SetCullFace(1);
+                Raylib.EndMode3D();
+                drawing.Stop();
+                Raylib.EndDrawing();
+            }
+        }
+
+        public unsafe void Dispose()
+        {
+            foreach (GpuMesh g in _meshes)
+            {
+                g.Dispose();
+            }
+
+            _meshes.Clear();
+            // The default material's shader is raylib's own; only its map array is this loop's to free.
+            if (_material.Maps != null)
+            {
+                Raylib.MemFree(_material.Maps);
+                _material.Maps = null;
+            }
+        }
     }
 
     private static void BuildScene(Engine e)

@@ -9,7 +9,8 @@ namespace Reel.Desktop.Window;
 
 /// <summary>
 /// "--bench-scenes": every scene of the build list in turn, in one 1280×720 window with vsync off: frames per
-/// second, the frame split into engine time and drawing time, draw calls and managed bytes per frame, against a
+/// second, the frame split into engine time and drawing time, draw calls (an instanced draw counts once), meshes
+/// drawn, uniform uploads and managed bytes per frame, against a
 /// window that only clears and presents.
 /// </summary>
 internal static class SceneBenchRunner
@@ -39,7 +40,7 @@ internal static class SceneBenchRunner
         double bareFps = EmptyWindowFps(frames);
         output.WriteLine("Scenes at " + w + "x" + h + ", vsync off, " + frames + " frames each; a window that only clears runs at "
             + F(bareFps, "F0") + " fps.");
-        output.WriteLine("  scene                fps   engine ms   draw ms   draws   bytes/frame   frame time / empty window");
+        output.WriteLine("  scene                fps   engine ms   draw ms   draws  meshes  uniforms   bytes/frame   frame time / empty window");
         int failed = 0;
         for (int i = 0; i < scenes.Count; i++)
         {
@@ -73,6 +74,7 @@ internal static class SceneBenchRunner
             }
 
             drawWatch.Reset();
+            long uploadsBefore = renderer.UniformUploads;
             var stepWatch = new Stopwatch();
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             var total = Stopwatch.StartNew();
@@ -92,6 +94,8 @@ internal static class SceneBenchRunner
             double drawMs = drawWatch.Elapsed.TotalMilliseconds / frames;
             output.WriteLine("  " + (i + " " + engine.ActiveSceneName).PadRight(18) + F(fps, "F0").PadLeft(6) + F(engineMs, "F3").PadLeft(12)
                 + F(drawMs, "F3").PadLeft(10) + renderer.DrawCalls.ToString(CultureInfo.InvariantCulture).PadLeft(8)
+                + renderer.MeshesDrawn.ToString(CultureInfo.InvariantCulture).PadLeft(8)
+                + ((renderer.UniformUploads - uploadsBefore) / frames).ToString(CultureInfo.InvariantCulture).PadLeft(10)
                 + (allocated / frames).ToString(CultureInfo.InvariantCulture).PadLeft(14) + F(bareFps / fps, "F2").PadLeft(16)
                 + (errors > 0 ? "   (" + errors + " error lines)" : string.Empty));
             failed += errors > 0 ? 1 : 0;

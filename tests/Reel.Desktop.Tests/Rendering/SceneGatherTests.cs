@@ -114,4 +114,39 @@ public sealed class SceneGatherTests
         Assert.Same(item.Mesh, gather.Opaque[0].Mesh);
         Assert.Equal(quad.Vertices[0].Y, gather.Opaque[0].Mesh.Vertices[0].Y, 1e-5f);
     }
+
+    [Fact]
+    public void Opaque_items_fall_into_runs_of_one_material_and_one_mesh_within_each_queue()
+    {
+        Mesh x = MeshBuilder.Box("x", Vec3.One);
+        Mesh y = MeshBuilder.Box("y", Vec3.One);
+        var gx = new GpuMesh(x);
+        var gy = new GpuMesh(y);
+        var a = new MaterialState(new Material("a"), 1);
+        var b = new MaterialState(new Material("b"), 2);
+        DrawItem Item(MaterialState m, GpuMesh g, int queue, float d) =>
+            new() { Mesh = g.Source, Material = m.Material, State = m, Gpu = g, Queue = queue, DistanceSq = d };
+
+        var items = new List<DrawItem>
+        {
+            Item(a, gx, 2000, 1f),
+            Item(b, gx, 2000, 2f),
+            Item(a, gy, 2000, 3f),
+            Item(a, gx, 2000, 9f),
+            Item(b, gy, 1000, 5f),
+            Item(b, gx, 2000, 4f),
+        };
+        items.Sort(OpaqueOrder.Instance);
+
+        Assert.Equal([1000, 2000, 2000, 2000, 2000, 2000], items.Select(i => i.Queue));
+        // Runs: (b, y) in the earlier queue; then (a, x) twice near to far, (a, y), and (b, x) twice.
+        Assert.Equal([5f, 1f, 9f, 3f, 2f, 4f], items.Select(i => i.DistanceSq));
+        int runs = 1;
+        for (int i = 1; i < items.Count; i++)
+        {
+            runs += items[i].SameBatch(items[i - 1]) ? 0 : 1;
+        }
+
+        Assert.Equal(4, runs);
+    }
 }

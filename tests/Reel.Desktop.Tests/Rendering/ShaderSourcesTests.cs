@@ -40,4 +40,27 @@ public sealed class ShaderSourcesTests
             Directory.Delete(content, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("#version 330\nline two\nline three\n", "#version 330\n#define INSTANCED\n#line 2\nline two\nline three\n")]
+    [InlineData("// lead\n\n#version 330\r\nline four\r\n", "// lead\n\n#version 330\n#define INSTANCED\n#line 4\r\nline four\r\n")]
+    [InlineData("line one\n", "#define INSTANCED\n#line 1\nline one\n")]
+    public void The_instanced_define_goes_after_the_version_line_and_keeps_the_file_line_numbers(string source, string expected) =>
+        Assert.Equal(expected, ShaderSources.WithDefine(source, "INSTANCED"));
+
+    [Theory]
+    [InlineData("lit", true)]
+    [InlineData("unlit", true)]
+    [InlineData("night-glow", true)]
+    [InlineData("runners-blink", false)]
+    public void The_shipped_vertex_shaders_that_draw_repeated_meshes_have_an_instanced_path(string name, bool instanced)
+    {
+        Assert.True(ShaderSources.TryBuiltIn(name, out string vs, out _));
+        Assert.Equal(instanced, ShaderSources.HasInstancedPath(vs));
+        if (instanced)
+        {
+            // The per-instance matrix sits past the attribute slots raylib binds by name, so no mesh buffer is re-pointed.
+            Assert.Contains("layout(location = 12) in mat4 instanceTransform;", vs, StringComparison.Ordinal);
+        }
+    }
 }

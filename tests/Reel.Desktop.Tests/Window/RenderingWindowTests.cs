@@ -1,0 +1,248 @@
+using System.Globalization;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Reel.Desktop.Tests.Window;
+
+/// <summary>
+/// The renderer's grouping, instancing and resource ownership in a real window under a virtual display, on
+/// content written by each test into a temporary folder (with the shipped shaders copied in).
+/// </summary>
+public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("reel-render-").FullName;
+
+    private bool NoDisplay()
+    {
+        if (ProgramProcess.HasXvfb)
+        {
+            return false;
+        }
+
+        output.WriteLine("SKIPPED: xvfb-run is not installed, so no window can be opened (apt-get install xvfb xauth).");
+        return true;
+    }
+
+    private string Content(string name)
+    {
+        string root = Path.Combine(_dir, name);
+        foreach (string sub in new[] { "scenes", "materials", "shaders", "assets" })
+        {
+            Directory.CreateDirectory(Path.Combine(root, sub));
+        }
+
+        return root;
+    }
+
+    private static void Write(string root, string file, string text) => File.WriteAllText(Path.Combine(root, file), text.ReplaceLineEndings("\n"));
+
+    private static void CopyShader(string root, string name)
+    {
+        foreach (string ext in new[] { ".vs", ".fs" })
+        {
+            File.Copy(Path.Combine(ProgramProcess.RepositoryRoot, "content", "shaders", name + ext), Path.Combine(root, "shaders", name + ext));
+        }
+    }
+
+    // Six boxes turned, stretched and placed apart, lit by a sun and a lamp; each box uses material[i].
+    private static string Boxes(Func<int, string> material)
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append("""
+            nodes:
+              - name: Main Camera
+                position: [0, 1, -1]
+                components:
+                  - Camera: { m_FieldOfView: 70, m_Background: [0, 0, 0, 1] }
+              - name: Sun
+                rotation: [40, 30, 0]
+                components:
+                  - Light: { m_Type: Directional, m_Color: [1, 0.9, 0.8], m_Intensity: 0.9 }
+              - name: Lamp
+                position: [1.5, 2.5, 4]
+                components:
+                  - Light: { m_Type: Point, m_Color: [0.3, 0.6, 1], m_Intensity: 2, m_Range: 6 }
+
+            """);
+        for (int i = 0; i < 6; i++)
+        {
+            float x = -2.5f + i;
+            string f(float v) => v.ToString(CultureInfo.InvariantCulture);
+            text.Append("  - name: Box " + i + "\n");
+            text.Append("    position: [" + f(x) + ", " + f(0.6f + 0.3f * (i % 2)) + ", " + f(5f + 0.5f * (i % 3)) + "]\n");
+            text.Append("    rotation: [" + f(20f * i) + ", " + f(35f * i) + ", " + f(10f * i) + "]\n");
+            text.Append("    scale: [" + f(0.5f + 0.1f * i) + ", " + f(0.9f - 0.08f * i) + ", 0.6]\n");
+            text.Append("    components:\n      - MeshFilter: { m_Mesh: box }\n      - MeshRenderer: { m_Materials: [" + material(i) + "] }\n");
+        }
+
+        return text.ToString();
+    }
+
+    private static int Differing(Picture a, Picture b)
+    {
+        int n = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            for (int x = 0; x < a.Width; x++)
+            {
+                (byte ar, byte ag, byte ab) = a.At(x, y);
+                (byte br, byte bg, byte bb) = b.At(x, y);
+                if (Math.Max(Math.Abs(ar - br), Math.Max(Math.Abs(ag - bg), Math.Abs(ab - bb))) > 24)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    [Fact]
+    public void Copies_of_one_mesh_and_material_drawn_in_one_instanced_draw_look_as_when_drawn_one_by_one()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+
+        string root = Content("instancing");
+        CopyShader(root, "lit");
+        Write(root, "build.yaml", "scenes:\n  - shared\n  - separate\n");
+        Write(root, "assets/recipes.yaml", "box:\n  kind: mesh\n  primitive: cube\n  size: 1\n");
+        for (int i = 0; i < 6; i++)
+        {
+            Write(root, "materials/own-" + i + ".yaml", "shader: lit\nproperties:\n  _Color: [0.9, 0.7, 0.4, 1]\n");
+        }
+
+        Write(root, "materials/shared.yaml", "shader: lit\nproperties:\n  _Color: [0.9, 0.7, 0.4, 1]\n");
+        // One material for all six: one instanced draw. Six materials with the same values: six draws.
+        Write(root, "scenes/shared.yaml", Boxes(_ => "shared"));
+        Write(root, "scenes/separate.yaml", Boxes(i => "own-" + i));
+
+        var pictures = new Picture[2];
+        for (int s = 0; s < 2; s++)
+        {
+            string shot = Path.Combine(_dir, "boxes" + s + ".png");
+            ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", root, "--scene", s.ToString(CultureInfo.InvariantCulture), "--frames", "3", "--screenshot", shot);
+            Assert.True(r.ExitCode == 0, r.Output + r.Error);
+            Assert.DoesNotContain("Error: ", r.Output, StringComparison.Ordinal);
+            pictures[s] = Picture.Load(shot);
+        }
+
+        (int lit, _, _) = pictures[1].Where((r8, g, b) => r8 > 60 || g > 60 || b > 60);
+        Assert.True(lit > 10_000, "the boxes cover only " + lit + " pixels");
+        int differ = Differing(pictures[0], pictures[1]);
+        output.WriteLine(differ + " pixels differ");
+        Assert.True(differ < 200, differ + " pixels differ between the instanced and the separate draws");
+
+        // The scene benchmark's columns: draws, then meshes drawn.
+        ProgramProcess.Result bench = ProgramProcess.RunWithDisplay("--bench-scenes", "--content", root, "--frames", "5");
+        Assert.True(bench.ExitCode == 0, bench.Output + bench.Error);
+        Assert.Equal((1, 6), DrawsAndMeshes(bench.Output, "shared"));
+        Assert.Equal((6, 6), DrawsAndMeshes(bench.Output, "separate"));
+    }
+
+    [Fact]
+    public void A_scene_change_leaves_no_mesh_texture_or_shader_of_the_old_scene_on_the_gpu()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+
+        string root = Content("change");
+        CopyShader(root, "lit");
+        foreach (string ext in new[] { ".vs", ".fs" })
+        {
+            File.Copy(Path.Combine(ProgramProcess.RepositoryRoot, "content", "shaders", "unlit" + ext), Path.Combine(root, "shaders", "plain" + ext));
+        }
+
+        Write(root, "build.yaml", "scenes:\n  - first\n  - second\n");
+        Write(root, "assets/recipes.yaml", """
+            box:
+              kind: mesh
+              primitive: cube
+            ball:
+              kind: mesh
+              primitive: sphere
+            slab:
+              kind: mesh
+              primitive: quad
+            stripes:
+              kind: texture
+              generator: solid
+              color: [0.2, 0.8, 0.4, 1]
+              size: 8
+            """);
+        Write(root, "materials/textured.yaml", "shader: lit\nproperties:\n  _MainTex: stripes\n");
+        Write(root, "materials/flat.yaml", "shader: plain\nproperties:\n  _Color: [0.9, 0.3, 0.2, 1]\n");
+        // The first scene draws once (two meshes, a texture, the lit program) and hands over to the second.
+        Write(root, "scenes/first.yaml", """
+            nodes:
+              - name: Main Camera
+                components:
+                  - Camera: {}
+                  - LoadLevel: {}
+              - name: Box
+                position: [-1, 0, 5]
+                components:
+                  - MeshFilter: { m_Mesh: box }
+                  - MeshRenderer: { m_Materials: [textured] }
+              - name: Ball
+                position: [1, 0, 5]
+                components:
+                  - MeshFilter: { m_Mesh: ball }
+                  - MeshRenderer: { m_Materials: [textured] }
+            """);
+        Write(root, "scenes/second.yaml", """
+            nodes:
+              - name: Main Camera
+                components:
+                  - Camera: {}
+              - name: Slab
+                position: [0, 0, 4]
+                components:
+                  - MeshFilter: { m_Mesh: slab }
+                  - MeshRenderer: { m_Materials: [flat] }
+            """);
+
+        string shot = Path.Combine(_dir, "second.png");
+        ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", root, "--frames", "140", "--fixed-dt", "0.02", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        string line = Assert.Single(r.Output.Split('\n'), l => l.Contains("on the GPU", StringComparison.Ordinal));
+        Assert.Equal("Scene second holds 1 mesh, 0 textures and 1 shader program on the GPU; released 2 meshes, 1 texture and 1 shader program of the scene before.", line.Trim());
+        (int red, _, _) = Picture.Load(shot).Where((r8, g, b) => r8 > 150 && g < 110 && b < 100);
+        Assert.True(red > 1000, "the second scene's slab is not drawn (" + red + " pixels)");
+    }
+
+    [Fact]
+    public void A_shader_that_does_not_compile_is_reported_with_its_file_and_the_line_of_its_first_error()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+
+        string content = Path.Combine(ProgramProcess.RepositoryRoot, "tests", "Reel.Desktop.Tests", "Window", "Fixtures", "broken-shader");
+        string shot = Path.Combine(_dir, "broken.png");
+        ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", content, "--frames", "3", "--screenshot", shot);
+        Assert.Equal(1, r.ExitCode);
+        string line = Assert.Single(r.Output.Split('\n'), l => l.StartsWith("Error: ", StringComparison.Ordinal)).Trim();
+        // The vertex stage fails at line 8 of the fixture (an undeclared name); the fallback still draws the box.
+        Assert.StartsWith("Error: Shader broken failed to compile: broken-shader/shaders/broken.vs:8", line, StringComparison.Ordinal);
+        Assert.Contains("undeclaredOffset", line, StringComparison.Ordinal);
+        Assert.EndsWith("drawn with the unlit shader.", line, StringComparison.Ordinal);
+        (int orange, _, _) = Picture.Load(shot).Where((r8, g, b) => r8 > 200 && g > 90 && g < 160 && b < 60);
+        Assert.True(orange > 1000, "the box is not drawn with the fallback (" + orange + " pixels)");
+    }
+
+    private static (int Draws, int Meshes) DrawsAndMeshes(string benchOutput, string scene)
+    {
+        string line = benchOutput.Split('\n').Single(l => l.TrimStart().StartsWith(scene, StringComparison.Ordinal) || l.Contains(" " + scene + " ", StringComparison.Ordinal));
+        string[] cells = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        // index, name, fps, engine ms, draw ms, draws, meshes, …
+        return (int.Parse(cells[5], CultureInfo.InvariantCulture), int.Parse(cells[6], CultureInfo.InvariantCulture));
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+}
