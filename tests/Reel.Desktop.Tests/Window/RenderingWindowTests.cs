@@ -8,20 +8,12 @@ namespace Reel.Desktop.Tests.Window;
 /// The renderer's grouping, instancing and resource ownership in a real window under a virtual display, on
 /// content written by each test into a temporary folder (with the shipped shaders copied in).
 /// </summary>
+[Collection(RealTimeCollection.Name)]
 public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("reel-render-").FullName;
 
-    private bool NoDisplay()
-    {
-        if (ProgramProcess.HasXvfb)
-        {
-            return false;
-        }
-
-        output.WriteLine("SKIPPED: xvfb-run is not installed, so no window can be opened (apt-get install xvfb xauth).");
-        return true;
-    }
+    private static void SkipWithoutDisplay() => Skip.IfNot(ProgramProcess.HasXvfb, "xvfb-run is not installed, so no window can be opened (apt-get install xvfb xauth)");
 
     private string Content(string name)
     {
@@ -97,13 +89,10 @@ public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
         return n;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Copies_of_one_mesh_and_material_drawn_in_one_instanced_draw_look_as_when_drawn_one_by_one()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        SkipWithoutDisplay();
 
         string root = Content("instancing");
         CopyShader(root, "lit");
@@ -142,13 +131,10 @@ public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((6, 6), DrawsAndMeshes(bench.Output, "separate"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_scene_change_leaves_no_mesh_texture_or_shader_of_the_old_scene_on_the_gpu()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        SkipWithoutDisplay();
 
         string root = Content("change");
         CopyShader(root, "lit");
@@ -207,7 +193,7 @@ public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
             """);
 
         string shot = Path.Combine(_dir, "second.png");
-        ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", root, "--frames", "140", "--fixed-dt", "0.02", "--screenshot", shot);
+        ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", root, "--verbose", "--frames", "140", "--fixed-dt", "0.02", "--screenshot", shot);
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
         string line = Assert.Single(r.Output.Split('\n'), l => l.Contains("on the GPU", StringComparison.Ordinal));
         Assert.Equal("Scene second holds 1 mesh, 0 textures and 1 shader program on the GPU; released 2 meshes, 1 texture and 1 shader program of the scene before.", line.Trim());
@@ -215,13 +201,10 @@ public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(red > 1000, "the second scene's slab is not drawn (" + red + " pixels)");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_shader_that_does_not_compile_is_reported_with_its_file_and_the_line_of_its_first_error()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        SkipWithoutDisplay();
 
         string content = Path.Combine(ProgramProcess.RepositoryRoot, "tests", "Reel.Desktop.Tests", "Window", "Fixtures", "broken-shader");
         string shot = Path.Combine(_dir, "broken.png");
