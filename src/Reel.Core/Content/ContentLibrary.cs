@@ -8,7 +8,7 @@ namespace Reel.Core;
 /// Assets are made once, on first use, and shared by name; templates are built once per engine. Loading never
 /// throws on bad content: problems are collected as content errors.
 /// </summary>
-public sealed class ContentLibrary
+public sealed partial class ContentLibrary
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, string> _templateFiles = new(StringComparer.Ordinal);
@@ -435,52 +435,5 @@ public sealed class ContentLibrary
         }
 
         return current;
-    }
-
-    private void ReadBuildList()
-    {
-        string path = Path.Combine(Directory, "build.yaml");
-        string file = DisplayPath(path);
-        if (!File.Exists(path))
-        {
-            _errors.Add(new ContentError(file, 1, 1, string.Empty, "there is no build list", "add build.yaml with \"scenes:\" listing the scenes in order"));
-            return;
-        }
-
-        string? text = YamlText.ReadFile(path, file, _errors);
-        YamlNode? root = text is null ? null : YamlText.Parse(text, file, _errors);
-        if (root is not YamlMappingNode map || YamlText.Get(map, "scenes") is not YamlSequenceNode scenes)
-        {
-            if (text is not null && _errors.Count == 0 || root is not null)
-            {
-                _errors.Add(file, root, "scenes", "the build list has no \"scenes:\" list", "write \"scenes:\" followed by \"- name\" lines");
-            }
-
-            return;
-        }
-
-        foreach (YamlNode entry in scenes.Children)
-        {
-            string? name = YamlText.Text(entry);
-            string error = string.Empty;
-            string? resolved = name is null ? null : ScenePath(name, out error);
-            if (name is not null && resolved is null)
-            {
-                _errors.Add(file, entry, "scenes[" + _buildScenes.Count + "]", "the scene name " + error, "name a file of content/scenes/ without its folder or extension");
-                _buildScenes.Add(new ContentScene(this, name, Path.Combine(Directory, "scenes", name + ".yaml")));
-                continue;
-            }
-
-            string scenePath = resolved ?? Path.Combine(Directory, "scenes", ".yaml");
-            if (name is null || !File.Exists(scenePath))
-            {
-                string[] known = Files("scenes", "*.yaml").Select(Path.GetFileNameWithoutExtension).ToArray()!;
-                _errors.Add(file, entry, "scenes[" + _buildScenes.Count + "]", "no scene file scenes/" + name + ".yaml",
-                    NameHints.Fix(name ?? string.Empty, known, "scenes: " + NameHints.List(known)));
-                // The entry keeps its place so that later indices stay what the author counted.
-            }
-
-            _buildScenes.Add(new ContentScene(this, name ?? "(missing)", scenePath));
-        }
     }
 }
