@@ -2,7 +2,7 @@ namespace Reel.Core;
 
 /// <summary>
 /// The broad phase of trigger detection: a uniform grid, hashed into a table, over the volumes' world boxes. The
-/// cell side is the mean box size, so a typical volume covers a few cells and finds its neighbours by looking in
+/// cell side is twice the mean box size, so a typical volume covers a few cells and finds its neighbours by looking in
 /// them alone. A volume that would cover too many cells is checked against all others instead. Built anew every
 /// physics step into arrays that only grow; nothing is allocated once the world has settled.
 /// </summary>
@@ -37,7 +37,6 @@ internal sealed class BroadPhaseGrid
             _large = new int[size];
         }
 
-        // The cell side: the mean of the boxes' largest sides.
         double sum = 0;
         int finite = 0;
         for (int i = 0; i < n; i++)
@@ -52,7 +51,8 @@ internal sealed class BroadPhaseGrid
             }
         }
 
-        double cell = finite > 0 ? sum / finite : 1.0;
+        // Twice the mean side: most volumes then lie in one to two cells along each axis.
+        double cell = finite > 0 ? 2.0 * sum / finite : 1.0;
         if (!(cell > 1e-6))
         {
             cell = 1.0;
@@ -75,7 +75,7 @@ internal sealed class BroadPhaseGrid
         }
 
         int buckets = 16;
-        while (buckets < 2 * insertions && buckets < 1 << 30)
+        while (buckets < insertions && buckets < 1 << 30)
         {
             buckets <<= 1;
         }
