@@ -291,7 +291,7 @@ internal static class ObjText
         b[pos++] = (byte)'\n';
     }
 
-    /// <summary>The general form with at most seven significant digits, as <see cref="NumberText.Format(float)"/> writes it.</summary>
+    /// <summary>The general form with at most seven significant digits, byte for byte as <see cref="NumberText.Format(float)"/> writes it.</summary>
     private static void Float(Span<byte> b, ref int pos, float value)
     {
         // Negating a zero coordinate gives -0, which is not negative and gets no minus sign.
@@ -300,8 +300,7 @@ internal static class ObjText
             value = 0f;
         }
 
-        value.TryFormat(b[pos..], out int written, "G7", CultureInfo.InvariantCulture);
-        pos += written;
+        pos += FloatText.Write(value, b[pos..]);
     }
 
     /// <summary>Appends " n/n/n" with n the vertex index plus 1, as position, texture-coordinate and normal index.</summary>
