@@ -27,8 +27,8 @@ public sealed partial class PhysicsWorld
     private static readonly Comparison<Entry> EntryOrder = static (x, y) =>
     {
         int c = x.FirstX.CompareTo(y.FirstX);
-        if (c == 0) c = x.First.CompareTo(y.First);
-        if (c == 0) c = x.SecondX.CompareTo(y.SecondX);
+        c = c != 0 ? c : x.First.CompareTo(y.First);
+        c = c != 0 ? c : x.SecondX.CompareTo(y.SecondX);
         return c != 0 ? c : x.Second.CompareTo(y.Second);
     };
 
