@@ -10,7 +10,9 @@ namespace Reel.Bench.MeshTools;
 /// The mirrored OBJ writer on a mesh of 1,000,000 vertices and 2,000,000 triangles (a 1000 × 1000 torus grid, so
 /// every vertex has a normal and texture coordinate and every grid cell two triangles). The file export streams;
 /// the string export is there to compare. The setup prints the text size; the cleanup prints the process's peak
-/// working set, so bytes per second and peak memory can be read from the run's log next to the timings.
+/// working set, so bytes per second and peak memory can be read from the run's log next to the timings. The
+/// baseline writes the same number of bytes raw (one buffer, one file), so the ratio column reads how far the
+/// exporter is from the speed of the disk.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
@@ -22,6 +24,8 @@ public class MeshObjExportBenchmarks
     private Material _material = null!;
     private string _folder = string.Empty;
     private string _file = string.Empty;
+    private string _rawFile = string.Empty;
+    private byte[] _bytes = Array.Empty<byte>();
 
     [GlobalSetup]
     public void Setup()
@@ -30,7 +34,9 @@ public class MeshObjExportBenchmarks
         _material = new Material("Rock");
         _folder = Directory.CreateTempSubdirectory("reel-bench-obj-").FullName;
         _file = Path.Combine(_folder, "torus.obj");
+        _rawFile = Path.Combine(_folder, "raw.bin");
         _mesh.MeshToFile(_material, _file);
+        _bytes = File.ReadAllBytes(_file);
         Console.WriteLine("// OBJ text: " + new FileInfo(_file).Length + " bytes for " + _mesh.VertexCount + " vertices and "
             + _mesh.GetIndices(0).Length / 3 + " triangles; peak working set after setup "
             + Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024) + " MiB");
@@ -43,8 +49,20 @@ public class MeshObjExportBenchmarks
         Directory.Delete(_folder, recursive: true);
     }
 
-    /// <summary>Streams the mirrored text to a file.</summary>
+    /// <summary>The same byte count written raw: the speed of the disk (or the page cache) for this text.</summary>
     [Benchmark(Baseline = true)]
+    public long RawWriteOfTheSameBytes()
+    {
+        using (var stream = new FileStream(_rawFile, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan))
+        {
+            stream.Write(_bytes);
+        }
+
+        return new FileInfo(_rawFile).Length;
+    }
+
+    /// <summary>Streams the mirrored text to a file.</summary>
+    [Benchmark]
     public long MeshToFile()
     {
         _mesh.MeshToFile(_material, _file);

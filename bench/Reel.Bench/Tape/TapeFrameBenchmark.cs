@@ -7,12 +7,14 @@ namespace Reel.Bench.Tape;
 
 /// <summary>
 /// One frame of a whole tape: its drive, every follower's velocity and follow, every mover's ripple and the
-/// ribbon mesh update, with the head swinging around a target so every part does real work.
+/// ribbon mesh update, with the head swinging around a target so every part does real work. The mesh stage alone
+/// is measured against the whole frame, so the ratio column reads its share of the frame.
 /// </summary>
 [MemoryDiagnoser]
 public class TapeFrameBenchmark
 {
     private Engine _engine = null!;
+    private TapeComponent _tape = null!;
 
     /// <summary>Follower count N; the tape's density is N / 4 at the default length of 4.</summary>
     [Params(80, 800, 8_000, 80_000)]
@@ -28,6 +30,7 @@ public class TapeFrameBenchmark
                 Node target = e.CreateNode("Target");
                 target.Position = new Vec3(2, 1, 3);
                 TapeComponent tape = e.CreateNode("Tape").AddComponent<TapeComponent>();
+                _tape = tape;
                 tape.m_Density = Followers / 4;
                 tape.m_TapeMat = new Material("tape");
                 tape.m_DisplacementTexture = NoiseTexture(64);
@@ -46,8 +49,12 @@ public class TapeFrameBenchmark
         _engine.StepFrames(120, 0.02f);
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public void Frame() => _engine.Step(0.02f);
+
+    /// <summary>The ribbon's mesh update alone, as the frame runs it.</summary>
+    [Benchmark]
+    public void MeshStage() => _tape.UpdateMesh();
 
     private static Texture NoiseTexture(int size)
     {

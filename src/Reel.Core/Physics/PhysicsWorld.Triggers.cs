@@ -1,20 +1,36 @@
+using System.Runtime.InteropServices;
+
 namespace Reel.Core;
 
-/// <summary>Trigger-entry detection: a sweep along X over the volumes' world boxes, then exact overlap tests.</summary>
+/// <summary>
+/// Trigger-entry detection: a uniform grid over the volumes' world boxes finds the candidate pairs, then exact
+/// overlap tests. The work grows with the number of volumes and touching pairs, not with their square.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
     private Collider[] _order = Array.Empty<Collider>();
     private WorldShape[] _shapes = Array.Empty<WorldShape>();
     private Rigidbody?[] _owners = Array.Empty<Rigidbody?>();
-    private float[] _keys = Array.Empty<float>();
-    private int[] _sorted = Array.Empty<int>();
     private int _count;
+    private readonly BroadPhaseGrid _grid = new();
     private bool _orderDirty;
     private HashSet<long> _touching = new();
     private HashSet<long> _touchingNext = new();
     private readonly List<Entry> _entries = new();
 
-    private readonly record struct Entry(Collider A, Collider B, Rigidbody? BodyA, Rigidbody? BodyB);
+    /// <summary>
+    /// A new entry, with the sort keys that order the entries of a step: the pair's sides ranked by the low x
+    /// of their world boxes, then by their place among the live colliders; pairs by their first side, then their second.
+    /// </summary>
+    private readonly record struct Entry(Collider A, Collider B, Rigidbody? BodyA, Rigidbody? BodyB, float FirstX, int First, float SecondX, int Second);
+
+    private static readonly Comparison<Entry> EntryOrder = static (x, y) =>
+    {
+        int c = x.FirstX.CompareTo(y.FirstX);
+        c = c != 0 ? c : x.First.CompareTo(y.First);
+        c = c != 0 ? c : x.SecondX.CompareTo(y.SecondX);
+        return c != 0 ? c : x.Second.CompareTo(y.Second);
+    };
 
     /// <summary>
     /// Finds the pairs that overlap now and did not in the last step, then reports each once: the trigger's
@@ -38,60 +54,67 @@ public sealed partial class PhysicsWorld
             Collider c = _order[i];
             c.GetWorldShape(out _shapes[i]);
             _owners[i] = c.ResolveBody(version);
-            _keys[i] = _shapes[i].Min.X;
-            _sorted[i] = i;
             anyTrigger |= c.m_IsTrigger;
         }
 
         _touchingNext.Clear();
         if (anyTrigger)
         {
-            Array.Sort(_keys, _sorted, 0, n);
-            FindPairs(n);
+            _grid.Build(_shapes, n);
+            _grid.FindPairs(_shapes, n, this);
+            CollectionsMarshal.AsSpan(_entries).Sort(EntryOrder);
         }
 
         (_touching, _touchingNext) = (_touchingNext, _touching);
         Deliver();
     }
 
-    private void FindPairs(int n)
+    /// <summary>Whether volume <paramref name="i"/> can take part in a pair; the grid asks before it looks for partners.</summary>
+    internal bool IsTrigger(int i) => _order[i].m_IsTrigger;
+
+    /// <summary>
+    /// Takes a candidate pair from the grid (each pair at most once, boxes already overlapping): applies the pairing
+    /// rules and the exact test, and records a touching pair, as a new entry if it did not touch in the last step.
+    /// </summary>
+    internal void Candidate(int i, int j)
     {
-        for (int si = 0; si < n; si++)
+        Collider a = _order[i];
+        Collider b = _order[j];
+        if (!a.m_IsTrigger && !b.m_IsTrigger)
         {
-            int i = _sorted[si];
-            ref WorldShape shapeA = ref _shapes[i];
-            float maxX = shapeA.Max.X;
-            Collider a = _order[i];
-            Rigidbody? ba = _owners[i];
-            for (int sj = si + 1; sj < n && _keys[sj] <= maxX; sj++)
-            {
-                int j = _sorted[sj];
-                Collider b = _order[j];
-                if (!a.m_IsTrigger && !b.m_IsTrigger)
-                {
-                    continue;
-                }
-
-                Rigidbody? bb = _owners[j];
-                if ((ba is null && bb is null) || ba == bb || a.Node == b.Node)
-                {
-                    continue;
-                }
-
-                ref WorldShape shapeB = ref _shapes[j];
-                if (!shapeA.BoundsOverlap(shapeB) || !ShapeOverlap.Test(shapeA, shapeB))
-                {
-                    continue;
-                }
-
-                long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-                _touchingNext.Add(key);
-                if (!_touching.Contains(key))
-                {
-                    _entries.Add(a.m_IsTrigger ? new Entry(a, b, ba, bb) : new Entry(b, a, bb, ba));
-                }
-            }
+            return;
         }
+
+        Rigidbody? ba = _owners[i];
+        Rigidbody? bb = _owners[j];
+        if ((ba is null && bb is null) || ba == bb || a.Node == b.Node)
+        {
+            return;
+        }
+
+        ref WorldShape shapeA = ref _shapes[i];
+        ref WorldShape shapeB = ref _shapes[j];
+        if (!ShapeOverlap.Test(shapeA, shapeB))
+        {
+            return;
+        }
+
+        long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        _touchingNext.Add(key);
+        if (_touching.Contains(key))
+        {
+            return;
+        }
+
+        // The first side is the one with the lower box; on a tie, the one that went live first.
+        float xa = shapeA.Min.X;
+        float xb = shapeB.Min.X;
+        if (xb < xa || (xb == xa && j < i))
+        {
+            (a, b, ba, bb, i, j, xa, xb) = (b, a, bb, ba, j, i, xb, xa);
+        }
+
+        _entries.Add(a.m_IsTrigger ? new Entry(a, b, ba, bb, xa, i, xb, j) : new Entry(b, a, bb, ba, xa, i, xb, j));
     }
 
     private void Deliver()
@@ -137,8 +160,6 @@ public sealed partial class PhysicsWorld
             _order = new Collider[size];
             _shapes = new WorldShape[size];
             _owners = new Rigidbody?[size];
-            _keys = new float[size];
-            _sorted = new int[size];
         }
 
         _colliders.CopyTo(_order);

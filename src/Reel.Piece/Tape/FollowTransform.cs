@@ -140,6 +140,23 @@ public sealed class FollowTransform : Component
         }
 
         Write(target, m_ToSpace);
+        if (dist > m_FollowDistance && m_Smoothing == 0f)
+        {
+            // The node faces the leader point; a look at the target only counts when that point is on the node.
+            if (m_UpdateFacing && !Face(leader.Position + m_Offset))
+            {
+                Face(target);
+            }
+
+            // The write above already put a world target there.
+            if (m_ToSpace != CoordSpace.World)
+            {
+                node.Position = target;
+            }
+
+            return;
+        }
+
         if (m_UpdateFacing)
         {
             Face(target);
@@ -147,19 +164,7 @@ public sealed class FollowTransform : Component
 
         if (dist > m_FollowDistance)
         {
-            if (m_Smoothing != 0f)
-            {
-                node.Position = Vec.Lerp(node.Position, target, m_Smoothing * Time.DeltaTime);
-            }
-            else
-            {
-                if (m_UpdateFacing)
-                {
-                    Face(leader.Position + m_Offset);
-                }
-
-                node.Position = target;
-            }
+            node.Position = Vec.Lerp(node.Position, target, m_Smoothing * Time.DeltaTime);
         }
     }
 
@@ -189,14 +194,17 @@ public sealed class FollowTransform : Component
         }
     }
 
-    /// <summary>Looks at a world point; a point at the node's own position (up to rounding) leaves the rotation.</summary>
-    private void Face(Vec3 point)
+    /// <summary>Looks at a world point; a point at the node's own position (up to rounding) leaves the rotation. Returns whether it turned.</summary>
+    private bool Face(Vec3 point)
     {
         Node node = Node;
         Vec3 d = point - node.Position;
         if (d.Length > 0.00001f)
         {
             node.Rotation = Quat.Look(d);
+            return true;
         }
+
+        return false;
     }
 }

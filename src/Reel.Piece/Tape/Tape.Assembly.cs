@@ -29,6 +29,7 @@ public sealed partial class Tape
         m_Count = count;
         m_Movers = new List<TextureMover>(count);
         m_Followers = new List<ET_Transform_Velocity>(count);
+        _chain = new ChainLink[count];
 
         Node followParent = CreateChild("Follow parent", node);
         Node ribbonParent = CreateChild("Ribbon parent", node);
@@ -74,6 +75,7 @@ public sealed partial class Tape
             moverNode.Position = follower.Position;
             m_Movers.Add(mover);
             mover.m_XAxisTex = m_DisplacementTexture;
+            _chain[i] = new ChainLink(mover, moverNode, velocity, follow);
             previous = follower;
         }
 
@@ -87,6 +89,9 @@ public sealed partial class Tape
             SetState(m_UserGuidedState);
         }
     }
+
+    /// <summary>One follower's parts, side by side: its mover and the mover's node, its velocity tracker and its follower.</summary>
+    private readonly record struct ChainLink(TextureMover Mover, Node MoverNode, ET_Transform_Velocity Velocity, FollowTransform Follow);
 
     /// <summary>A new node at the world origin, put under <paramref name="parent"/> keeping its world placement.</summary>
     private Node CreateChild(string name, Node parent)

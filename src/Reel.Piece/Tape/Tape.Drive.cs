@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Reel.Core;
 
 namespace Reel.Piece.Tape;
@@ -37,8 +39,15 @@ public sealed partial class Tape
         float dt = Time.DeltaTime;
         ApplyStateRules();
         m_Length = Scalar.Lerp(m_Length, m_TargetLength, dt * m_LengthChangeSmoothing);
-        TuneChain(dt);
-        if (!input.GetKey(Key.P))
+        bool reshape = !input.GetKey(Key.P);
+
+        // The mesh's vertices depend only on each mover's own transform, so the tuning pass writes them as it
+        // turns each mover; then the buffers go up once. A chain the pass cannot tune gets the plain update.
+        if (TuneChain(dt, reshape && MeshReady()))
+        {
+            UploadMesh(m_Mesh!);
+        }
+        else if (reshape)
         {
             UpdateMesh();
         }
@@ -85,38 +94,47 @@ public sealed partial class Tape
         }
     }
 
-    /// <summary>Sets every follower's spacing and every mover's ripple size, drift and facing.</summary>
-    private void TuneChain(float dt)
+    /// <summary>
+    /// Sets every follower's spacing and every mover's ripple size, drift and facing; with
+    /// <paramref name="fillMesh"/> also writes each mover's two vertices and colours once it has turned.
+    /// Returns whether the mesh buffers were filled.
+    /// </summary>
+    private bool TuneChain(float dt, bool fillMesh)
     {
         int n = m_Count;
-        if (n > m_Movers.Count || n > m_Followers.Count)
+        ChainLink[] chain = _chain;
+        if (n > m_Movers.Count || n > m_Followers.Count || n > chain.Length)
         {
-            return;
+            return false;
         }
 
         float spacing = m_Length / n;
         float sizeFactor = m_MagnitudeScaler * m_Length;
         float turn = dt * m_RotationSmoothing;
-        Node? head = m_Followers.Count > 0 ? m_Followers[0].Node : null;
+        float posScaler = m_PosScaler;
+        float minMagnitude = m_MinManitudeScaler;
+        float velocityScaler = m_VelocityScaler;
+        Vec3 wind = m_Wind;
+        Node? head = n > 0 ? chain[0].Velocity.Node : null;
+        Vec3 up = Vec3.Up * trackWidth * m_TapeWidth;
+        Vec3 down = -up;
+        Rgba col = m_ActiveCol;
+        Span<Vec3> verts = fillMesh ? CollectionsMarshal.AsSpan(m_Verts) : default;
+        Span<Rgba> colors = fillMesh ? CollectionsMarshal.AsSpan(m_Colors) : default;
         Vec3 previousMover = default;
         for (int i = 0; i < n; i++)
         {
-            TextureMover mover = m_Movers[i];
-            ET_Transform_Velocity follower = m_Followers[i];
-            mover.m_PosScaler = m_PosScaler;
+            ref readonly ChainLink link = ref chain[i];
+            TextureMover mover = link.Mover;
+            mover.m_PosScaler = posScaler;
+            link.Follow.m_FollowDistance = spacing;
 
-            FollowTransform? follow = follower.Node.GetComponent<FollowTransform>();
-            if (follow is not null)
-            {
-                follow.m_FollowDistance = spacing;
-            }
+            Vec3 v = link.Velocity.m_Velocity;
+            float k = MathF.Min(minMagnitude, v.Length * sizeFactor);
+            mover.m_OffsetMagnitude = (Vec3.One - Vec.Normalise(v)) * k * velocityScaler;
+            mover.m_TextureOffsetSpeed = wind;
 
-            Vec3 v = follower.m_Velocity;
-            float k = MathF.Min(m_MinManitudeScaler, v.Length * sizeFactor);
-            mover.m_OffsetMagnitude = (Vec3.One - Vec.Normalise(v)) * k * m_VelocityScaler;
-            mover.m_TextureOffsetSpeed = m_Wind;
-
-            Node moverNode = mover.Node;
+            Node moverNode = link.MoverNode;
             Vec3 p = moverNode.Position;
             Quat current = moverNode.Rotation;
             Quat r;
@@ -132,6 +150,16 @@ public sealed partial class Tape
 
             moverNode.Rotation = Quat.Slerp(current, r, turn);
             previousMover = p;
+            if (fillMesh)
+            {
+                Matrix4x4 m = moverNode.LocalToWorld;
+                verts[2 * i] = Vector3.Transform(up, m);
+                verts[2 * i + 1] = Vector3.Transform(down, m);
+                colors[2 * i] = col;
+                colors[2 * i + 1] = col;
+            }
         }
+
+        return fillMesh;
     }
 }

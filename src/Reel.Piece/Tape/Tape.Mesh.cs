@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Reel.Core;
 
 namespace Reel.Piece.Tape;
@@ -81,25 +82,39 @@ public sealed partial class Tape
     /// </summary>
     public void UpdateMesh()
     {
-        Mesh? mesh = m_Mesh;
-        int n = m_Count;
-        if (mesh is null || m_Verts.Count < 2 * n || m_Movers.Count < n)
+        if (!MeshReady())
         {
             return;
         }
 
+        int n = m_Count;
         Vec3 up = Vec3.Up * trackWidth * m_TapeWidth;
         Vec3 down = -up;
         Rgba col = m_ActiveCol;
+        Span<Vec3> verts = CollectionsMarshal.AsSpan(m_Verts);
+        Span<Rgba> colors = CollectionsMarshal.AsSpan(m_Colors);
         for (int i = 0; i < n; i++)
         {
-            Node mover = m_Movers[i].Node;
-            m_Verts[2 * i] = mover.TransformPoint(up);
-            m_Verts[2 * i + 1] = mover.TransformPoint(down);
-            m_Colors[2 * i] = col;
-            m_Colors[2 * i + 1] = col;
+            Matrix4x4 m = m_Movers[i].Node.LocalToWorld;
+            verts[2 * i] = Vector3.Transform(up, m);
+            verts[2 * i + 1] = Vector3.Transform(down, m);
+            colors[2 * i] = col;
+            colors[2 * i + 1] = col;
         }
 
+        UploadMesh(m_Mesh!);
+    }
+
+    /// <summary>Whether the mesh and its buffers are there for every mover.</summary>
+    private bool MeshReady()
+    {
+        int n = m_Count;
+        return m_Mesh is not null && m_Verts.Count >= 2 * n && m_Colors.Count >= 2 * n && m_Movers.Count >= n;
+    }
+
+    /// <summary>Hands the vertex, colour, normal and texture-coordinate buffers to the mesh and recomputes normals and bounds.</summary>
+    private void UploadMesh(Mesh mesh)
+    {
         mesh.SetVertices(m_Verts);
         mesh.SetColors(m_Colors);
         mesh.SetNormals(m_Normals);

@@ -173,6 +173,9 @@ public sealed partial class Tape : Component
 
     public bool m_DrawFollowerDebug = true;
 
+    // The chain's parts per follower index, resolved once at assembly so the frame looks nothing up.
+    private ChainLink[] _chain = [];
+
     // Buffers of the quad variant of the mesh update (four vertices per mover), made at start.
     private List<Vec3> _glitchVerts = new();
     private List<Vec3> _glitchNormals = new();

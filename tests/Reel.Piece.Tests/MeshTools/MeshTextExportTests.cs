@@ -199,4 +199,73 @@ public sealed class MeshTextExportTests : IDisposable
         Assert.Contains("\nv -4.999 -4999 0.004999\n", text, StringComparison.Ordinal);
         Assert.EndsWith("\nf 5000/5000/5000 4999/4999/4999 4998/4998/4998\n", text, StringComparison.Ordinal);
     }
+    [Fact]
+    public void A_mesh_made_in_many_pieces_at_once_keeps_every_line_in_order()
+    {
+        // Far more lines than one piece holds, so the pieces are made side by side and must be written in order.
+        const int count = 150_000;
+        var vertices = new Vec3[count];
+        var normals = new Vec3[count];
+        var uv = new Vec2[count];
+        for (int i = 0; i < count; i++)
+        {
+            vertices[i] = new Vec3(i * 0.37f, -i * 1e-7f, i % 2 == 0 ? 0f : 1e9f / (i + 1));
+            normals[i] = new Vec3(0f, 1f / (i + 1), -i);
+            uv[i] = new Vec2(i / (float)count, 1f - i / (float)count);
+        }
+
+        int[] first = Enumerable.Range(0, 3 * (count - 2)).Select(k => k / 3 + k % 3).ToArray();
+        int[] second = Enumerable.Range(0, 30).Select(k => count - 1 - k).ToArray();
+        var m = new Mesh("big");
+        m.SetVertices(vertices);
+        m.SetNormals(normals);
+        m.SetUV(uv);
+        m.SetSubMeshCount(2);
+        m.SetTriangles(first, 0);
+        m.SetTriangles(second, 1);
+
+        var expected = new StringBuilder("g big\n");
+        foreach (Vec3 v in vertices)
+        {
+            expected.Append("v ").Append(F(-v.X)).Append(' ').Append(F(v.Y)).Append(' ').Append(F(v.Z)).Append('\n');
+        }
+
+        expected.Append('\n');
+        foreach (Vec3 n in normals)
+        {
+            expected.Append("vn ").Append(F(n.X)).Append(' ').Append(F(n.Y)).Append(' ').Append(F(n.Z)).Append('\n');
+        }
+
+        expected.Append('\n');
+        foreach (Vec2 t in uv)
+        {
+            expected.Append("vt ").Append(F(t.X)).Append(' ').Append(F(t.Y)).Append('\n');
+        }
+
+        foreach (int[] tri in new[] { first, second })
+        {
+            expected.Append("\nusemtl Rock\nusemap Rock\n");
+            for (int t = 0; t + 2 < tri.Length; t += 3)
+            {
+                expected.Append('f');
+                foreach (int c in new[] { tri[t + 2], tri[t + 1], tri[t] })
+                {
+                    string k = NumberText.Format(c + 1);
+                    expected.Append(' ').Append(k).Append('/').Append(k).Append('/').Append(k);
+                }
+
+                expected.Append('\n');
+            }
+        }
+
+        string path = Path.Combine(_folder, "big.obj");
+        var mat = new Material("Rock");
+        m.MeshToFile(mat, path);
+
+        string text = expected.ToString();
+        Assert.True(text == m.MeshToString(mat), "the string differs from the line-by-line text");
+        Assert.True(text == File.ReadAllText(path), "the file differs from the line-by-line text");
+
+        static string F(float x) => NumberText.Format(x == 0f ? 0f : x);
+    }
 }

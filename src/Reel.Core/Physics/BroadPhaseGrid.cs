@@ -1,0 +1,253 @@
+namespace Reel.Core;
+
+/// <summary>
+/// The broad phase of trigger detection: a uniform grid, hashed into a table, over the volumes' world boxes. The
+/// cell side is twice the mean box size, so a typical volume covers a few cells and finds its neighbours by looking in
+/// them alone. A volume that would cover too many cells is checked against all others instead. Built anew every
+/// physics step into arrays that only grow; nothing is allocated once the world has settled.
+/// </summary>
+internal sealed class BroadPhaseGrid
+{
+    private const int MaxCellsPerVolume = 64;
+
+    // What a volume is to the grid this step.
+    private const byte InGrid = 0;
+    private const byte Large = 1;
+    private const byte Nowhere = 2;
+
+    private byte[] _kind = Array.Empty<byte>();
+    private int[] _lo = Array.Empty<int>();
+    private int[] _hi = Array.Empty<int>();
+    private int[] _bucketStart = Array.Empty<int>();
+    private int[] _items = Array.Empty<int>();
+    private int[] _large = Array.Empty<int>();
+    private int _largeCount;
+    private int _mask;
+    private float _inverseCell;
+
+    /// <summary>Sorts the first <paramref name="n"/> volumes into cells by their world boxes.</summary>
+    public void Build(WorldShape[] shapes, int n)
+    {
+        if (_kind.Length < n)
+        {
+            int size = Math.Max(n, _kind.Length * 2);
+            _kind = new byte[size];
+            _lo = new int[3 * size];
+            _hi = new int[3 * size];
+            _large = new int[size];
+        }
+
+        double sum = 0;
+        int finite = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref WorldShape s = ref shapes[i];
+            Vec3 e = s.Max - s.Min;
+            float side = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+            if (float.IsFinite(side) && side >= 0f)
+            {
+                sum += side;
+                finite++;
+            }
+        }
+
+        // Twice the mean side: most volumes then lie in one to two cells along each axis.
+        double cell = finite > 0 ? 2.0 * sum / finite : 1.0;
+        if (!(cell > 1e-6))
+        {
+            cell = 1.0;
+        }
+
+        _inverseCell = (float)(1.0 / cell);
+        _largeCount = 0;
+        long insertions = 0;
+        for (int i = 0; i < n; i++)
+        {
+            _kind[i] = Place(shapes[i], i, out long cells);
+            if (_kind[i] == InGrid)
+            {
+                insertions += cells;
+            }
+            else if (_kind[i] == Large)
+            {
+                _large[_largeCount++] = i;
+            }
+        }
+
+        int buckets = 16;
+        while (buckets < insertions && buckets < 1 << 30)
+        {
+            buckets <<= 1;
+        }
+
+        _mask = buckets - 1;
+        if (_bucketStart.Length < buckets + 1)
+        {
+            _bucketStart = new int[buckets + 1];
+        }
+        else
+        {
+            Array.Clear(_bucketStart, 0, buckets + 1);
+        }
+
+        if (_items.Length < insertions)
+        {
+            _items = new int[Math.Max(insertions, _items.Length * 2)];
+        }
+
+        // Counting sort of the volumes into buckets: count, sum up, then fill from each bucket's end.
+        for (int i = 0; i < n; i++)
+        {
+            if (_kind[i] != InGrid)
+            {
+                continue;
+            }
+
+            for (int x = _lo[3 * i]; x <= _hi[3 * i]; x++)
+            {
+                for (int y = _lo[3 * i + 1]; y <= _hi[3 * i + 1]; y++)
+                {
+                    for (int z = _lo[3 * i + 2]; z <= _hi[3 * i + 2]; z++)
+                    {
+                        _bucketStart[Bucket(x, y, z) + 1]++;
+                    }
+                }
+            }
+        }
+
+        for (int b = 0; b < buckets; b++)
+        {
+            _bucketStart[b + 1] += _bucketStart[b];
+        }
+
+        // Filled back to front so each bucket ends up in ascending volume order, a volume's repeats side by side.
+        for (int i = n - 1; i >= 0; i--)
+        {
+            if (_kind[i] != InGrid)
+            {
+                continue;
+            }
+
+            for (int x = _lo[3 * i]; x <= _hi[3 * i]; x++)
+            {
+                for (int y = _lo[3 * i + 1]; y <= _hi[3 * i + 1]; y++)
+                {
+                    for (int z = _lo[3 * i + 2]; z <= _hi[3 * i + 2]; z++)
+                    {
+                        int b = Bucket(x, y, z) + 1;
+                        _items[--_bucketStart[b]] = i;
+                    }
+                }
+            }
+        }
+
+        // Each bucket's start moved down to its first item; shift them so bucket b runs from start[b] to start[b + 1].
+        Array.Copy(_bucketStart, 1, _bucketStart, 0, buckets);
+        _bucketStart[buckets] = (int)insertions;
+    }
+
+    /// <summary>
+    /// Hands every pair of overlapping boxes with at least one trigger among them to the world, each pair once:
+    /// a pair is taken in the one cell that holds the high corner of the two boxes' low corners.
+    /// </summary>
+    public void FindPairs(WorldShape[] shapes, int n, PhysicsWorld world)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            if (_kind[i] != InGrid || !world.IsTrigger(i))
+            {
+                continue;
+            }
+
+            ref WorldShape a = ref shapes[i];
+            int lx = _lo[3 * i], ly = _lo[3 * i + 1], lz = _lo[3 * i + 2];
+            for (int x = lx; x <= _hi[3 * i]; x++)
+            {
+                for (int y = ly; y <= _hi[3 * i + 1]; y++)
+                {
+                    for (int z = lz; z <= _hi[3 * i + 2]; z++)
+                    {
+                        int b = Bucket(x, y, z);
+                        int first = _bucketStart[b];
+                        for (int k = first; k < _bucketStart[b + 1]; k++)
+                        {
+                            int j = _items[k];
+                            // A volume with two cells in one bucket sits there twice, side by side; two triggers
+                            // meet from both sides, and the lower takes the pair.
+                            if (j == i || (k > first && _items[k - 1] == j) || (j < i && world.IsTrigger(j)))
+                            {
+                                continue;
+                            }
+
+                            if (Math.Max(lx, _lo[3 * j]) != x || Math.Max(ly, _lo[3 * j + 1]) != y
+                                || Math.Max(lz, _lo[3 * j + 2]) != z || !a.BoundsOverlap(shapes[j]))
+                            {
+                                continue;
+                            }
+
+                            world.Candidate(i, j);
+                        }
+                    }
+                }
+            }
+        }
+
+        for (int l = 0; l < _largeCount; l++)
+        {
+            int i = _large[l];
+            ref WorldShape a = ref shapes[i];
+            bool trigger = world.IsTrigger(i);
+            for (int j = 0; j < n; j++)
+            {
+                // Two large volumes meet once, from the lower.
+                if (j == i || _kind[j] == Nowhere || (_kind[j] == Large && j < i) || (!trigger && !world.IsTrigger(j)))
+                {
+                    continue;
+                }
+
+                if (a.BoundsOverlap(shapes[j]))
+                {
+                    world.Candidate(i, j);
+                }
+            }
+        }
+    }
+
+    /// <summary>Works out the cells of volume <paramref name="i"/>; boxes that are not finite can touch nothing.</summary>
+    private byte Place(in WorldShape s, int i, out long cells)
+    {
+        cells = 0;
+        float inv = _inverseCell;
+        float x0 = MathF.Floor(s.Min.X * inv), y0 = MathF.Floor(s.Min.Y * inv), z0 = MathF.Floor(s.Min.Z * inv);
+        float x1 = MathF.Floor(s.Max.X * inv), y1 = MathF.Floor(s.Max.Y * inv), z1 = MathF.Floor(s.Max.Z * inv);
+        if (!(x0 <= x1 && y0 <= y1 && z0 <= z1) || !float.IsFinite(x0 + y0 + z0 + x1 + y1 + z1))
+        {
+            return Nowhere;
+        }
+
+        const float limit = 1 << 30;
+        if (MathF.Abs(x0) > limit || MathF.Abs(y0) > limit || MathF.Abs(z0) > limit
+            || MathF.Abs(x1) > limit || MathF.Abs(y1) > limit || MathF.Abs(z1) > limit)
+        {
+            return Large;
+        }
+
+        double count = (x1 - x0 + 1.0) * (y1 - y0 + 1.0) * (z1 - z0 + 1.0);
+        if (count > MaxCellsPerVolume)
+        {
+            return Large;
+        }
+
+        _lo[3 * i] = (int)x0;
+        _lo[3 * i + 1] = (int)y0;
+        _lo[3 * i + 2] = (int)z0;
+        _hi[3 * i] = (int)x1;
+        _hi[3 * i + 1] = (int)y1;
+        _hi[3 * i + 2] = (int)z1;
+        cells = (long)count;
+        return InGrid;
+    }
+
+    private int Bucket(int x, int y, int z) =>
+        (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u) ^ ((uint)z * 83492791u)) & _mask;
+}

@@ -1,0 +1,117 @@
+using Reel.Core;
+using Xunit;
+
+namespace Reel.Core.Tests.Physics;
+
+public class BroadPhaseTests
+{
+    [Theory]
+    [InlineData(7, 60, 10f)]
+    [InlineData(11, 600, 25f)]
+    [InlineData(13, 1500, 30f)]
+    public void Trigger_entries_match_a_check_of_every_pair_on_a_random_layout(int seed, int count, float side)
+    {
+        var engine = new Engine();
+        var log = new List<string>();
+        var rng = new Random(seed);
+        var nodes = new List<Node>();
+        for (int i = 0; i < count; i++)
+        {
+            Node n = engine.CreateNode("C" + i);
+            n.AddComponent<TriggerRecorder>().Entries = log;
+            n.LocalEulerAngles = new Vec3(rng.NextSingle() * 360f, rng.NextSingle() * 360f, 0);
+            Collider c;
+            switch (i % 3)
+            {
+                case 0:
+                    SphereCollider s = n.AddComponent<SphereCollider>();
+                    // A few volumes far larger than the rest, so some cover many cells.
+                    s.m_Radius = i % 97 == 0 ? side / 3f : 0.2f + rng.NextSingle();
+                    c = s;
+                    break;
+                case 1:
+                    BoxCollider b = n.AddComponent<BoxCollider>();
+                    b.m_Size = new Vec3(0.2f + rng.NextSingle() * 2f, 0.2f + rng.NextSingle(), 0.2f + rng.NextSingle());
+                    c = b;
+                    break;
+                default:
+                    CapsuleCollider cap = n.AddComponent<CapsuleCollider>();
+                    cap.m_Radius = 0.1f + rng.NextSingle() * 0.4f;
+                    cap.m_Height = 0.5f + rng.NextSingle() * 3f;
+                    c = cap;
+                    break;
+            }
+
+            c.m_IsTrigger = rng.Next(3) == 0;
+            if (rng.Next(4) != 0)
+            {
+                Rigidbody rb = n.AddComponent<Rigidbody>();
+                rb.m_IsKinematic = true;
+                rb.m_UseGravity = false;
+            }
+
+            nodes.Add(n);
+        }
+
+        var touching = new HashSet<(Collider, Collider)>();
+        for (int step = 0; step < 12; step++)
+        {
+            foreach (Node n in nodes)
+            {
+                n.Position = new Vec3(rng.NextSingle() * side, rng.NextSingle() * side, rng.NextSingle() * side);
+            }
+
+            List<string> expected = EveryPair(engine, touching);
+            log.Clear();
+            engine.Step(0.02f);
+
+            Assert.Equal(expected, log);
+        }
+    }
+
+    /// <summary>
+    /// The new entries of this step by testing every pair: both sides of each, ordered by the pair's sides ranked by
+    /// the low x of their boxes (then by live order).
+    /// </summary>
+    private static List<string> EveryPair(Engine engine, HashSet<(Collider, Collider)> touching)
+    {
+        IReadOnlyList<Collider> all = engine.Physics.Colliders;
+        var shapes = new WorldShape[all.Count];
+        for (int i = 0; i < all.Count; i++)
+        {
+            all[i].GetWorldShape(out shapes[i]);
+        }
+
+        var rank = Enumerable.Range(0, all.Count).OrderBy(i => shapes[i].Min.X).ThenBy(i => i).ToArray();
+        var now = new HashSet<(Collider, Collider)>();
+        var entries = new List<string>();
+        for (int si = 0; si < rank.Length; si++)
+        {
+            for (int sj = si + 1; sj < rank.Length; sj++)
+            {
+                Collider a = all[rank[si]];
+                Collider b = all[rank[sj]];
+                Rigidbody? ba = a.AttachedRigidbody;
+                Rigidbody? bb = b.AttachedRigidbody;
+                if ((!a.m_IsTrigger && !b.m_IsTrigger) || (ba is null && bb is null) || ba == bb
+                    || !ShapeOverlap.Test(shapes[rank[si]], shapes[rank[sj]]))
+                {
+                    continue;
+                }
+
+                var key = a.Id < b.Id ? (a, b) : (b, a);
+                now.Add(key);
+                if (!touching.Contains(key))
+                {
+                    (Collider first, Collider second) = a.m_IsTrigger ? (a, b) : (b, a);
+                    entries.Add(first.Node.Name + "<-" + second.Node.Name);
+                    entries.Add(second.Node.Name + "<-" + first.Node.Name);
+                }
+            }
+        }
+
+        touching.Clear();
+        touching.UnionWith(now);
+        return entries;
+    }
+}
