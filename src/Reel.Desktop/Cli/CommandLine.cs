@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Reel.Desktop.Rendering.Post;
 using Reel.Desktop.Window;
 
 namespace Reel.Desktop.Cli;
@@ -25,13 +26,14 @@ internal static class CommandLine
     private static readonly Option<bool> Bench = new("--bench") { Description = "Measure frame rates against a bare drawing loop." };
     private static readonly Option<bool> BenchScenes = new("--bench-scenes") { Description = "Measure frame rates of every scene in the build list." };
     private static readonly Option<string[]> Invoke = new("--invoke") { Description = "Run this authoring command (\"/Node#Component.Operation\") after the first frame; repeatable." };
+    private static readonly Option<PictureQuality> Quality = new("--quality") { Description = "The picture: high (offscreen anti-aliasing, bloom, tone mapping, dither) or low (the scene straight into the window).", DefaultValueFactory = _ => PictureQuality.High };
     private static readonly Option<string?> ObjOut = new("--out") { Description = "Folder the OBJ files go into (default: the export settings' data folder)." };
 
     /// <summary>Parses <paramref name="args"/> and runs what they ask for.</summary>
     public static int Run(string[] args, DesktopSeams seams, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Reel: the interactive piece and its engine.");
-        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke })
+        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Quality })
         {
             root.Options.Add(o);
         }
@@ -109,6 +111,7 @@ internal static class CommandLine
         Bench = p.GetValue(Bench),
         BenchScenes = p.GetValue(BenchScenes),
         Invoke = p.GetValue(Invoke) ?? Array.Empty<string>(),
+        Quality = p.GetValue(Quality),
     };
 
     /// <summary>Why the options cannot be run together, or none.</summary>

@@ -21,6 +21,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LabelRenderer _labels = new();
     private readonly ParticleRenderer _particles = new();
     private long _frame;
+    private float _labelNear;
 
     public SceneRenderer(string? contentFolder, Action<string> report)
     {
@@ -92,10 +93,27 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
-        _labels.Draw(_gather.Labels, View, cam.m_NearClip);
+        _labelNear = cam.m_NearClip;
+        if (!DeferLabels)
+        {
+            DrawLabels();
+        }
+
         if ((_frame & 127) == 0)
         {
             _meshes.ReleaseUnused(_frame);
+        }
+    }
+
+    /// <summary>When set, <see cref="Draw"/> leaves the labels to <see cref="DrawLabels"/>, for a picture finished offscreen.</summary>
+    public bool DeferLabels { get; set; }
+
+    /// <summary>Draws the last drawn frame's world and overlay labels at window resolution.</summary>
+    public void DrawLabels()
+    {
+        if (HasCamera)
+        {
+            _labels.Draw(_gather.Labels, View, _labelNear);
         }
     }
 

@@ -4,6 +4,7 @@ using Reel.Desktop.Audio;
 using Reel.Desktop.Cli;
 using Reel.Desktop.Input;
 using Reel.Desktop.Rendering;
+using Reel.Desktop.Rendering.Post;
 
 namespace Reel.Desktop.Window;
 
@@ -27,6 +28,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly RunSession _session;
     private readonly Engine _engine;
     private readonly SceneRenderer _renderer;
+    private readonly PostChain _post;
     private readonly OverlayRenderer _overlay = new();
     private readonly DeviceInput _input = new();
     private readonly PauseState _pause = new();
@@ -44,7 +46,8 @@ internal sealed class DesktopWindow : IDisposable
         _engine = session.Engine;
         _error = error;
         _palette = new CommandPalette(seams.Commands);
-        _renderer = new SceneRenderer(session.ContentFolder, _engine.ReportError);
+        _renderer = new SceneRenderer(session.ContentFolder, _engine.ReportError) { DeferLabels = true };
+        _post = new PostChain(options.Quality);
         _engine.Log.LineWritten += _overlay.Remember;
         _engine.Time.RealClock = Raylib.GetTime;
         _engine.Drawing += OnDrawing;
@@ -136,7 +139,7 @@ internal sealed class DesktopWindow : IDisposable
             Raylib.BeginDrawing();
             if (_pause.Paused)
             {
-                _renderer.Draw(_engine, _width, _height);
+                DrawScene(_engine);
             }
             else
             {
@@ -176,7 +179,16 @@ internal sealed class DesktopWindow : IDisposable
         return screenshotFailed || _session.ErrorLines > 0 ? 1 : 0;
     }
 
-    private void OnDrawing(Engine engine) => _renderer.Draw(engine, _width, _height);
+    private void OnDrawing(Engine engine) => DrawScene(engine);
+
+    /// <summary>The 3D picture, finished by the post chain, then the labels over it at window resolution.</summary>
+    private void DrawScene(Engine engine)
+    {
+        _post.Begin(_width, _height);
+        _renderer.Draw(engine, _width, _height);
+        _post.End();
+        _renderer.DrawLabels();
+    }
 
     /// <summary>Reads the program's own keys; true when the program should quit.</summary>
     private bool HandleProgramKeys(out bool toggleHeadset)
@@ -234,6 +246,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         _engine.Drawing -= OnDrawing;
         _engine.Log.LineWritten -= _overlay.Remember;
+        _post.Dispose();
         _renderer.Dispose();
         _audio.Dispose();
         Raylib.CloseWindow();
