@@ -28,6 +28,7 @@ internal sealed class PostChain : IDisposable
     private PostProgram? _downProgram;
     private PostProgram? _upProgram;
     private PostProgram? _composite;
+    private PostProgram? _edgeComposite;
     private int _width;
     private int _height;
     private bool _drawing;
@@ -99,12 +100,16 @@ internal sealed class PostChain : IDisposable
             below = _up[i].Texture;
         }
 
-        PostProgram c = _composite!;
+        PostProgram? c = Multisampled && !_settings.EdgeFilter ? _composite : EdgeComposite();
+        if (c is null)
+        {
+            return;
+        }
+
         // The levels were summed on the way up: their mean is the bloom.
         c.Float("_BloomStrength", _settings.BloomStrength / BloomLevels);
         c.Float("_ToneKnee", _settings.ToneKnee);
         c.Float("_Dither", _settings.Dither ? 1f : 0f);
-        c.Float("_EdgeFilter", Multisampled && !_settings.EdgeFilter ? 0f : 1f);
         Pass(c, _scene.Texture, null, "_Bloom", below);
     }
 
@@ -133,6 +138,9 @@ internal sealed class PostChain : IDisposable
             Raylib.EndTextureMode();
         }
     }
+
+    // Compiled only where it is used: where the target is not multisampled, or when asked for.
+    private PostProgram? EdgeComposite() => _edgeComposite ??= PostProgram.Load(PostShaders.EdgeFiltered);
 
     private bool Build(int width, int height)
     {
@@ -291,5 +299,6 @@ internal sealed class PostChain : IDisposable
         _downProgram?.Dispose();
         _upProgram?.Dispose();
         _composite?.Dispose();
+        _edgeComposite?.Dispose();
     }
 }

@@ -83,7 +83,7 @@ internal static class PostShaders
     /// <summary>
     /// The scene plus its bloom, tone mapped (linear below the knee, a soft shoulder above it, so dark and mid
     /// tones keep their authored values), then dithered by under one 8-bit step so dark gradients do not band.
-    /// With "_EdgeFilter" above 0 a luma edge filter smooths stair steps first.
+    /// With EDGE_FILTER defined (<see cref="EdgeFiltered"/>) a luma edge filter smooths stair steps first.
     /// </summary>
     public const string Composite = """
         #version 330
@@ -94,7 +94,6 @@ internal static class PostShaders
         uniform float _BloomStrength;
         uniform float _ToneKnee;
         uniform float _Dither;
-        uniform float _EdgeFilter;
         out vec4 finalColor;
 
         vec3 tonemap(vec3 c)
@@ -183,7 +182,7 @@ internal static class PostShaders
             float lAvg = (2.0 * (lN + lS + lE + lW) + lNE + lNW + lSE + lSW) / 12.0;
             float sub = clamp(abs(lAvg - lM) / range, 0.0, 1.0);
             sub = (-2.0 * sub + 3.0) * sub * sub;
-            offset = max(offset, sub * sub * 0.75 * _EdgeFilter);
+            offset = max(offset, sub * sub * 0.75);
             return finished(uv + across * offset);
         }
 
@@ -198,14 +197,16 @@ internal static class PostShaders
         void main()
         {
             vec3 c = finished(fragTexCoord);
-            if (_EdgeFilter > 0.0)
-            {
-                c = edgeFiltered(c);
-            }
+        #ifdef EDGE_FILTER
+            c = edgeFiltered(c);
+        #endif
 
             float n = noise(gl_FragCoord.xy) + noise(gl_FragCoord.xy + vec2(47.0, 13.0)) - 1.0;
             c += vec3(n * _Dither / 255.0);
             finalColor = vec4(c, 1.0);
         }
         """;
+
+    /// <summary>The composite with the edge filter compiled in (a separate program: the driver may run both sides of a branch).</summary>
+    public static string EdgeFiltered => Composite.Replace("#version 330\n", "#version 330\n#define EDGE_FILTER\n", StringComparison.Ordinal);
 }
