@@ -37,6 +37,7 @@ internal sealed class TextureCache : IDisposable
             e.Gpu = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
             Raylib.UpdateTexture(e.Gpu, e.Bytes);
+            e.Gpu = WithMipmaps(e.Gpu);
             e.Version = tex.Version;
             e.Wrap = (Reel.Core.TextureWrap)(-1);
             _entries[tex] = e;
@@ -45,17 +46,27 @@ internal sealed class TextureCache : IDisposable
         {
             Fill(tex, e.Bytes);
             Raylib.UpdateTexture(e.Gpu, e.Bytes);
+            e.Gpu = WithMipmaps(e.Gpu);
             e.Version = tex.Version;
         }
 
         if (e.Wrap != tex.Wrap)
         {
             Raylib.SetTextureWrap(e.Gpu, tex.Wrap == Reel.Core.TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
-            Raylib.SetTextureFilter(e.Gpu, Raylib_cs.TextureFilter.Bilinear);
+            // Trilinear over mipmaps, anisotropic where the driver has it: thin lines seen at a distance or at a
+            // grazing angle thin out instead of breaking into dashes.
+            Raylib.SetTextureFilter(e.Gpu, Raylib_cs.TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(e.Gpu, Raylib_cs.TextureFilter.Anisotropic8X);
             e.Wrap = tex.Wrap;
         }
 
         return e.Gpu;
+    }
+
+    private static Texture2D WithMipmaps(Texture2D gpu)
+    {
+        Raylib.GenTextureMipmaps(ref gpu);
+        return gpu;
     }
 
     private static void Fill(Reel.Core.Texture tex, byte[] bytes)

@@ -100,12 +100,7 @@ internal sealed class PostChain : IDisposable
             below = _up[i].Texture;
         }
 
-        PostProgram? c = Multisampled && !_settings.EdgeFilter ? _composite : EdgeComposite();
-        if (c is null)
-        {
-            return;
-        }
-
+        PostProgram c = (Multisampled && !_settings.EdgeFilter ? null : EdgeComposite()) ?? _composite!;
         // The levels were summed on the way up: their mean is the bloom.
         c.Float("_BloomStrength", _settings.BloomStrength / BloomLevels);
         c.Float("_ToneKnee", _settings.ToneKnee);
