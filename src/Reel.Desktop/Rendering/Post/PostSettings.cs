@@ -4,13 +4,13 @@ namespace Reel.Desktop.Rendering.Post;
 internal sealed record PostSettings
 {
     /// <summary>Brightness (largest channel, 0..1 and above) where bloom begins in full.</summary>
-    public float BloomThreshold { get; init; } = 0.72f;
+    public float BloomThreshold { get; init; } = 0.7f;
 
     /// <summary>How far below the threshold bloom fades in.</summary>
-    public float BloomKnee { get; init; } = 0.3f;
+    public float BloomKnee { get; init; } = 0.25f;
 
     /// <summary>How much of the blurred light is added back.</summary>
-    public float BloomStrength { get; init; } = 0.9f;
+    public float BloomStrength { get; init; } = 2.2f;
 
     /// <summary>Below this value tone mapping leaves a channel as authored; above it a soft shoulder rolls off to white.</summary>
     public float ToneKnee { get; init; } = 0.7f;
