@@ -17,7 +17,7 @@ uniform float _Fade; // default: 1
 // _Intensity: how bright the body is; above 1 it glows.
 uniform float _Intensity; // default: 1.35
 // _Core: how far the facing centre goes towards white.
-uniform float _Core; // default: 0.5
+uniform float _Core; // default: 0.7
 // _FresnelExponant: how quickly the colour deepens towards the limb; 0 shows the body flat.
 uniform float _FresnelExponant; // default: 1.2
 uniform vec3 _ViewPos;
@@ -37,6 +37,6 @@ void main()
 
     float limb = _FresnelExponant > 0.0 ? pow(facing, _FresnelExponant) : 1.0;
     vec3 rgb = base.rgb * mix(0.4, 1.0, limb);
-    rgb += mix(base.rgb, vec3(1.0), 0.55) * _Core * limb * limb * limb;
+    rgb += vec3(_Core) * pow(limb, 4.0);
     finalColor = vec4(rgb * _Intensity, base.a * clamp(_Fade, 0.0, 1.0));
 }

@@ -81,8 +81,8 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// The scene plus its bloom, tone mapped (linear below the knee, a soft shoulder above it, so dark and mid
-    /// tones keep their authored values), then dithered by under one 8-bit step so dark gradients do not band.
+    /// The scene plus its bloom, tone mapped (linear below the knee, a soft shoulder above it on the brightest
+    /// channel, so dark and mid tones keep their authored values and bright ones their hue), then dithered by under one 8-bit step so dark gradients do not band.
     /// With EDGE_FILTER defined (<see cref="EdgeFiltered"/>) a luma edge filter smooths stair steps first.
     /// </summary>
     public const string Composite = """
@@ -96,11 +96,26 @@ internal static class PostShaders
         uniform float _Dither;
         out vec4 finalColor;
 
+        float shoulder(float x)
+        {
+            float k = _ToneKnee;
+            return x <= k ? x : k + (1.0 - k) * (1.0 - exp(-(x - k) / (1.0 - k)));
+        }
+
+        // Moderately bright colours keep their hue (the curve on the brightest channel scales the whole colour, so
+        // an amber lamp stays amber); very hot ones go towards white (the curve on each channel), as a lamp's
+        // core does.
         vec3 tonemap(vec3 c)
         {
-            vec3 k = vec3(_ToneKnee);
-            vec3 over = max(c - k, 0.0);
-            return min(c, k) + (1.0 - k) * (1.0 - exp(-over / (1.0 - k)));
+            float m = max(c.r, max(c.g, c.b));
+            if (m <= _ToneKnee)
+            {
+                return c;
+            }
+
+            vec3 hue = c * (shoulder(m) / m);
+            vec3 white = vec3(shoulder(c.r), shoulder(c.g), shoulder(c.b));
+            return mix(hue, white, smoothstep(1.2, 2.4, m));
         }
 
         vec3 finished(vec2 uv)
