@@ -184,7 +184,12 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>The 3D picture, finished by the post chain, then the labels over it at window resolution.</summary>
     private void DrawScene(Engine engine)
     {
-        _post.Begin(_width, _height);
+        // A scene without a camera is only a cleared window: nothing to finish.
+        if (engine.MainCamera is not null)
+        {
+            _post.Begin(_width, _height);
+        }
+
         _renderer.Draw(engine, _width, _height);
         _post.End();
         _renderer.DrawLabels();
