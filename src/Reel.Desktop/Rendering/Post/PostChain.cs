@@ -42,9 +42,6 @@ internal sealed class PostChain : IDisposable
 
     public PictureQuality Quality { get; }
 
-    /// <summary>Whether the last <see cref="Begin"/> drew into the offscreen target.</summary>
-    public bool Active => _drawing;
-
     /// <summary>Whether the scene target is multisampled (false: the edge filter stands in).</summary>
     public bool Multisampled { get; private set; }
 
