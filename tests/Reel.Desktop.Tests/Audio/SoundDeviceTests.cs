@@ -10,6 +10,7 @@ namespace Reel.Desktop.Tests.Audio;
 /// window under a virtual display, and a recording of the sink's monitor compared with the same music mixed
 /// without a device. Where the tools are missing the test says so and returns without checking.
 /// </summary>
+[Collection(RealTimeSoundCollection.Name)]
 public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
 {
     private const int Window = 480; // 10 ms at 48 kHz
