@@ -53,10 +53,9 @@ internal sealed class TextureCache : IDisposable
         if (e.Wrap != tex.Wrap)
         {
             Raylib.SetTextureWrap(e.Gpu, tex.Wrap == Reel.Core.TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
-            // Trilinear over mipmaps, anisotropic where the driver has it: thin lines seen at a distance or at a
-            // grazing angle thin out instead of breaking into dashes.
+            // Trilinear over mipmaps: thin lines seen at a distance thin out instead of breaking into dashes.
+            // (Anisotropic filtering was measured at ten times the ribbon scene's frame time on a software driver.)
             Raylib.SetTextureFilter(e.Gpu, Raylib_cs.TextureFilter.Trilinear);
-            Raylib.SetTextureFilter(e.Gpu, Raylib_cs.TextureFilter.Anisotropic8X);
             e.Wrap = tex.Wrap;
         }
 
