@@ -39,6 +39,7 @@ void main()
 
     vec3 n = fragNormal;
     vec3 light = ambientColor.rgb;
+    float edge = 0.0;
     if (dot(n, n) < 1e-6)
     {
         // A mesh without normals is shown unshaded rather than black.
@@ -47,6 +48,11 @@ void main()
     else
     {
         n = normalize(n);
+        // Ambient light comes more from above than from below, and a faint rim of it catches the silhouette:
+        // a shape far from every light still reads as round.
+        light *= mix(0.65, 1.2, n.y * 0.5 + 0.5);
+        edge = pow(1.0 - clamp(abs(dot(n, normalize(_ViewPos - fragPosition))), 0.0, 1.0), 3.0);
+        light += ambientColor.rgb * edge * 0.8;
         for (int i = 0; i < _LightCount && i < MAX_LIGHTS; i++)
         {
             vec4 p = _LightPosition[i];

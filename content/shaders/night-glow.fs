@@ -21,7 +21,9 @@ void main()
     vec3 n = normalize(fragNormal);
     vec3 v = normalize(_ViewPos - fragPosition);
     float facing = clamp(abs(dot(n, v)), 0.0, 1.0);
-    vec3 rgb = _Color.rgb * (0.6 + 0.4 * facing) + _GlowColor.rgb * _Glow * pow(1.0 - facing, 2.0);
+    // Hotter where the body faces the viewer, so a lantern or the moon reads as a ball of light (and its centre
+    // rises above white, where the picture's bloom takes it).
+    vec3 rgb = _Color.rgb * (0.55 + 0.65 * pow(facing, 1.5)) + _GlowColor.rgb * _Glow * pow(1.0 - facing, 2.0);
     float alpha = _Color.a * clamp(_Fade, 0.0, 1.0) * mix(1.0, facing * facing, clamp(_Soft, 0.0, 1.0));
     finalColor = vec4(rgb, alpha);
 }

@@ -1,7 +1,7 @@
 #version 330
 
-// The runners' bodies: lit by the scene's lights, with a coloured rim. The fade is a screen-door dither rather
-// than blending, so a half-faded figure still sorts and occludes itself correctly.
+// The runners' bodies: lit by the scene's lights, with a coloured rim. A fading figure blends with what is behind
+// it; it still writes depth, so its own far side stays hidden and it reads as one translucent body.
 #define MAX_LIGHTS 8
 
 in vec3 fragPosition;
@@ -22,18 +22,10 @@ uniform int _LightCount;
 
 out vec4 finalColor;
 
-float bayer4(vec2 p)
-{
-    int x = int(mod(p.x, 4.0));
-    int y = int(mod(p.y, 4.0));
-    int i = x + y * 4;
-    int m[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
-    return (float(m[i]) + 0.5) / 16.0;
-}
-
 void main()
 {
-    if (_Fade < 0.999 && _Fade <= bayer4(gl_FragCoord.xy))
+    float fade = clamp(_Fade, 0.0, 1.0);
+    if (fade <= 0.002)
     {
         discard;
     }
@@ -64,5 +56,5 @@ void main()
     vec3 v = normalize(_ViewPos - fragPosition);
     float rim = pow(1.0 - clamp(abs(dot(n, v)), 0.0, 1.0), max(_RimPower, 0.01));
     vec3 rgb = _Color.rgb * light + _RimColor.rgb * rim;
-    finalColor = vec4(rgb, 1.0);
+    finalColor = vec4(rgb, fade);
 }

@@ -15,10 +15,17 @@ uniform vec3 _ViewPos;
 
 out vec4 finalColor;
 
+// A line at least a pixel wide, fainter where it is thinner than that, so far lines thin out instead of breaking
+// into dashes.
 float lineAt(float x, float width)
 {
     float d = abs(fract(x / _Spacing + 0.5) - 0.5) * _Spacing;
-    return 1.0 - smoothstep(width * 0.5, width, d);
+    float px = max(fwidth(x), 1e-5);
+    float hw = max(width * 0.5, px);
+    float cover = 1.0 - smoothstep(hw - px, hw + px, d);
+    // Where a pixel spans most of a lane the lines merge into their average.
+    float merge = smoothstep(0.15, 0.5, px / _Spacing);
+    return mix(cover * min(1.0, width * 0.5 / hw), width / _Spacing, merge);
 }
 
 void main()

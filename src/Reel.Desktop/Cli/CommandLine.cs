@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Reel.Desktop.Rendering.Post;
 using Reel.Desktop.Window;
 
 namespace Reel.Desktop.Cli;
@@ -28,6 +29,7 @@ internal static class CommandLine
     private static readonly Option<string[]> Invoke = new("--invoke") { Description = "Run this authoring command (\"/Node#Component.Operation\") after the first frame; repeatable." };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "Print the whole log on standard output (a window run prints only warnings and errors)." };
     private static readonly Option<string?> LogFileOption = new("--log-file") { Description = "Write the whole log to this file (default for a window run: reel.log in the user's state folder)." };
+    private static readonly Option<PictureQuality> Quality = new("--quality") { Description = "The picture: high (offscreen anti-aliasing, bloom, tone mapping, dither) or low (the scene straight into the window).", DefaultValueFactory = _ => PictureQuality.High };
     private static readonly Option<string?> ObjOut = new("--out") { Description = "Folder the OBJ files go into (default: the export settings' data folder)." };
     private static readonly Option<string?> GltfOut = new("--out") { Description = "Folder the .glb file goes into (default: the export settings' data folder)." };
     private static readonly Option<bool> Combined = new("--combined") { Description = "Merge the scene's meshes into one file per sub-mesh instead of one file per mesh." };
@@ -36,7 +38,7 @@ internal static class CommandLine
     public static int Run(string[] args, DesktopSeams seams, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Reel: the interactive piece and its engine.");
-        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Watch, Verbose, LogFileOption })
+        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Watch, Verbose, LogFileOption, Quality })
         {
             root.Options.Add(o);
         }
@@ -125,6 +127,7 @@ internal static class CommandLine
         Watch = p.GetValue(Watch),
         Verbose = p.GetValue(Verbose),
         LogFile = p.GetValue(LogFileOption),
+        Quality = p.GetValue(Quality),
     };
 
     /// <summary>Why the options cannot be run together, or none.</summary>

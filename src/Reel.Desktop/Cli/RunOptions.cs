@@ -1,3 +1,5 @@
+using Reel.Desktop.Rendering.Post;
+
 namespace Reel.Desktop.Cli;
 
 /// <summary>What one run of the program was asked to do.</summary>
@@ -45,6 +47,9 @@ internal sealed record RunOptions
 
     /// <summary>Authoring commands to run after the first frame, in order.</summary>
     public IReadOnlyList<string> Invoke { get; init; } = Array.Empty<string>();
+
+    /// <summary>How the window's picture is finished ("--quality").</summary>
+    public PictureQuality Quality { get; init; } = PictureQuality.High;
 
     /// <summary>The frame step of a headless run: the fixed one, else 60 frames per second.</summary>
     public float HeadlessDt => FixedDt ?? 1f / 60f;

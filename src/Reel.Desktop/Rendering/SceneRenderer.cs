@@ -27,6 +27,7 @@ internal sealed class SceneRenderer : IDisposable
     private long _frame;
     private int _sceneGeneration;
     private long _sceneStartFrame = -1;
+    private float _labelNear;
 
     public SceneRenderer(string? contentFolder, Action<string> report)
     {
@@ -146,7 +147,12 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
-        _labels.Draw(_gather.Labels, View, cam.m_NearClip);
+        _labelNear = cam.m_NearClip;
+        if (!DeferLabels)
+        {
+            DrawLabels();
+        }
+
         if ((_frame & 127) == 0)
         {
             _meshes.ReleaseUnused(_frame);
@@ -174,6 +180,18 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private static string Count(int n, string one, string many) => NumberText.Format(n) + " " + (n == 1 ? one : many);
+
+    /// <summary>When set, <see cref="Draw"/> leaves the labels to <see cref="DrawLabels"/>, for a picture finished offscreen.</summary>
+    public bool DeferLabels { get; set; }
+
+    /// <summary>Draws the last drawn frame's world and overlay labels at window resolution.</summary>
+    public void DrawLabels()
+    {
+        if (HasCamera)
+        {
+            _labels.Draw(_gather.Labels, View, _labelNear);
+        }
+    }
 
     /// <summary>Draws the authoring shapes the debug-draw hooks collected, in the last frame's view.</summary>
     public void DrawDebug(Engine engine, Camera? cam)

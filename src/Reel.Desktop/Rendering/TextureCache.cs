@@ -43,6 +43,7 @@ internal sealed class TextureCache : IDisposable
             e.Gpu = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
             Raylib.UpdateTexture(e.Gpu, e.Bytes);
+            e.Gpu = WithMipmaps(e.Gpu);
             e.Version = tex.Version;
             e.Wrap = (Reel.Core.TextureWrap)(-1);
             _entries[tex] = e;
@@ -53,13 +54,16 @@ internal sealed class TextureCache : IDisposable
         {
             Fill(tex, e.Bytes);
             Raylib.UpdateTexture(e.Gpu, e.Bytes);
+            e.Gpu = WithMipmaps(e.Gpu);
             e.Version = tex.Version;
         }
 
         if (e.Wrap != tex.Wrap)
         {
             Raylib.SetTextureWrap(e.Gpu, tex.Wrap == Reel.Core.TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
-            Raylib.SetTextureFilter(e.Gpu, Raylib_cs.TextureFilter.Bilinear);
+            // Trilinear over mipmaps: thin lines seen at a distance thin out instead of breaking into dashes.
+            // (Anisotropic filtering was measured at ten times the ribbon scene's frame time on a software driver.)
+            Raylib.SetTextureFilter(e.Gpu, Raylib_cs.TextureFilter.Trilinear);
             e.Wrap = tex.Wrap;
         }
 
@@ -101,6 +105,12 @@ internal sealed class TextureCache : IDisposable
         int n = _stale.Count;
         _stale.Clear();
         return n;
+    }
+
+    private static Texture2D WithMipmaps(Texture2D gpu)
+    {
+        Raylib.GenTextureMipmaps(ref gpu);
+        return gpu;
     }
 
     private static void Fill(Reel.Core.Texture tex, byte[] bytes)

@@ -6,6 +6,7 @@ using Reel.Desktop.Authoring;
 using Reel.Desktop.Cli;
 using Reel.Desktop.Input;
 using Reel.Desktop.Rendering;
+using Reel.Desktop.Rendering.Post;
 
 namespace Reel.Desktop.Window;
 
@@ -29,6 +30,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly RunSession _session;
     private readonly Engine _engine;
     private readonly SceneRenderer _renderer;
+    private readonly PostChain _post;
     private readonly OverlayRenderer _overlay = new();
     private readonly DeviceInput _input = new();
     private readonly PauseState _pause = new();
@@ -49,7 +51,8 @@ internal sealed class DesktopWindow : IDisposable
         _engine = session.Engine;
         _error = error;
         _palette = new CommandPalette(seams.Commands);
-        _renderer = new SceneRenderer(session.ContentFolder, _engine.ReportError);
+        _renderer = new SceneRenderer(session.ContentFolder, _engine.ReportError) { DeferLabels = true };
+        _post = new PostChain(options.Quality);
         _engine.Log.LineWritten += _overlay.Remember;
         _engine.Time.RealClock = Raylib.GetTime;
         _engine.Drawing += OnDrawing;
@@ -218,7 +221,7 @@ internal sealed class DesktopWindow : IDisposable
     private void OnDrawing(Engine engine)
     {
         long start = Stopwatch.GetTimestamp();
-        _renderer.Draw(engine, _width, _height);
+        DrawScene(engine);
         _drawTicks += Stopwatch.GetTimestamp() - start;
     }
 
@@ -244,6 +247,20 @@ internal sealed class DesktopWindow : IDisposable
         }
 
         _reload.Update();
+    }
+
+    /// <summary>The 3D picture, finished by the post chain, then the labels over it at window resolution.</summary>
+    private void DrawScene(Engine engine)
+    {
+        // A scene without a camera is only a cleared window: nothing to finish.
+        if (engine.MainCamera is not null)
+        {
+            _post.Begin(_width, _height);
+        }
+
+        _renderer.Draw(engine, _width, _height);
+        _post.End();
+        _renderer.DrawLabels();
     }
 
     /// <summary>Reads the program's own keys; true when the program should quit.</summary>
@@ -309,6 +326,7 @@ internal sealed class DesktopWindow : IDisposable
                 + NumberText.Format((float)(_audio.UnderrunSeconds * 1000)) + " ms without sound.");
         }
 
+        _post.Dispose();
         _renderer.Dispose();
         try
         {

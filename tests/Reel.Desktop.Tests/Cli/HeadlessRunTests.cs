@@ -100,6 +100,22 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.StartsWith("reel: ", err, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("low", true)]
+    [InlineData("high", true)]
+    [InlineData("High", true)]
+    [InlineData("medium", false)]
+    [InlineData("", false)]
+    public void Quality_is_low_or_high(string value, bool accepted)
+    {
+        (int code, _, string err) = Run(DesktopSeams.Default, "--headless", "--demo", "--frames", "1", "--quality", value);
+        Assert.Equal(accepted ? 0 : 1, code);
+        if (!accepted)
+        {
+            Assert.Contains("--quality", err, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void A_scene_index_outside_the_list_is_refused()
     {

@@ -79,10 +79,11 @@ public sealed class WindowTests : IDisposable
 
         string content = Path.Combine(ProgramProcess.RepositoryRoot, "tests", "Reel.Desktop.Tests", "Window", "Fixtures", "materials");
         string shot = Path.Combine(_dir, "materials.png");
-        ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", content, "--frames", "3", "--screenshot", shot);
+        ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", content, "--frames", "3", "--quality", "low", "--screenshot", shot);
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
         Picture p = Picture.Load(shot);
 
+        // Low quality: the exact colours the shaders wrote, without tone mapping, bloom or dither.
         // The boxes' centres: the shader's declared default (green), a property the material sets (red), a
         // texture made from a recipe (blue).
         Assert.Equal((0, 255, 0), Rgb(p.At(434, 274)));
@@ -112,7 +113,7 @@ public sealed class WindowTests : IDisposable
         File.WriteAllText(Path.Combine(shaders, "lit.vs"), "#version 330\nin vec3 vertexPosition; uniform mat4 mvp; void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n");
         File.WriteAllText(Path.Combine(shaders, "lit.fs"), "#version 330\nout vec4 finalColor; void main() { finalColor = this is not glsl; }\n");
         string shot = Path.Combine(_dir, "broken.png");
-        ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--demo", "--content", Path.Combine(_dir, "content"), "--frames", "5", "--screenshot", shot);
+        ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--demo", "--content", Path.Combine(_dir, "content"), "--frames", "5", "--quality", "low", "--screenshot", shot);
         string[] reports = r.Output.Split('\n').Where(l => l.Contains("Shader lit failed to compile", StringComparison.Ordinal)).ToArray();
         Assert.Single(reports);
         Assert.StartsWith("Error: ", reports[0], StringComparison.Ordinal);
