@@ -25,7 +25,7 @@ public sealed class LiveReloadWindowTests : IDisposable
         string shot = Path.Combine(_dir, "live.png");
 
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = ProgramProcess.RepositoryRoot };
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24 -noreset", "dotnet", ProgramProcess.ProgramPath, "--content", content, "--watch", "--verbose", "--seconds", "25", "--screenshot", shot })
+        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24 -noreset", "dotnet", ProgramProcess.ProgramPath, "--content", content, "--watch", "--verbose", "--quality", "low", "--seconds", "25", "--screenshot", shot })
         {
             psi.ArgumentList.Add(a);
         }

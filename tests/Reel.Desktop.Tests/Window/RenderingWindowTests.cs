@@ -112,7 +112,7 @@ public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
         for (int s = 0; s < 2; s++)
         {
             string shot = Path.Combine(_dir, "boxes" + s + ".png");
-            ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", root, "--scene", s.ToString(CultureInfo.InvariantCulture), "--frames", "3", "--screenshot", shot);
+            ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", root, "--quality", "low", "--scene", s.ToString(CultureInfo.InvariantCulture), "--frames", "3", "--screenshot", shot);
             Assert.True(r.ExitCode == 0, r.Output + r.Error);
             Assert.DoesNotContain("Error: ", r.Output, StringComparison.Ordinal);
             pictures[s] = Picture.Load(shot);
@@ -223,8 +223,8 @@ public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
     {
         string line = benchOutput.Split('\n').Single(l => l.TrimStart().StartsWith(scene, StringComparison.Ordinal) || l.Contains(" " + scene + " ", StringComparison.Ordinal));
         string[] cells = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        // index, name, fps, engine ms, draw ms, draws, meshes, …
-        return (int.Parse(cells[5], CultureInfo.InvariantCulture), int.Parse(cells[6], CultureInfo.InvariantCulture));
+        // index, name, low ms, high ms, post ms, high fps, high/empty fps, engine ms, draw ms, draws, meshes, …
+        return (int.Parse(cells[9], CultureInfo.InvariantCulture), int.Parse(cells[10], CultureInfo.InvariantCulture));
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
