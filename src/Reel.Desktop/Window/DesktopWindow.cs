@@ -48,6 +48,7 @@ internal sealed class DesktopWindow : IDisposable
         _engine.Log.LineWritten += _overlay.Remember;
         _engine.Time.RealClock = Raylib.GetTime;
         _engine.Drawing += OnDrawing;
+        _engine.SceneLoaded += OnSceneLoaded;
         _overlay.Effects.Add(Vignette);
         RaylibAudioDevice? device = RaylibAudioDevice.TryOpen(AudioSystem.SampleRate, AudioPump.DefaultBlockFrames);
         if (device is null)
@@ -154,6 +155,7 @@ internal sealed class DesktopWindow : IDisposable
 
             // The log is an authoring aid: the viewer sees it only in authoring mode (F3), errors always.
             _overlay.ShowLog = _engine.DebugDrawEnabled;
+            _overlay.Authoring = _engine.DebugDrawEnabled;
             _overlay.Draw(_width, _height, _renderer, _pause.Describe(), _palette);
             if (last && _options.Screenshot is { } shot && !Screenshot.Save(shot))
             {
@@ -177,6 +179,15 @@ internal sealed class DesktopWindow : IDisposable
     }
 
     private void OnDrawing(Engine engine) => _renderer.Draw(engine, _width, _height);
+
+    // The help lists what the new scene's components answer.
+    private void OnSceneLoaded(int index)
+    {
+        if (_overlay.ShowHelp)
+        {
+            _overlay.RefreshHelp(_engine);
+        }
+    }
 
     /// <summary>Reads the program's own keys; true when the program should quit.</summary>
     private bool HandleProgramKeys(out bool toggleHeadset)
@@ -217,6 +228,11 @@ internal sealed class DesktopWindow : IDisposable
                     break;
                 case KeyboardKey.F1:
                     _overlay.ShowHelp = !_overlay.ShowHelp;
+                    if (_overlay.ShowHelp)
+                    {
+                        _overlay.RefreshHelp(_engine);
+                    }
+
                     break;
                 case KeyboardKey.F3:
                     _engine.DebugDrawEnabled = !_engine.DebugDrawEnabled;
@@ -233,6 +249,7 @@ internal sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         _engine.Drawing -= OnDrawing;
+        _engine.SceneLoaded -= OnSceneLoaded;
         _engine.Log.LineWritten -= _overlay.Remember;
         _renderer.Dispose();
         _audio.Dispose();
