@@ -36,14 +36,14 @@ internal sealed class SceneGather
         IReadOnlyList<Node> roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
-            Visit(roots[i], eye);
+            Visit(engine, roots[i], eye);
         }
 
         Opaque.Sort(OpaqueOrder.Instance);
         Transparent.Sort(TransparentOrder.Instance);
     }
 
-    private void Visit(Node node, Vec3 eye)
+    private void Visit(Engine engine, Node node, Vec3 eye)
     {
         if (!node.ActiveSelf || node.IsDestroyed)
         {
@@ -71,7 +71,7 @@ internal sealed class SceneGather
                 case Light l:
                     Lights.Add(l);
                     break;
-                case TextLabel t:
+                case TextLabel t when !t.m_AuthoringOnly || engine.DebugDrawEnabled:
                     Labels.Add(t);
                     break;
                 case ParticleEmitter p:
@@ -86,7 +86,7 @@ internal sealed class SceneGather
         IReadOnlyList<Node> children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Visit(children[i], eye);
+            Visit(engine, children[i], eye);
         }
     }
 
