@@ -1,7 +1,7 @@
 namespace Reel.Core;
 
 /// <summary>Something the viewer can look at: the gaze raycaster raises over when its ray enters and out when it leaves.</summary>
-public sealed class GazeItem : Component
+public sealed class GazeItem : Component, IInputHints
 {
     /// <summary>Raised when the gaze ray enters the item.</summary>
     public Action? OnOver;
@@ -28,4 +28,13 @@ public sealed class GazeItem : Component
     }
 
     internal void RaiseClick() => OnClick?.Invoke();
+
+    /// <summary>The keys and buttons this component answers, for the help overlay.</summary>
+    public void AddInputHints(ICollection<InputHint> hints)
+    {
+        if (OnClick is not null)
+        {
+            hints.Add(new InputHint("Left click", "tap what the gaze rests on"));
+        }
+    }
 }

@@ -16,6 +16,12 @@ public sealed class TextLabel : Component
     /// <summary>Overlay position in pixels from the top left.</summary>
     public Vec2 m_ScreenPosition;
 
+    /// <summary>
+    /// Drawn only in authoring mode (readouts such as the load time and frame rate); the text is still written
+    /// and kept up to date either way.
+    /// </summary>
+    public bool m_AuthoringOnly;
+
     /// <summary>Horizontal alignment: 0 left, 0.5 centre, 1 right.</summary>
     public float m_Anchor = 0.5f;
 

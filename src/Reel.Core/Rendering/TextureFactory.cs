@@ -3,8 +3,9 @@ namespace Reel.Core;
 /// <summary>
 /// Makes textures from "texture" recipes. Either "file" (an image, relative to the recipe's folder) or
 /// "generator": solid ("color"), gradient ("from", "to", "direction": horizontal or vertical), noise ("seed",
-/// "cells", "octaves"), checker ("cells", "color", "color2") or vignette ("inner", "outer", "radius",
-/// "softness"). Generated textures take "width" and "height", or "size" for both (default 64). Any texture
+/// "cells", "octaves"), checker ("cells", "color", "color2"), vignette ("inner", "outer", "radius",
+/// "softness") or pixels ("rows": strings drawn top row first, '#' in "color", '+' in "color2", anything else
+/// clear; the texture is as wide as the longest row and as tall as the rows). Generated textures take "width" and "height", or "size" for both (default 64). Any texture
 /// takes "wrap" (repeat or clamp) and "filter" (point or bilinear).
 /// </summary>
 public sealed class TextureFactory : IAssetFactory
@@ -17,7 +18,7 @@ public sealed class TextureFactory : IAssetFactory
     private static readonly string[] Known =
     [
         "file", "generator", "width", "height", "size", "wrap", "filter", "color", "color2", "from", "to", "direction",
-        "seed", "cells", "octaves", "inner", "outer", "radius", "softness",
+        "seed", "cells", "octaves", "inner", "outer", "radius", "softness", "rows",
     ];
 
     /// <inheritdoc />
@@ -76,11 +77,11 @@ public sealed class TextureFactory : IAssetFactory
     {
         if (!recipe.Values.ContainsKey("generator"))
         {
-            recipe.Error("generator", "a texture recipe needs a file or a generator (solid, gradient, noise, checker, vignette)");
+            recipe.Error("generator", "a texture recipe needs a file or a generator (solid, gradient, noise, checker, vignette, pixels)");
             return null;
         }
 
-        string generator = recipe.Choice("generator", string.Empty, "solid", "gradient", "noise", "checker", "vignette");
+        string generator = recipe.Choice("generator", string.Empty, "solid", "gradient", "noise", "checker", "vignette", "pixels");
         int size = recipe.IntInRange("size", 64, 1, MaxSize);
         int w = recipe.IntInRange("width", size, 1, MaxSize);
         int h = recipe.IntInRange("height", size, 1, MaxSize);
@@ -109,8 +110,41 @@ public sealed class TextureFactory : IAssetFactory
                 return TextureGenerators.Vignette(
                     name, w, h, recipe.Colour("inner", Rgba.Clear), recipe.Colour("outer", Rgba.Black),
                     recipe.Positive("radius", 0.8f), recipe.Positive("softness", 0.5f));
+            case "pixels":
+                return Pixels(recipe, name);
             default:
                 return null;
         }
+    }
+
+    private static Texture? Pixels(AssetRecipe recipe, string name)
+    {
+        if (!recipe.Values.TryGetValue("rows", out object? v) || v is not System.Collections.IList list || list.Count == 0)
+        {
+            recipe.Error("rows", "the pixels generator needs \"rows\": a list of strings, top row first");
+            return null;
+        }
+
+        var rows = new string[list.Count];
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not string row)
+            {
+                recipe.Error("rows", "row " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not a string");
+                return null;
+            }
+
+            rows[i] = row;
+            w = Math.Max(w, row.Length);
+        }
+
+        if (w == 0 || w > MaxSize || rows.Length > MaxSize)
+        {
+            recipe.Error("rows", "the rows must hold 1 to " + MaxSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + " pixels each way");
+            return null;
+        }
+
+        return TextureGenerators.Pixels(name, rows, recipe.Colour("color", Rgba.White), recipe.Colour("color2", Rgba.Black));
     }
 }

@@ -66,6 +66,41 @@ public static class TextureGenerators
         return t;
     }
 
+    /// <summary>
+    /// A small picture drawn as text: <paramref name="rows"/> top row first, '#' in <paramref name="a"/>, '+' in
+    /// <paramref name="b"/>, anything else clear; as wide as the longest row.
+    /// </summary>
+    public static Texture Pixels(string name, IReadOnlyList<string> rows, Rgba a, Rgba b)
+    {
+        int width = 0;
+        foreach (string r in rows)
+        {
+            width = Math.Max(width, r.Length);
+        }
+
+        int height = rows.Count;
+        var t = new Texture(name, Math.Max(width, 1), Math.Max(height, 1));
+        var texels = new Rgba[t.Width * t.Height];
+        for (int i = 0; i < height; i++)
+        {
+            // Texel rows run from the bottom up.
+            int y = height - 1 - i;
+            string row = rows[i];
+            for (int x = 0; x < row.Length; x++)
+            {
+                texels[y * t.Width + x] = row[x] switch
+                {
+                    '#' => a,
+                    '+' => b,
+                    _ => Rgba.Clear,
+                };
+            }
+        }
+
+        t.SetPixels(texels);
+        return t;
+    }
+
     /// <summary>Squares of two colours, <paramref name="cells"/> across and up; the bottom-left square is <paramref name="a"/>.</summary>
     public static Texture Checker(string name, int width, int height, int cells, Rgba a, Rgba b)
     {

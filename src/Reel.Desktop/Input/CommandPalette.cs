@@ -26,6 +26,14 @@ internal sealed class CommandPalette
     /// <summary>The typed filter text.</summary>
     public string Filter { get; private set; } = string.Empty;
 
+    /// <summary>
+    /// What the palette says in place of a list: that the scene has no commands at all, or that none matches
+    /// the filter; empty while commands are listed.
+    /// </summary>
+    public string Notice => _all.Count == 0
+        ? "This scene has no authoring commands."
+        : _matches.Count == 0 ? "No command matches the filter (Enter runs the typed text)." : string.Empty;
+
     /// <summary>The last command's result line.</summary>
     public string LastResult { get; private set; } = string.Empty;
 

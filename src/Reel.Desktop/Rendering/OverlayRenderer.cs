@@ -11,17 +11,14 @@ namespace Reel.Desktop.Rendering;
 /// </summary>
 internal sealed class OverlayRenderer
 {
-    private static readonly string[] HelpLines =
-    [
-        "Keys",
-        "Esc         quit (closes the palette first)",
-        "F1          this help",
-        "F3          debug drawing and the log (authoring mode)",
-        "H           headset off / on (pause)",
-        "`           command palette",
-        "Mouse       the head: hold left Shift to look around",
-        "Left click  headset tap",
-    ];
+    private const int HelpSize = 16;
+    private const int HelpRow = 22;
+    private const int HelpPad = 14;
+    private const int HelpGap = 18;
+
+    private List<InputHint> _help = new(HelpKeys.ProgramKeys);
+    private int _helpKeyWidth = -1;
+    private int _helpWidth;
 
     private const int LogLinesShown = 4;
     private readonly string[] _recent = new string[LogLinesShown];
@@ -32,6 +29,16 @@ internal sealed class OverlayRenderer
     public List<IScreenOverlay> Effects { get; } = new();
 
     public bool ShowHelp { get; set; }
+
+    /// <summary>Whether authoring mode is on (F3): a badge says so.</summary>
+    public bool Authoring { get; set; }
+
+    /// <summary>Lists the inputs of the scenes now loaded; called when help opens and when a scene loads.</summary>
+    public void RefreshHelp(Engine engine)
+    {
+        _help = HelpKeys.For(engine);
+        _helpKeyWidth = -1;
+    }
 
     /// <summary>Remembers a log line for the corner display (no copy is made).</summary>
     public void Remember(string line)
@@ -65,13 +72,14 @@ internal sealed class OverlayRenderer
             TextDraw.Draw(pauseText, width / 2, height / 2 - 12, 24, Color.RayWhite, 0.5f);
         }
 
+        if (Authoring)
+        {
+            DrawBadge(width);
+        }
+
         if (ShowHelp)
         {
-            DrawPanel(20, 40, 440, 20 + HelpLines.Length * 22);
-            for (int i = 0; i < HelpLines.Length; i++)
-            {
-                TextDraw.Draw(HelpLines[i], 34, 52 + i * 22, 18, i == 0 ? Color.Gold : Color.RayWhite);
-            }
+            DrawHelp(width, height);
         }
 
         if (palette.IsOpen)
@@ -138,9 +146,10 @@ internal sealed class OverlayRenderer
         DrawPanel(x, 60, w, 64 + Math.Max(shown, 1) * 20);
         int prompt = TextDraw.Draw("> ", x + 12, 70, 20, Color.Gold);
         TextDraw.Draw(palette.Filter, x + 16 + prompt, 70, 20, Color.Gold);
-        if (palette.Matches.Count == 0)
+        string notice = palette.Notice;
+        if (notice.Length > 0)
         {
-            TextDraw.Draw("No authoring commands match (Enter runs the typed text).", x + 12, 100, 16, Color.LightGray);
+            TextDraw.Draw(notice, x + 12, 100, 16, Color.LightGray);
         }
 
         for (int i = 0; i < shown; i++)
@@ -151,6 +160,61 @@ internal sealed class OverlayRenderer
         if (palette.LastResult.Length > 0)
         {
             TextDraw.Draw(palette.LastResult, x + 12, 104 + Math.Max(shown, 1) * 20, 12, Color.LightGray);
+        }
+    }
+
+    private static void DrawBadge(int width)
+    {
+        const string Text = "AUTHORING (F3)";
+        int w = TextDraw.Measure(Text, 10) + 16;
+        int x = width - w - 8;
+        Raylib.DrawRectangle(x, 8, w, 20, new Color(120, 20, 90, 200));
+        Raylib.DrawRectangleLines(x, 8, w, 20, new Color(255, 60, 180, 255));
+        TextDraw.Draw(Text, x + 8, 13, 10, new Color(255, 225, 150, 255));
+    }
+
+    private void DrawHelp(int width, int height)
+    {
+        if (_helpKeyWidth < 0)
+        {
+            // Measured once per list: the key column is as wide as its widest key, the panel as its widest line.
+            _helpKeyWidth = 0;
+            int actions = TextDraw.Measure("Keys in this scene", HelpSize);
+            foreach (InputHint h in _help)
+            {
+                _helpKeyWidth = Math.Max(_helpKeyWidth, TextDraw.Measure(h.Input, HelpSize));
+                actions = Math.Max(actions, TextDraw.Measure(h.Action, HelpSize));
+            }
+
+            _helpWidth = HelpPad * 2 + _helpKeyWidth + HelpGap + actions;
+        }
+
+        int size = HelpSize;
+        int row = HelpRow;
+        int panelW = _helpWidth;
+        int panelH = HelpPad * 2 + (_help.Count + 1) * row;
+        // A small window shrinks the text rather than letting lines run out of the panel.
+        float fit = Math.Min(1f, Math.Min((width - 40) / (float)panelW, (height - 72) / (float)panelH));
+        if (fit < 1f)
+        {
+            size = Math.Max(8, (int)(size * fit));
+            row = Math.Max(10, (int)(row * fit));
+        }
+
+        int keyW = (int)(_helpKeyWidth * size / (float)HelpSize);
+        panelW = (int)MathF.Ceiling(_helpWidth * size / (float)HelpSize) + 4;
+        panelH = HelpPad * 2 + (_help.Count + 1) * row;
+        int x = 20;
+        // Below the authoring readouts in the top left corner.
+        int y = 52;
+        DrawPanel(x, y, panelW, panelH);
+        int textY = y + HelpPad + (row - size) / 2;
+        TextDraw.Draw("Keys in this scene", x + HelpPad, textY, size, Color.Gold);
+        for (int i = 0; i < _help.Count; i++)
+        {
+            int ly = textY + (i + 1) * row;
+            TextDraw.Draw(_help[i].Input, x + HelpPad, ly, size, new Color(255, 190, 90, 255));
+            TextDraw.Draw(_help[i].Action, x + HelpPad + keyW + HelpGap, ly, size, Color.RayWhite);
         }
     }
 

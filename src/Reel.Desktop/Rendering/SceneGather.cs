@@ -39,7 +39,17 @@ internal sealed class SceneGather
         Transparent.Clear();
         RenderingSystem reg = engine.Rendering;
         Copy(reg.Lights, Lights);
-        Copy(reg.Labels, Labels);
+        Labels.Clear();
+        IReadOnlyList<TextLabel> labels = reg.Labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            // Readouts for the author (load time, frame rate) are written every frame but shown only in authoring mode.
+            if (!labels[i].m_AuthoringOnly || engine.DebugDrawEnabled)
+            {
+                Labels.Add(labels[i]);
+            }
+        }
+
         Copy(reg.Emitters, Emitters);
         Copy(reg.Gazers, Gazers);
         IReadOnlyList<Renderer> renderers = reg.Renderers;

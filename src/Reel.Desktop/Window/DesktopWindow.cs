@@ -56,6 +56,7 @@ internal sealed class DesktopWindow : IDisposable
         _engine.Log.LineWritten += _overlay.Remember;
         _engine.Time.RealClock = Raylib.GetTime;
         _engine.Drawing += OnDrawing;
+        _engine.SceneLoaded += OnSceneLoaded;
         _overlay.Effects.Add(Vignette);
         if (!MouseButtonEvents.Install())
         {
@@ -186,6 +187,7 @@ internal sealed class DesktopWindow : IDisposable
 
             // The log is an authoring aid: the viewer sees it only in authoring mode (F3), errors always.
             _overlay.ShowLog = _engine.DebugDrawEnabled;
+            _overlay.Authoring = _engine.DebugDrawEnabled;
             _overlay.Draw(_width, _height, _renderer, _pause.Describe(), _palette);
             ReloadOverlay.Draw(_width, _reload?.Problems ?? Array.Empty<string>());
             if (_engine.DebugDrawEnabled)
@@ -263,6 +265,15 @@ internal sealed class DesktopWindow : IDisposable
         _renderer.DrawLabels();
     }
 
+    // The help lists what the new scene's components answer.
+    private void OnSceneLoaded(int index)
+    {
+        if (_overlay.ShowHelp)
+        {
+            _overlay.RefreshHelp(_engine);
+        }
+    }
+
     /// <summary>Reads the program's own keys; true when the program should quit.</summary>
     private bool HandleProgramKeys(out bool toggleHeadset)
     {
@@ -302,6 +313,11 @@ internal sealed class DesktopWindow : IDisposable
                     break;
                 case KeyboardKey.F1:
                     _overlay.ShowHelp = !_overlay.ShowHelp;
+                    if (_overlay.ShowHelp)
+                    {
+                        _overlay.RefreshHelp(_engine);
+                    }
+
                     break;
                 case KeyboardKey.F3:
                     _engine.DebugDrawEnabled = !_engine.DebugDrawEnabled;
@@ -318,6 +334,7 @@ internal sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         _engine.Drawing -= OnDrawing;
+        _engine.SceneLoaded -= OnSceneLoaded;
         _engine.Log.LineWritten -= _overlay.Remember;
         _reload?.Dispose();
         if (_audio.HasDevice)

@@ -6,7 +6,7 @@ namespace Reel.Piece.Audio;
 /// The one persistent music player: plays clips by index on its main source with a hard start or a cross-fade
 /// that hands the outgoing clip to a second source. Its node survives scene loads once it has initialised.
 /// </summary>
-public sealed class AudioManager : Component
+public sealed class AudioManager : Component, IInputHints
 {
     public AudioSource? m_AudioSource;
     public AudioSource? m_CrossFadeSource;
@@ -150,5 +150,12 @@ public sealed class AudioManager : Component
 
         clip = null!;
         return false;
+    }
+
+    /// <summary>The keys and buttons this component answers, for the help overlay.</summary>
+    public void AddInputHints(ICollection<InputHint> hints)
+    {
+        hints.Add(new InputHint("P", "play the main theme from 0.6 s"));
+        hints.Add(new InputHint("C", "cross-fade the main theme to 174.6 s"));
     }
 }

@@ -3,7 +3,7 @@ using Reel.Core;
 namespace Reel.Piece.Characters;
 
 /// <summary>Owns a runner's animation controller and turns group requests into animation commands on the runner's next frame.</summary>
-public sealed class OffsetAnims : Component
+public sealed class OffsetAnims : Component, IInputHints
 {
     [CodeOnly]
     public Animator? m_Anim;
@@ -51,5 +51,11 @@ public sealed class OffsetAnims : Component
         {
             StopAnimation();
         }
+    }
+
+    /// <summary>The keys and buttons this component answers, for the help overlay.</summary>
+    public void AddInputHints(ICollection<InputHint> hints)
+    {
+        hints.Add(new InputHint("S", "stop the runners' animation"));
     }
 }

@@ -3,7 +3,7 @@ using Reel.Core;
 namespace Reel.Piece.Effects;
 
 /// <summary>Animates "_Vignette" of a material between 0 and 0.5, with "_Blink" switching the effect on and off.</summary>
-public sealed class Blink : Component
+public sealed class Blink : Component, IInputHints
 {
     public Material? m_Mat;
 
@@ -63,5 +63,11 @@ public sealed class Blink : Component
         {
             BlinkOut(0.1f);
         }
+    }
+
+    /// <summary>The keys and buttons this component answers, for the help overlay.</summary>
+    public void AddInputHints(ICollection<InputHint> hints)
+    {
+        hints.Add(new InputHint("B / V", "close / open the eyelids"));
     }
 }

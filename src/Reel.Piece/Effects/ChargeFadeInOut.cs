@@ -7,7 +7,7 @@ namespace Reel.Piece.Effects;
 /// A one-shot charge on a figure: after an optional wait the node moves forward while a curve drives the figure's
 /// fade; at 70 % of the charge an explosion is shown and a sound plays.
 /// </summary>
-public sealed class ChargeFadeInOut : Component
+public sealed class ChargeFadeInOut : Component, IInputHints
 {
     public AnimationCurve? m_Curve;
     public float m_Speed = 1f;
@@ -118,5 +118,11 @@ public sealed class ChargeFadeInOut : Component
         {
             r.Enabled = on;
         }
+    }
+
+    /// <summary>The keys and buttons this component answers, for the help overlay.</summary>
+    public void AddInputHints(ICollection<InputHint> hints)
+    {
+        hints.Add(new InputHint("C", "the figures charge"));
     }
 }

@@ -6,7 +6,7 @@ namespace Reel.Piece.Effects;
 /// Fades a whole node tree as one through the "_Fade" of its renderers' own material instances, and switches the
 /// tree's renderers off when a timed fade ends at exactly 0.
 /// </summary>
-public sealed class FadeAllChildrenMats : Component
+public sealed class FadeAllChildrenMats : Component, IInputHints
 {
     private const string Fade = "_Fade";
 
@@ -176,5 +176,11 @@ public sealed class FadeAllChildrenMats : Component
         {
             ToggleRenderers(false);
         }
+    }
+
+    /// <summary>The keys and buttons this component answers, for the help overlay.</summary>
+    public void AddInputHints(ICollection<InputHint> hints)
+    {
+        hints.Add(new InputHint("A / D", "fade the figures out / in"));
     }
 }

@@ -3,7 +3,7 @@ using Reel.Core;
 namespace Reel.Piece.Gaze;
 
 /// <summary>Places its node at a fixed depth under the mouse pointer, with easing.</summary>
-public sealed class FollowMouse : Component
+public sealed class FollowMouse : Component, IInputHints
 {
     public Camera? m_Camera;
     public float m_ZOffset;
@@ -55,5 +55,11 @@ public sealed class FollowMouse : Component
         }
 
         Node.Position = p;
+    }
+
+    /// <summary>The keys and buttons this component answers, for the help overlay.</summary>
+    public void AddInputHints(ICollection<InputHint> hints)
+    {
+        hints.Add(new InputHint(m_OnRightClick ? "Right button held" : "Mouse", "move " + Node.Name + " with the pointer"));
     }
 }

@@ -11,7 +11,7 @@ public enum RotationAxes
 }
 
 /// <summary>Turns its node with the mouse while left Shift is held: on the camera this aims the view and the gaze.</summary>
-public sealed class MouseLook : Component
+public sealed class MouseLook : Component, IInputHints
 {
     public RotationAxes axes = RotationAxes.MouseXAndY;
     public float sensitivityX = 15f;
@@ -58,5 +58,11 @@ public sealed class MouseLook : Component
                 Node.LocalEulerAngles = new Vec3(-rotationY, Node.LocalEulerAngles.Y, 0f);
                 break;
         }
+    }
+
+    /// <summary>The keys and buttons this component answers, for the help overlay.</summary>
+    public void AddInputHints(ICollection<InputHint> hints)
+    {
+        hints.Add(new InputHint("Shift + mouse", "turn the head (hold left Shift)"));
     }
 }

@@ -9,7 +9,7 @@ public delegate void RayHit(Vec3 point);
 /// Picks a point with a ray from a camera through the mouse position: while the primary button is held it casts
 /// every frame, moves its node onto the hit surface pushed out along the normal, and raises <see cref="OnRayHit"/>.
 /// </summary>
-public sealed class RaycastPosition : Component
+public sealed class RaycastPosition : Component, IInputHints
 {
     public RayHit? OnRayHit;
     public Camera? m_Camera;
@@ -68,5 +68,14 @@ public sealed class RaycastPosition : Component
         draw.Line(m_ColliderHitPoint, m_OffsetPoint);
         draw.Colour = new Rgba(1f, 0.92f, 0.016f, 1f);
         draw.WireSphere(m_OffsetPoint, 0.2f);
+    }
+
+    /// <summary>The keys and buttons this component answers, for the help overlay.</summary>
+    public void AddInputHints(ICollection<InputHint> hints)
+    {
+        if (m_FireRayOnClick)
+        {
+            hints.Add(new InputHint("Left click", "fire the pointer ray: move " + Node.Name + " to the surface"));
+        }
     }
 }

@@ -6,7 +6,7 @@ namespace Reel.Piece.Gaze;
 /// Spins a cassette player with its sound while the viewer looks at it (or after a tap in touch mode), and sets the
 /// state "Begin" once the spin animation reports it has finished.
 /// </summary>
-public sealed class TapePlayerController : Component
+public sealed class TapePlayerController : Component, IInputHints
 {
     public GazeItem? m_VRInteract;
     public Animator? m_Animator;
@@ -75,6 +75,15 @@ public sealed class TapePlayerController : Component
             Log("Tap: the cassette player starts");
             m_Animator?.SetBool("Spin", true);
             m_AudioSource?.Play();
+        }
+    }
+
+    /// <summary>The keys and buttons this component answers, for the help overlay.</summary>
+    public void AddInputHints(ICollection<InputHint> hints)
+    {
+        if (m_TouchToStart)
+        {
+            hints.Add(new InputHint("Left click", "headset tap: start the cassette player"));
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Reel.Piece.Tape;
 /// movement: either holding a fixed distance from it like a rigid rod, or easing towards it; it can face the
 /// leader and copy its rotation and scale.
 /// </summary>
-public sealed class FollowTransform : Component
+public sealed class FollowTransform : Component, IInputHints
 {
     /// <summary>The leader; while it is missing the component does nothing.</summary>
     public Node? m_TransformToFollow;
@@ -206,5 +206,14 @@ public sealed class FollowTransform : Component
         }
 
         return false;
+    }
+
+    /// <summary>The keys and buttons this component answers, for the help overlay.</summary>
+    public void AddInputHints(ICollection<InputHint> hints)
+    {
+        if (m_OnPress)
+        {
+            hints.Add(new InputHint("Middle button held", Node.Name + " follows its leader"));
+        }
     }
 }

@@ -11,7 +11,7 @@ namespace Reel.Piece.Tape;
 /// Split by concern: assembly at start, states and entry points, the per-frame drive, the fade-out, the
 /// mesh, and debug drawing. Every field lives in this file so their order is the authored order.
 /// </remarks>
-public sealed partial class Tape : Component
+public sealed partial class Tape : Component, IInputHints
 {
     private const string CutoutProperty = "_CutoutStrenght";
     private const string FresnelProperty = "_FresnelExponant";
@@ -180,4 +180,13 @@ public sealed partial class Tape : Component
     private List<Vec3> _glitchVerts = new();
     private List<Vec3> _glitchNormals = new();
     private List<Vec2> _glitchUVs = new();
+
+    /// <summary>The keys and buttons this component answers, for the help overlay.</summary>
+    public void AddInputHints(ICollection<InputHint> hints)
+    {
+        hints.Add(new InputHint("T", "the tape seeks its default path"));
+        hints.Add(new InputHint("F", "the tape fades out"));
+        hints.Add(new InputHint("R", "the tape resets"));
+        hints.Add(new InputHint("P held", "freeze the tape's ribbon mesh"));
+    }
 }

@@ -48,6 +48,39 @@ public class RecipeFactoryTests
     }
 
     [Fact]
+    public void PixelsAreDrawnTopRowFirstInTwoColoursOnClear()
+    {
+        var rows = new List<object?> { "#+", "  #" };
+        (Asset? asset, List<string> errors) = Make("texture", new() { ["generator"] = "pixels", ["rows"] = rows, ["color"] = "#FF0000", ["color2"] = "#0000FF" });
+        Assert.Empty(errors);
+        var t = Assert.IsType<Texture>(asset);
+        Assert.Equal((3, 2), (t.Width, t.Height));
+        // Texel row 0 is the bottom: the last text row.
+        MeshAssert.Near(new Rgba(1f, 0f, 0f, 1f), t.GetPixel(0, 1));
+        MeshAssert.Near(new Rgba(0f, 0f, 1f, 1f), t.GetPixel(1, 1));
+        MeshAssert.Near(Rgba.Clear, t.GetPixel(2, 1));
+        MeshAssert.Near(Rgba.Clear, t.GetPixel(0, 0));
+        MeshAssert.Near(new Rgba(1f, 0f, 0f, 1f), t.GetPixel(2, 0));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("##")]
+    [InlineData(3.0)]
+    public void PixelsWithoutAListOfTextRowsAreRefused(object? rows)
+    {
+        var values = new Dictionary<string, object?> { ["generator"] = "pixels" };
+        if (rows is not null)
+        {
+            values["rows"] = rows is string ? rows : new List<object?> { "#", rows };
+        }
+
+        (Asset? asset, List<string> errors) = Make("texture", values);
+        Assert.Null(asset);
+        Assert.Contains(errors, e => e.StartsWith("rows:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void RecipeWithNeitherFileNorGeneratorIsRefused()
     {
         (Asset? asset, List<string> errors) = Make("texture", new());

@@ -74,4 +74,28 @@ public sealed class CommandPaletteTests
         p.Backspace();
         Assert.Equal(string.Empty, p.Filter);
     }
+
+    private sealed class NoCommands : IAuthoringCommands
+    {
+        public IReadOnlyList<string> List(Engine engine) => [];
+
+        public string Invoke(Engine engine, string command) => "Ran " + command;
+    }
+
+    [Fact]
+    public void The_palette_says_plainly_when_the_scene_has_no_commands_and_when_none_matches()
+    {
+        var engine = new Engine();
+        var empty = new CommandPalette(new NoCommands());
+        empty.Open(engine);
+        Assert.Equal("This scene has no authoring commands.", empty.Notice);
+        empty.Type('x');
+        Assert.Equal("This scene has no authoring commands.", empty.Notice);
+
+        var some = new CommandPalette(new Commands());
+        some.Open(engine);
+        Assert.Equal(string.Empty, some.Notice);
+        some.Type('q');
+        Assert.StartsWith("No command matches", some.Notice, StringComparison.Ordinal);
+    }
 }
