@@ -230,15 +230,20 @@ public class SpatialAudioTests
         }
 
         var block = new float[AudioSystem.BlockFrames * 2];
-        engine.Audio.Mix(block);
+        // One round first, so that every path of the loop (one-shots ending, sources moving) has run once.
+        MixMoving(engine, sources, block);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        MixMoving(engine, sources, block);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static void MixMoving(Engine engine, AudioSource[] sources, float[] block)
+    {
         for (int i = 0; i < 50; i++)
         {
             sources[i % 8].Node.Position = Around(i * 7f, 3f);
             engine.Audio.Mix(block);
         }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
