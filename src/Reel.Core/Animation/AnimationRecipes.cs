@@ -23,7 +23,7 @@ internal static class AnimationRecipes
         var frames = new List<Keyframe>();
         for (int i = 0; i < keys.Count; i++)
         {
-            string at = Join(field, "keys") + "[" + i + "]";
+            string at = Join(field, "keys") + "[" + NumberText.Format(i) + "]";
             if (AssetRecipe.AsMap(keys[i]) is { } km)
             {
                 v.Known(km, at, "time", "value", "in", "out");
@@ -74,7 +74,7 @@ internal static class AnimationRecipes
         List<object?> curves = v.List(map.GetValueOrDefault("curves"), Join(field, "curves"), required: false) ?? new List<object?>();
         for (int i = 0; i < curves.Count; i++)
         {
-            string at = Join(field, "curves") + "[" + i + "]";
+            string at = Join(field, "curves") + "[" + NumberText.Format(i) + "]";
             if (v.Map(curves[i], at) is not { } cm)
             {
                 continue;
@@ -106,7 +106,7 @@ internal static class AnimationRecipes
         List<object?> events = v.List(map.GetValueOrDefault("events"), Join(field, "events"), required: false) ?? new List<object?>();
         for (int i = 0; i < events.Count; i++)
         {
-            string at = Join(field, "events") + "[" + i + "]";
+            string at = Join(field, "events") + "[" + NumberText.Format(i) + "]";
             if (v.Map(events[i], at) is not { } em)
             {
                 continue;

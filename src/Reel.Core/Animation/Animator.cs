@@ -71,7 +71,7 @@ public sealed partial class Animator : Component
         EnsureBound();
         if (layer < 0 || layer >= _layers.Length)
         {
-            ReportOnce("layer " + layer, "Animator on " + Node.Path + " has no layer " + layer);
+            ReportOnce("layer " + NumberText.Format(layer), "Animator on " + Node.Path + " has no layer " + NumberText.Format(layer));
             return;
         }
 
@@ -79,7 +79,7 @@ public sealed partial class Animator : Component
         int index = l.IndexOf(state);
         if (index < 0)
         {
-            ReportOnce("state " + state, "Animator on " + Node.Path + " has no state \"" + state + "\" on layer " + layer);
+            ReportOnce("state " + state, "Animator on " + Node.Path + " has no state \"" + state + "\" on layer " + NumberText.Format(layer));
             return;
         }
 

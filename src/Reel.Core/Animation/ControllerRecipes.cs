@@ -22,11 +22,11 @@ internal static class ControllerRecipes
             List<object?> layers = v.List(map["layers"], "layers") ?? new List<object?>();
             for (int i = 0; i < layers.Count; i++)
             {
-                string at = "layers[" + i + "]";
+                string at = "layers[" + NumberText.Format(i) + "]";
                 if (v.Map(layers[i], at) is { } lm)
                 {
                     v.Known(lm, at, "name", "default", "states", "anyState");
-                    c.Layers.Add(Layer(v, c, lm, v.Text(lm, "name", at, "Layer " + i), at, findClip));
+                    c.Layers.Add(Layer(v, c, lm, v.Text(lm, "name", at, "Layer " + NumberText.Format(i)), at, findClip));
                 }
             }
 
@@ -63,7 +63,7 @@ internal static class ControllerRecipes
         List<object?> list = v.List(value, "parameters") ?? new List<object?>();
         for (int i = 0; i < list.Count; i++)
         {
-            string at = "parameters[" + i + "]";
+            string at = "parameters[" + NumberText.Format(i) + "]";
             if (v.Map(list[i], at) is not { } pm)
             {
                 continue;
@@ -94,7 +94,7 @@ internal static class ControllerRecipes
         List<object?> states = v.List(map.GetValueOrDefault("states"), AnimationRecipes.Join(field, "states")) ?? new List<object?>();
         for (int i = 0; i < states.Count; i++)
         {
-            string at = AnimationRecipes.Join(field, "states") + "[" + i + "]";
+            string at = AnimationRecipes.Join(field, "states") + "[" + NumberText.Format(i) + "]";
             if (v.Map(states[i], at) is not { } sm)
             {
                 continue;
@@ -159,7 +159,7 @@ internal static class ControllerRecipes
         List<object?> list = v.List(value, field, required: false) ?? new List<object?>();
         for (int i = 0; i < list.Count; i++)
         {
-            string at = field + "[" + i + "]";
+            string at = field + "[" + NumberText.Format(i) + "]";
             if (v.Map(list[i], at) is not { } tm)
             {
                 continue;
@@ -176,7 +176,7 @@ internal static class ControllerRecipes
             List<object?> conditions = v.List(tm.GetValueOrDefault("conditions"), at + ".conditions", required: false) ?? new List<object?>();
             for (int k = 0; k < conditions.Count; k++)
             {
-                string cat = at + ".conditions[" + k + "]";
+                string cat = at + ".conditions[" + NumberText.Format(k) + "]";
                 if (v.Map(conditions[k], cat) is not { } cm)
                 {
                     continue;

@@ -82,7 +82,7 @@ public static class WavFile
         bool isFloat = format == 3;
         if (!(format == 1 && bits is 8 or 16 or 24 or 32) && !(isFloat && bits is 32 or 64))
         {
-            throw new InvalidDataException("unsupported encoding: format " + format + " with " + bits + " bits (PCM 8/16/24/32-bit or float 32/64-bit are read)");
+            throw new InvalidDataException("unsupported encoding: format " + NumberText.Format(format) + " with " + NumberText.Format(bits) + " bits (PCM 8/16/24/32-bit or float 32/64-bit are read)");
         }
 
         int bytes = bits / 8;

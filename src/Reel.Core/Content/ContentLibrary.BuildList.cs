@@ -34,7 +34,7 @@ public sealed partial class ContentLibrary
             string? resolved = name is null ? null : ScenePath(name, out error);
             if (name is not null && resolved is null)
             {
-                _errors.Add(file, entry, "scenes[" + _buildScenes.Count + "]", "the scene name " + error, "name a file of content/scenes/ without its folder or extension");
+                _errors.Add(file, entry, "scenes[" + NumberText.Format(_buildScenes.Count) + "]", "the scene name " + error, "name a file of content/scenes/ without its folder or extension");
                 _buildScenes.Add(new ContentScene(this, name, Path.Combine(Directory, "scenes", name + ".yaml")));
                 continue;
             }
@@ -43,7 +43,7 @@ public sealed partial class ContentLibrary
             if (name is null || !File.Exists(scenePath))
             {
                 string[] known = Files("scenes", "*.yaml").Select(Path.GetFileNameWithoutExtension).ToArray()!;
-                _errors.Add(file, entry, "scenes[" + _buildScenes.Count + "]", "no scene file scenes/" + name + ".yaml",
+                _errors.Add(file, entry, "scenes[" + NumberText.Format(_buildScenes.Count) + "]", "no scene file scenes/" + name + ".yaml",
                     NameHints.Fix(name ?? string.Empty, known, "scenes: " + NameHints.List(known)));
                 // The entry keeps its place so that later indices stay what the author counted.
             }

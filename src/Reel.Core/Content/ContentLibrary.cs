@@ -394,7 +394,7 @@ public sealed partial class ContentLibrary
             }
         }
 
-        string location = file + ":" + recipe.Start.Line + ":" + recipe.Start.Column;
+        string location = file + ":" + NumberText.Format(recipe.Start.Line) + ":" + NumberText.Format(recipe.Start.Column);
         var recipeObject = new AssetRecipe(kind, name, values, location, (field, message) =>
         {
             YamlNode at = FieldNode(recipe, field) ?? recipe;

@@ -121,7 +121,7 @@ public sealed class ContentScene : SceneSource
         var nameKey = new HashSet<string>(StringComparer.Ordinal) { "name" };
         for (int i = 0; i < seq.Children.Count; i++)
         {
-            string field = "commands[" + i + "]";
+            string field = "commands[" + NumberText.Format(i) + "]";
             if (seq.Children[i] is not YamlMappingNode entry)
             {
                 errors.Add(File, seq.Children[i], field, "expected a command (name, call, args), found " + YamlText.Describe(seq.Children[i]), "write \"- call: /Node#Kind.Operation\"");

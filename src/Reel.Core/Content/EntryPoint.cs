@@ -51,7 +51,7 @@ public sealed class EntryPoint
 
         if (args.Length != ParameterTypes.Count)
         {
-            throw new ArgumentException(Signature + " takes " + ParameterTypes.Count + " arguments, not " + args.Length + ".", nameof(args));
+            throw new ArgumentException(Signature + " takes " + NumberText.Format(ParameterTypes.Count) + " arguments, not " + NumberText.Format(args.Length) + ".", nameof(args));
         }
 
         return new BoundCall(this, target, args).Invoke;

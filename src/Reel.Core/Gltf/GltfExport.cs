@@ -124,7 +124,7 @@ public static class GltfExport
                 return done;
             }
 
-            GltfMesh target = model.CreateMesh(string.IsNullOrEmpty(mesh.Name) ? "mesh" + Meshes.Count : mesh.Name);
+            GltfMesh target = model.CreateMesh(string.IsNullOrEmpty(mesh.Name) ? "mesh" + NumberText.Format(Meshes.Count) : mesh.Name);
             Meshes[(mesh, key.ToString())] = target;
             int count = mesh.VertexCount;
             Accessor positions = Vertices(mesh.Vertices, count, GltfSpace.Mirror);
@@ -207,7 +207,7 @@ public static class GltfExport
                 return done;
             }
 
-            GltfMaterial target = model.CreateMaterial(source.Name.Length > 0 ? source.Name : "material" + Materials.Count);
+            GltfMaterial target = model.CreateMaterial(source.Name.Length > 0 ? source.Name : "material" + NumberText.Format(Materials.Count));
             bool unlit = source.Shader.Name == "unlit";
             if (unlit)
             {

@@ -14,6 +14,9 @@ public static class NumberText
     /// <summary>Plain decimal with a leading minus.</summary>
     public static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Plain decimal with a leading minus.</summary>
+    public static string Format(long value) => value.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>Writes <paramref name="value"/> in the general form without allocating.</summary>
     public static bool TryFormat(float value, Span<char> destination, out int written) =>
         value.TryFormat(destination, out written, "G7", CultureInfo.InvariantCulture);

@@ -25,7 +25,7 @@ public sealed partial class Mesh
         bool anyUV = false;
         for (int e = 0; e < entries.Count; e++)
         {
-            Mesh mesh = entries[e].Mesh ?? throw new ArgumentException("Combine entry " + e + " has no mesh.", nameof(entries));
+            Mesh mesh = entries[e].Mesh ?? throw new ArgumentException("Combine entry " + NumberText.Format(e) + " has no mesh.", nameof(entries));
             vertexTotal += mesh.VertexCount;
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
@@ -39,8 +39,8 @@ public sealed partial class Mesh
 
         if (vertexTotal > Array.MaxLength || indexTotal > Array.MaxLength)
         {
-            throw new InvalidOperationException("The combined mesh would hold " + vertexTotal + " vertices and "
-                + indexTotal + " indices, more than one mesh can hold (" + Array.MaxLength + "); combine fewer meshes.");
+            throw new InvalidOperationException("The combined mesh would hold " + NumberText.Format(vertexTotal) + " vertices and "
+                + NumberText.Format(indexTotal) + " indices, more than one mesh can hold (" + NumberText.Format(Array.MaxLength) + "); combine fewer meshes.");
         }
 
         var vertices = new Vec3[vertexTotal];
@@ -101,8 +101,8 @@ public sealed partial class Mesh
                     if ((uint)index >= (uint)count)
                     {
                         // Offsetting it would silently point at another entry's vertex.
-                        throw new ArgumentException("Combine entry " + e + " (mesh \"" + mesh.Name + "\"), sub-mesh " + s
-                            + ": index " + index + " is outside its " + count + " vertices.", nameof(entries));
+                        throw new ArgumentException("Combine entry " + NumberText.Format(e) + " (mesh \"" + mesh.Name + "\"), sub-mesh " + NumberText.Format(s)
+                            + ": index " + NumberText.Format(index) + " is outside its " + NumberText.Format(count) + " vertices.", nameof(entries));
                     }
 
                     indices[indexBase + t] = index + vertexBase;

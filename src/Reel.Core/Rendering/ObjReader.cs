@@ -160,7 +160,7 @@ public static class ObjReader
         int at = i > 0 ? i - 1 : count + i;
         if (at < 0 || at >= count)
         {
-            throw Bad(lineNo, what + " index " + i + " is out of range (" + count + " defined so far)");
+            throw Bad(lineNo, what + " index " + NumberText.Format(i) + " is out of range (" + NumberText.Format(count) + " defined so far)");
         }
 
         return at;
@@ -181,5 +181,5 @@ public static class ObjReader
         return f;
     }
 
-    private static InvalidDataException Bad(int lineNo, string message) => new("line " + lineNo + ": " + message);
+    private static InvalidDataException Bad(int lineNo, string message) => new("line " + NumberText.Format(lineNo) + ": " + message);
 }

@@ -69,7 +69,7 @@ public sealed class Texture : Asset
         if (texels.Length != _texels.Length)
         {
             throw new ArgumentException(
-                "expected " + _texels.Length + " texels for " + Width + "x" + Height + ", got " + texels.Length, nameof(texels));
+                "expected " + NumberText.Format(_texels.Length) + " texels for " + NumberText.Format(Width) + "x" + NumberText.Format(Height) + ", got " + NumberText.Format(texels.Length), nameof(texels));
         }
 
         texels.CopyTo(_texels);

@@ -149,7 +149,7 @@ public sealed class StateMachine : Component
 
         if (rt.Depth >= MaxImmediateTransitions)
         {
-            Engine.ReportError("State machine on " + Node.Path + " changed state " + MaxImmediateTransitions
+            Engine.ReportError("State machine on " + Node.Path + " changed state " + NumberText.Format(MaxImmediateTransitions)
                 + " times without waiting; it stops in \"" + state.Name + "\".");
             return;
         }

@@ -89,7 +89,7 @@ internal sealed class LiveReload : IDisposable
             // Loading a library points the clip lookup at it; the running content keeps its own.
             AnimationAssets.FindClip = Library.GetAsset<AnimationClip>;
             _problems = o.Errors;
-            _engine.Log.Write("Live reload: " + o.Errors.Count + " errors after a change to " + what + "; what is running stays until the next good save.");
+            _engine.Log.Write("Live reload: " + NumberText.Format(o.Errors.Count) + " errors after a change to " + what + "; what is running stays until the next good save.");
             foreach (string e in o.Errors)
             {
                 _engine.Log.Write("  " + e);
@@ -185,7 +185,7 @@ internal sealed class LiveReload : IDisposable
         }
         else
         {
-            _engine.Log.Write("Live reload: " + updated + " materials in use updated in place after a change to " + what + ".");
+            _engine.Log.Write("Live reload: " + NumberText.Format(updated) + " materials in use updated in place after a change to " + what + ".");
         }
     }
 

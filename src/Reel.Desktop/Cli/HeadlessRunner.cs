@@ -46,8 +46,8 @@ internal static class HeadlessRunner
             return 1;
         }
 
-        output.WriteLine("Ran " + frames + " frames of " + NumberText.Format(dt) + " s in scene " + engine.ActiveSceneName
-            + "; " + session.ErrorLines + " error lines.");
+        output.WriteLine("Ran " + NumberText.Format(frames) + " frames of " + NumberText.Format(dt) + " s in scene " + engine.ActiveSceneName
+            + "; " + NumberText.Format(session.ErrorLines) + " error lines.");
         return session.ErrorLines > 0 ? 1 : 0;
     }
 }

@@ -33,14 +33,14 @@ internal static class SceneGltfExporter
         var engine = new Engine(scenes, log);
         if (!engine.LoadScene(scene))
         {
-            output.WriteLine("reel export-gltf: scene " + scene + " is not in the scene list (0 to " + (scenes.Count - 1) + ").");
+            output.WriteLine("reel export-gltf: scene " + NumberText.Format(scene) + " is not in the scene list (0 to " + NumberText.Format(scenes.Count - 1) + ").");
             return 1;
         }
 
         engine.Step(1f / 60f);
         if (errors > 0)
         {
-            output.WriteLine("reel export-gltf: scene " + scene + " did not load cleanly; nothing was exported.");
+            output.WriteLine("reel export-gltf: scene " + NumberText.Format(scene) + " did not load cleanly; nothing was exported.");
             return 1;
         }
 
@@ -49,7 +49,7 @@ internal static class SceneGltfExporter
         try
         {
             GltfExport.Result r = GltfExport.Write(engine, file, engine.ActiveSceneName);
-            output.WriteLine("Wrote " + file + ": " + r.Nodes + " nodes, " + r.Meshes + " meshes, " + r.Materials + " materials, " + r.Triangles + " triangles.");
+            output.WriteLine("Wrote " + file + ": " + NumberText.Format(r.Nodes) + " nodes, " + NumberText.Format(r.Meshes) + " meshes, " + NumberText.Format(r.Materials) + " materials, " + NumberText.Format(r.Triangles) + " triangles.");
             return 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -36,14 +36,14 @@ internal sealed class SceneObjExporter : IObjExporter
         var engine = new Engine(scenes, log);
         if (!engine.LoadScene(scene))
         {
-            output.WriteLine("reel export-obj: scene " + scene + " is not in the scene list (0 to " + (scenes.Count - 1) + ").");
+            output.WriteLine("reel export-obj: scene " + NumberText.Format(scene) + " is not in the scene list (0 to " + NumberText.Format(scenes.Count - 1) + ").");
             return 1;
         }
 
         engine.Step(1f / 60f);
         if (errors > 0)
         {
-            output.WriteLine("reel export-obj: scene " + scene + " did not load cleanly; nothing was exported.");
+            output.WriteLine("reel export-obj: scene " + NumberText.Format(scene) + " did not load cleanly; nothing was exported.");
             return 1;
         }
 
@@ -53,7 +53,7 @@ internal sealed class SceneObjExporter : IObjExporter
             if (combined)
             {
                 IReadOnlyList<string> merged = SceneMeshExport.Run(engine, folder, SavePath, engine.ActiveSceneName, output.WriteLine);
-                output.WriteLine("Wrote " + merged.Count + " OBJ files of scene " + engine.ActiveSceneName + " under " + folder + ".");
+                output.WriteLine("Wrote " + NumberText.Format(merged.Count) + " OBJ files of scene " + engine.ActiveSceneName + " under " + folder + ".");
                 return 0;
             }
 
@@ -63,8 +63,8 @@ internal sealed class SceneObjExporter : IObjExporter
                 output.WriteLine("Error: " + failure);
             }
 
-            output.WriteLine("Wrote " + result.Files.Count + " OBJ files of scene " + engine.ActiveSceneName + " under " + folder
-                + (result.Failures.Count > 0 ? "; " + result.Failures.Count + " meshes could not be written." : "."));
+            output.WriteLine("Wrote " + NumberText.Format(result.Files.Count) + " OBJ files of scene " + engine.ActiveSceneName + " under " + folder
+                + (result.Failures.Count > 0 ? "; " + NumberText.Format(result.Failures.Count) + " meshes could not be written." : "."));
             return result.Failures.Count > 0 ? 1 : 0;
         }
 #pragma warning disable CA1031 // Any failure of the export (a path, the file system, a mesh) ends the command with its message.

@@ -110,13 +110,13 @@ internal static class BenchRunner
         renderer.Dispose();
         Raylib.CloseWindow();
 
-        output.WriteLine("Bench at " + w + "x" + h + ", vsync off, " + frames + " frames each in turns of " + block + ", " + draws + " draw calls for "
-            + drawn + " meshes and " + uploads + " uniform uploads per frame:");
+        output.WriteLine("Bench at " + NumberText.Format(w) + "x" + NumberText.Format(h) + ", vsync off, " + NumberText.Format(frames) + " frames each in turns of " + NumberText.Format(block) + ", " + NumberText.Format(draws) + " draw calls for "
+            + NumberText.Format(drawn) + " meshes and " + NumberText.Format(uploads) + " uniform uploads per frame:");
         output.WriteLine("  program:      " + F(engineFps, "F0") + " fps (engine " + F(engineMs, "F3") + " ms, drawing " + F(drawMs, "F3") + " ms per frame)");
         output.WriteLine("  bare loop:    " + F(bareFps, "F0") + " fps (drawing " + F(bareDrawMs, "F3") + " ms per frame)");
         output.WriteLine("  empty window: " + F(emptyFps, "F0") + " fps (clear and present only: the most any loop can reach here)");
         output.WriteLine("  ratio program/bare: " + F(engineFps / bareFps, "F2") + " in frame rate (target at least 1.50), "
-            + F(bareDrawMs / Math.Max(drawMs, 1e-6), "F1") + " in drawing time; managed bytes per frame: " + (allocated / frames));
+            + F(bareDrawMs / Math.Max(drawMs, 1e-6), "F1") + " in drawing time; managed bytes per frame: " + NumberText.Format(allocated / frames));
         return 0;
     }
 

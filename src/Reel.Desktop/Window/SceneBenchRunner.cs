@@ -48,9 +48,9 @@ internal static class SceneBenchRunner
             multisampled = chain.Multisampled;
         }
 
-        output.WriteLine("Scenes at " + w + "x" + h + ", vsync off, " + frames + " frames each at --quality low and high.");
+        output.WriteLine("Scenes at " + NumberText.Format(w) + "x" + NumberText.Format(h) + ", vsync off, " + NumberText.Format(frames) + " frames each at --quality low and high.");
         output.WriteLine("Empty window: " + F(1000 / emptyMs, "F0") + " fps (" + F(emptyMs, "F2") + " ms); through the post chain ("
-            + (multisampled ? PostChain.Samples + "x multisampled" : "edge filter") + ", bloom, tone mapping, dither): "
+            + (multisampled ? NumberText.Format(PostChain.Samples) + "x multisampled" : "edge filter") + ", bloom, tone mapping, dither): "
             + F(1000 / emptyPostMs, "F0") + " fps (" + F(emptyPostMs, "F2") + " ms), so the chain alone costs " + F(emptyPostMs - emptyMs, "F2") + " ms.");
         output.WriteLine("  scene              low ms   high ms   post ms   high fps   high/empty fps   engine ms   draw ms   draws  meshes  uniforms   bytes/frame");
         int failed = 0;
@@ -59,13 +59,13 @@ internal static class SceneBenchRunner
             Measure low = Scene(scenes, i, content, PictureQuality.Low, frames, w, h, error);
             Measure high = Scene(scenes, i, content, PictureQuality.High, frames, w, h, error);
             int errors = low.Errors + high.Errors;
-            output.WriteLine("  " + (i + " " + high.Name).PadRight(18) + F(low.FrameMs, "F2").PadLeft(7) + F(high.FrameMs, "F2").PadLeft(10)
+            output.WriteLine("  " + (NumberText.Format(i) + " " + high.Name).PadRight(18) + F(low.FrameMs, "F2").PadLeft(7) + F(high.FrameMs, "F2").PadLeft(10)
                 + F(high.FrameMs - low.FrameMs, "F2").PadLeft(10) + F(1000 / high.FrameMs, "F0").PadLeft(11)
                 + F(emptyMs / high.FrameMs, "F2").PadLeft(17) + F(high.EngineMs, "F3").PadLeft(12) + F(high.DrawMs, "F3").PadLeft(10)
                 + high.Draws.ToString(CultureInfo.InvariantCulture).PadLeft(8)
                 + high.Meshes.ToString(CultureInfo.InvariantCulture).PadLeft(8) + high.Uniforms.ToString(CultureInfo.InvariantCulture).PadLeft(10)
                 + high.Bytes.ToString(CultureInfo.InvariantCulture).PadLeft(14)
-                + (errors > 0 ? "   (" + errors + " error lines)" : string.Empty));
+                + (errors > 0 ? "   (" + NumberText.Format(errors) + " error lines)" : string.Empty));
             failed += errors > 0 ? 1 : 0;
         }
 

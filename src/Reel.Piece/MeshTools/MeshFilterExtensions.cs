@@ -180,7 +180,7 @@ public static class MeshFilterExtensions
     private static string Key(Material m) => m.Name.Replace(InstanceMark, string.Empty, StringComparison.Ordinal);
 
     private static MeshFilter Holder(MeshFilter[] filters, int i) =>
-        filters[i] ?? throw new ArgumentException("Mesh holder " + i + " of the list is missing.", nameof(filters));
+        filters[i] ?? throw new ArgumentException("Mesh holder " + NumberText.Format(i) + " of the list is missing.", nameof(filters));
 
     private static Mesh OwnMesh(MeshFilter mf)
     {
@@ -195,7 +195,7 @@ public static class MeshFilterExtensions
 
     private static Material SlotMaterial(MeshFilter mf, Material?[] slots, int slot) =>
         (slot < slots.Length ? slots[slot] : null)
-        ?? throw new InvalidOperationException(mf.Describe() + ": the renderer has no material in slot " + slot + " for sub-mesh " + slot + ".");
+        ?? throw new InvalidOperationException(mf.Describe() + ": the renderer has no material in slot " + NumberText.Format(slot) + " for sub-mesh " + NumberText.Format(slot) + ".");
 
     private static Material FirstMaterial(MeshFilter mf) => SlotMaterial(mf, RendererOf(mf).SharedMaterials, 0);
 

@@ -14,15 +14,15 @@ public class InputScriptTests
         {
             InputState i = Input;
             Frames.Add(
-                Time.FrameCount + ":"
+                NumberText.Format(Time.FrameCount) + ":"
                 + (i.GetKeyDown(Key.T) ? " Tdown" : string.Empty)
                 + (i.GetKey(Key.T) ? " Theld" : string.Empty)
                 + (i.GetMouseButtonDown(0) ? " B0down" : string.Empty)
                 + (i.GetMouseButton(0) ? " B0held" : string.Empty)
-                + (i.GetAxis("Mouse X") != 0f || i.GetAxis("Mouse Y") != 0f ? " axes" + i.GetAxis("Mouse X") + "," + i.GetAxis("Mouse Y") : string.Empty)
+                + (i.GetAxis("Mouse X") != 0f || i.GetAxis("Mouse Y") != 0f ? " axes" + NumberText.Format(i.GetAxis("Mouse X")) + "," + NumberText.Format(i.GetAxis("Mouse Y")) : string.Empty)
                 + " at" + i.PointerPosition
                 + (i.IsControllerConnected(ControllerHand.Right) ? " right" : string.Empty)
-                + " " + i.ScreenWidth + "x" + i.ScreenHeight);
+                + " " + NumberText.Format(i.ScreenWidth) + "x" + NumberText.Format(i.ScreenHeight));
         }
     }
 

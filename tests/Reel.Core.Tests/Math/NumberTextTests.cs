@@ -20,15 +20,25 @@ public class NumberTextTests
     public void Floats_use_the_general_form_with_seven_digits(float value, string expected) =>
         Assert.Equal(expected, NumberText.Format(value));
 
-    [Fact]
-    public void A_culture_with_a_decimal_comma_does_not_change_the_form()
+    // German writes a decimal comma; Swedish, Finnish and Norwegian write negative numbers with U+2212.
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("sv-SE")]
+    [InlineData("fi-FI")]
+    [InlineData("nb-NO")]
+    public void The_current_culture_does_not_change_the_form(string culture)
     {
         CultureInfo saved = CultureInfo.CurrentCulture;
         try
         {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            CultureInfo.CurrentCulture = new CultureInfo(culture);
             Assert.Equal("-0.5", NumberText.Format(-0.5f));
+            Assert.Equal("-12", NumberText.Format(-12));
+            Assert.Equal("-12", NumberText.Format(-12L));
             Assert.Equal("RGBA(1.000, 0.500, 0.000, 1.000)", new Rgba(1, 0.5f, 0, 1).ToString());
+            // A message that joins a negative whole number into its text.
+            var e = Assert.Throws<InvalidDataException>(() => ObjReader.Read("v 0 0 0\nv 1 0 0\nv 0 1 0\nf -5 -6 -7\n"));
+            Assert.Contains("position index -5 is out of range", e.Message, StringComparison.Ordinal);
         }
         finally
         {
