@@ -9,14 +9,14 @@ public class AnimationCurveTests
     [InlineData(0.25f, 0.15625f)] // flat tangents: the smooth step 3s² - 2s³
     [InlineData(0.5f, 0.5f)]
     [InlineData(1f, 1f)]
-    public void FlatTangentsGiveASmoothStep(float t, float expected)
+    public void Flat_tangents_give_a_smooth_step(float t, float expected)
     {
         var curve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 1f));
         Assert.Equal(expected, curve.Evaluate(t), 5);
     }
 
     [Fact]
-    public void TangentsShapeTheSegmentAndScaleWithItsLength()
+    public void Tangents_shape_the_segment_and_scale_with_its_length()
     {
         // Matching slopes reproduce the straight line, over a segment two units long.
         var line = new AnimationCurve(new Keyframe(1f, 2f, 0.5f, 0.5f), new Keyframe(3f, 3f, 0.5f, 0.5f));
@@ -28,7 +28,7 @@ public class AnimationCurveTests
     }
 
     [Fact]
-    public void KeysBetweenOthersAreFoundAndUnsortedKeysAreSorted()
+    public void Keys_between_others_are_found_and_unsorted_keys_are_sorted()
     {
         var curve = new AnimationCurve(new Keyframe(2f, 4f, 2f, 2f), new Keyframe(0f, 0f, 2f, 2f), new Keyframe(1f, 2f, 2f, 2f), new Keyframe(3f, 6f, 2f, 2f));
         Assert.Equal(new[] { 0f, 1f, 2f, 3f }, curve.Keys.Select(k => k.Time));
@@ -50,7 +50,7 @@ public class AnimationCurveTests
     [InlineData(CurveWrap.PingPong, 5f, 1f)]
     [InlineData(CurveWrap.PingPong, -0.5f, 0.5f)]
     [InlineData(CurveWrap.PingPong, -3f, 1f)]
-    public void WrapModesBeyondTheEnds(CurveWrap wrap, float t, float expected)
+    public void Wrap_modes_beyond_the_ends(CurveWrap wrap, float t, float expected)
     {
         // A line from (0, 0) to (2, 2), so the wrapped time can be read straight off the value.
         AnimationCurve curve = AnimationCurve.Linear(0f, 0f, 2f, 2f);
@@ -60,7 +60,7 @@ public class AnimationCurveTests
     }
 
     [Fact]
-    public void PreAndPostWrapAreIndependent()
+    public void Pre_and_post_wrap_are_independent()
     {
         AnimationCurve curve = AnimationCurve.Linear(0f, 0f, 2f, 2f);
         curve.PreWrap = CurveWrap.Clamp;
@@ -73,7 +73,7 @@ public class AnimationCurveTests
     [InlineData(CurveWrap.Clamp)]
     [InlineData(CurveWrap.Loop)]
     [InlineData(CurveWrap.PingPong)]
-    public void OneKeyIsAConstantEverywhere(CurveWrap wrap)
+    public void One_key_is_a_constant_everywhere(CurveWrap wrap)
     {
         var curve = new AnimationCurve(new Keyframe(1f, 0.7f, 5f, 5f)) { PreWrap = wrap, PostWrap = wrap };
         foreach (float t in new[] { -10f, 0f, 1f, 1.5f, 1000f })
@@ -83,7 +83,7 @@ public class AnimationCurveTests
     }
 
     [Fact]
-    public void NoKeysGiveZeroAndAnInfiniteTangentHoldsTheValue()
+    public void No_keys_give_zero_and_an_infinite_tangent_holds_the_value()
     {
         Assert.Equal(0f, new AnimationCurve().Evaluate(3f));
         var step = new AnimationCurve(new Keyframe(0f, 1f, 0f, float.PositiveInfinity), new Keyframe(1f, 5f));

@@ -23,7 +23,7 @@ public class AnimationEventTests
     [InlineData(0.7f, 3, 2)]    // frames jump over it: 0→0.7 fires, 0.7→1.4 does not, 1.4→2.1 fires
     [InlineData(3.25f, 1, 3)]   // one frame spans three passes: each pass fires once
     [InlineData(0.5f, 5, 3)]    // frames land exactly on it
-    public void LoopingClipFiresOncePerPass(float dt, int frames, int expected)
+    public void Looping_clip_fires_once_per_pass(float dt, int frames, int expected)
     {
         (AnimatorFixture f, List<float> fired) = Fixture(true, 0.5f);
         f.Step(frames, dt);
@@ -31,7 +31,7 @@ public class AnimationEventTests
     }
 
     [Fact]
-    public void ClipThatDoesNotLoopFiresOnceEver()
+    public void Clip_that_does_not_loop_fires_once_ever()
     {
         (AnimatorFixture f, List<float> fired) = Fixture(false, 0.5f, 1f);
         f.Step(40);
@@ -39,7 +39,7 @@ public class AnimationEventTests
     }
 
     [Fact]
-    public void EventsAtTheStartAndEndOfALoopFireOnEveryPassInOrder()
+    public void Events_at_the_start_and_end_of_a_loop_fire_on_every_pass_in_order()
     {
         var order = new List<string>();
         AnimationClip clip = AnimatorFixture.Raise(loop: true)
@@ -51,7 +51,7 @@ public class AnimationEventTests
     }
 
     [Fact]
-    public void PlayRestartsThePassSoItsEventsFireAgain()
+    public void Play_restarts_the_pass_so_its_events_fire_again()
     {
         (AnimatorFixture f, List<float> fired) = Fixture(false, 0.25f);
         f.Step(4);
@@ -62,7 +62,7 @@ public class AnimationEventTests
     }
 
     [Fact]
-    public void NamedEventsCallTheOperationsOfComponentsOnTheAnimatedNode()
+    public void Named_events_call_the_operations_of_components_on_the_animated_node()
     {
         AnimationClip clip = AnimatorFixture.Raise()
             .AddEvent(new AnimationEvent(0.25f, nameof(EventReceiver.Hit)))
@@ -75,7 +75,7 @@ public class AnimationEventTests
     }
 
     [Fact]
-    public void AFailingReceiverIsLoggedAndTheClipGoesOn()
+    public void A_failing_receiver_is_logged_and_the_clip_goes_on()
     {
         AnimationClip clip = AnimatorFixture.Raise()
             .AddEvent(new AnimationEvent(0.25f, "Boom", handler: () => throw new InvalidOperationException("bad")));

@@ -18,7 +18,7 @@ public class AnimationRecipeTests
     }
 
     [Fact]
-    public void CurveRecipeReadsListAndMapKeysAndWrapModes()
+    public void Curve_recipe_reads_list_and_map_keys_and_wrap_modes()
     {
         var errors = new List<string>();
         AnimationCurve? curve = Make<AnimationCurve>("curve", Map(
@@ -31,7 +31,7 @@ public class AnimationRecipeTests
     }
 
     [Fact]
-    public void ControllerRecipeWithInlineClipsDrivesAnAnimator()
+    public void Controller_recipe_with_inline_clips_drives_an_animator()
     {
         var errors = new List<string>();
         Dictionary<string, object?> run = Map(
@@ -58,7 +58,7 @@ public class AnimationRecipeTests
     }
 
     [Fact]
-    public void BadControllerRecipesNameEveryFaultAndMakeNothing()
+    public void Bad_controller_recipes_name_every_fault_and_make_nothing()
     {
         var errors = new List<string>();
         AnimatorController? controller = Make<AnimatorController>("controller", Map(

@@ -24,7 +24,7 @@ public class AnimatorControllerTests
     }
 
     [Fact]
-    public void TriggerMovesTheStateAndIsClearedWhenTaken()
+    public void Trigger_moves_the_state_and_is_cleared_when_taken()
     {
         AnimatorFixture f = RunnerFixture();
         f.Step();
@@ -46,7 +46,7 @@ public class AnimatorControllerTests
     }
 
     [Fact]
-    public void ExitTimeHoldsABoolTransitionUntilThePassEnds()
+    public void Exit_time_holds_a_bool_transition_until_the_pass_ends()
     {
         AnimatorFixture f = RunnerFixture();
         f.Animator.SetBool("Spin", true);
@@ -61,7 +61,7 @@ public class AnimatorControllerTests
     [Theory]
     [InlineData(0.7f, "Run")]
     [InlineData(0.4f, "Walk")]
-    public void FloatConditionsCompareWithTheThreshold(float pace, string expected)
+    public void Float_conditions_compare_with_the_threshold(float pace, string expected)
     {
         AnimatorFixture f = RunnerFixture();
         f.Animator.SetFloat("Pace", pace);
@@ -70,7 +70,7 @@ public class AnimatorControllerTests
     }
 
     [Fact]
-    public void TransitionWithADurationCrossFadesThePose()
+    public void Transition_with_a_duration_cross_fades_the_pose()
     {
         var c = new AnimatorController().AddParameter("Go", AnimatorParameterType.Trigger);
         AnimatorState a = c.BaseLayer.AddState("A", AnimatorFixture.Hold("A", 0f));
@@ -91,7 +91,7 @@ public class AnimatorControllerTests
     }
 
     [Fact]
-    public void LaterLayersOverrideWhatTheyAnimate()
+    public void Later_layers_override_what_they_animate()
     {
         var c = new AnimatorController();
         c.BaseLayer.AddState("Base", AnimatorFixture.Hold("Base", 1f)

@@ -5,7 +5,7 @@ namespace Reel.Core.Tests.Animation;
 public class AnimatorPlaybackTests
 {
     [Fact]
-    public void ClipMovesTheNodeAtItsPathAndLeavesOtherAxesAlone()
+    public void Clip_moves_the_node_at_its_path_and_leaves_other_axes_alone()
     {
         var f = new AnimatorFixture(AnimatorFixture.Single(AnimatorFixture.Raise()));
         f.Step(4);
@@ -20,7 +20,7 @@ public class AnimatorPlaybackTests
     }
 
     [Fact]
-    public void RotationAndScaleCurvesWriteTheAnimatedNode()
+    public void Rotation_and_scale_curves_write_the_animated_node()
     {
         AnimationClip clip = new AnimationClip("Turn") { Length = 1f }
             .AddCurve("", AnimatedProperty.RotationY, AnimationCurve.Linear(0f, 0f, 1f, 90f))
@@ -33,7 +33,7 @@ public class AnimatorPlaybackTests
     }
 
     [Fact]
-    public void MaterialFloatCurvesWriteTheRenderersOwnMaterial()
+    public void Material_float_curves_write_the_renderers_own_material()
     {
         AnimationClip clip = new AnimationClip("Glow") { Length = 1f }.AddMaterialCurve("Arm", "_Fade", AnimationCurve.Linear(0f, 0f, 1f, 1f));
         var f = new AnimatorFixture(AnimatorFixture.Single(clip));
@@ -47,7 +47,7 @@ public class AnimatorPlaybackTests
     }
 
     [Fact]
-    public void PlayStartsAStateAtANormalisedTimeAndSpeedScalesTime()
+    public void Play_starts_a_state_at_a_normalised_time_and_speed_scales_time()
     {
         var c = new AnimatorController();
         c.BaseLayer.AddState("Idle", AnimatorFixture.Hold("Idle", 9f));
@@ -68,7 +68,7 @@ public class AnimatorPlaybackTests
     }
 
     [Fact]
-    public void DisabledAnimatorHoldsItsTimeAndPose()
+    public void Disabled_animator_holds_its_time_and_pose()
     {
         var f = new AnimatorFixture(AnimatorFixture.Single(AnimatorFixture.Raise()));
         f.Step(2);
@@ -82,7 +82,7 @@ public class AnimatorPlaybackTests
     }
 
     [Fact]
-    public void UnknownStateParameterAndPathAreReportedOnceAndChangeNothing()
+    public void Unknown_state_parameter_and_path_are_reported_once_and_change_nothing()
     {
         AnimationClip clip = AnimatorFixture.Raise().AddCurve("Leg", AnimatedProperty.PositionX, AnimationCurve.Constant(1f));
         var f = new AnimatorFixture(AnimatorFixture.Single(clip));
@@ -99,7 +99,7 @@ public class AnimatorPlaybackTests
     }
 
     [Fact]
-    public void AFrameAfterBindingAllocatesNothing()
+    public void A_frame_after_binding_allocates_nothing()
     {
         AnimationClip clip = AnimatorFixture.Raise(loop: true)
             .AddCurve("", AnimatedProperty.RotationY, AnimationCurve.Linear(0f, 0f, 1f, 90f))

@@ -20,7 +20,7 @@ public class AudioClipRecipeTests
     [InlineData("noise")]
     [InlineData("gunshot")]
     [InlineData("ricochet")]
-    public void GeneratedSoundsAreTheSameForASeedAndDifferForAnother(string type)
+    public void Generated_sounds_are_the_same_for_a_seed_and_differ_for_another(string type)
     {
         AudioClip a = Make(("type", type), ("seed", 7.0))!;
         AudioClip b = Make(("type", type), ("seed", 7.0))!;
@@ -33,7 +33,7 @@ public class AudioClipRecipeTests
     }
 
     [Fact]
-    public void ToneHasItsFrequencyAndEnvelope()
+    public void Tone_has_its_frequency_and_envelope()
     {
         AudioClip tone = Make(("type", "tone"), ("frequency", 100.0), ("waveform", "square"), ("duration", 0.5), ("attack", 0.0), ("release", 0.0), ("volume", 0.5))!;
         Assert.Equal(24000, tone.FrameCount);
@@ -49,7 +49,7 @@ public class AudioClipRecipeTests
     }
 
     [Fact]
-    public void MusicIsStreamedDeterministicAndReadableInAnyOrder()
+    public void Music_is_streamed_deterministic_and_readable_in_any_order()
     {
         AudioClip a = Make(("type", "music"), ("seed", 42.0), ("duration", 200.0))!;
         AudioClip b = Make(("type", "music"), ("seed", 42.0), ("duration", 200.0))!;
@@ -81,7 +81,7 @@ public class AudioClipRecipeTests
     }
 
     [Fact]
-    public void FilesAreReadRelativeToTheRecipeFolder()
+    public void Files_are_read_relative_to_the_recipe_folder()
     {
         string dir = Directory.CreateTempSubdirectory("reel-clips-").FullName;
         try
@@ -110,7 +110,7 @@ public class AudioClipRecipeTests
     [InlineData("waveform", "wobble", "waveform")]
     [InlineData("frequncy", 440.0, "frequncy")]
     [InlineData("duration", -1.0, "duration")]
-    public void BadRecipesNameTheFieldAndMakeNothing(string field, object value, string reported)
+    public void Bad_recipes_name_the_field_and_make_nothing(string field, object value, string reported)
     {
         var errors = new List<string>();
         var values = new List<(string, object?)> { ("type", "tone") };

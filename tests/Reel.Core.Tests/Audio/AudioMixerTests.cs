@@ -5,7 +5,7 @@ namespace Reel.Core.Tests.Audio;
 public class AudioMixerTests
 {
     [Fact]
-    public void TwoSourcesAtKnownVolumesPeakAtTheirSum()
+    public void Two_sources_at_known_volumes_peak_at_their_sum()
     {
         var engine = new Engine();
         var output = new CaptureOutput();
@@ -22,7 +22,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void StereoClipsKeepTheirChannelsAndTheMixIsClamped()
+    public void Stereo_clips_keep_their_channels_and_the_mix_is_clamped()
     {
         var engine = new Engine();
         float[] leftOnly = new float[200];
@@ -42,7 +42,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void TheFrameLoopAndAPullingDeviceDoNotBothAdvancePlayback()
+    public void The_frame_loop_and_a_pulling_device_do_not_both_advance_playback()
     {
         (Engine engine, AudioSource s) = AudioFixture.Source(AudioFixture.Constant(5f));
         var output = new NullAudioOutput();
@@ -61,7 +61,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void FrameDeltasThatAreNotWholeSamplesAddUpWithoutDrift()
+    public void Frame_deltas_that_are_not_whole_samples_add_up_without_drift()
     {
         (Engine engine, AudioSource s) = AudioFixture.Source(AudioFixture.Constant(20f));
         s.Play();
@@ -71,7 +71,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void TimeScaleDoesNotSlowTheSound()
+    public void Time_scale_does_not_slow_the_sound()
     {
         (Engine engine, AudioSource s) = AudioFixture.Source(AudioFixture.Constant(5f));
         engine.Time.TimeScale = 0f;
@@ -81,7 +81,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void MixingAllocatesNothing()
+    public void Mixing_allocates_nothing()
     {
         var engine = new Engine();
         AudioClip music = AudioClipRecipeTests.Make(("type", "music"), ("duration", 30.0), ("seed", 3.0))!;

@@ -5,7 +5,7 @@ namespace Reel.Core.Tests.Audio;
 public class AudioSourceTests
 {
     [Fact]
-    public void PositionAdvancesWithFramesAndSeeksWhilePlaying()
+    public void Position_advances_with_frames_and_seeks_while_playing()
     {
         (Engine engine, AudioSource s) = AudioFixture.Source(AudioFixture.Constant(2f));
         s.Play();
@@ -20,7 +20,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void PlayStartsFromThePositionSetBefore()
+    public void Play_starts_from_the_position_set_before()
     {
         (Engine engine, AudioSource s) = AudioFixture.Source(AudioFixture.Constant(200f));
         s.PlaybackPosition = 174.6f;
@@ -30,7 +30,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void StopRewindsAndPauseKeepsThePosition()
+    public void Stop_rewinds_and_pause_keeps_the_position()
     {
         (Engine engine, AudioSource s) = AudioFixture.Source(AudioFixture.Constant(2f));
         s.Play();
@@ -52,7 +52,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void AClipThatEndsStopsAndReadsZeroUnlessItLoops()
+    public void A_clip_that_ends_stops_and_reads_zero_unless_it_loops()
     {
         (Engine engine, AudioSource once) = AudioFixture.Source(AudioFixture.Constant(1f));
         AudioSource looping = AudioFixture.AddSource(engine, AudioFixture.Constant(1f), 1f, "Loop");
@@ -75,7 +75,7 @@ public class AudioSourceTests
     [InlineData(-3f, false, 0f)]
     [InlineData(5f, false, 2f)]
     [InlineData(5f, true, 1f)]
-    public void PositionsOutsideTheClipAreClampedOrWrapped(float set, bool loop, float expected)
+    public void Positions_outside_the_clip_are_clamped_or_wrapped(float set, bool loop, float expected)
     {
         (_, AudioSource s) = AudioFixture.Source(AudioFixture.Constant(2f));
         s.Loop = loop;
@@ -84,7 +84,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void ChangingTheClipStopsItAndRewinds()
+    public void Changing_the_clip_stops_it_and_rewinds()
     {
         (Engine engine, AudioSource s) = AudioFixture.Source(AudioFixture.Constant(2f));
         s.Play();
@@ -95,7 +95,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void OneShotsOverlapEachOtherAndTheClipAndStopEndsThemAll()
+    public void One_shots_overlap_each_other_and_the_clip_and_stop_ends_them_all()
     {
         (Engine engine, AudioSource s) = AudioFixture.Source(AudioFixture.Constant(10f, 0.1f));
         s.Volume = 0.5f;
@@ -120,7 +120,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void AOneShotAloneMakesTheSourcePlayUntilItEnds()
+    public void A_one_shot_alone_makes_the_source_play_until_it_ends()
     {
         (Engine engine, AudioSource s) = AudioFixture.Source();
         s.PlayOneShot(AudioFixture.Constant(0.25f));
@@ -132,7 +132,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void InactiveSourcesAreSilentAndHoldTheirPosition()
+    public void Inactive_sources_are_silent_and_hold_their_position()
     {
         (Engine engine, AudioSource s) = AudioFixture.Source(AudioFixture.Constant(2f));
         s.Play();
@@ -146,7 +146,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void PlayOnAwakePlaysWhenEnabled()
+    public void Play_on_awake_plays_when_enabled()
     {
         var engine = new Engine();
         Node node = engine.CreateNode("Ambience");
@@ -162,7 +162,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void VolumeIsClampedToTheUnitRange()
+    public void Volume_is_clamped_to_the_unit_range()
     {
         (_, AudioSource s) = AudioFixture.Source();
         s.Volume = 1.5f;

@@ -9,7 +9,7 @@ public class OggFileTests
         Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", name);
 
     [Fact]
-    public void DecodesAndResamplesToTheMixerRate()
+    public void Decodes_and_resamples_to_the_mixer_rate()
     {
         // A quarter second of a 440 Hz sine at 22.05 kHz, peak about 0.73.
         AudioClip clip = OggFile.Load(Fixture("sine-440hz-22khz-mono.ogg"), "sine");
@@ -27,7 +27,7 @@ public class OggFileTests
     }
 
     [Fact]
-    public void TheClipRecipeReadsOggFiles()
+    public void The_clip_recipe_reads_ogg_files()
     {
         var errors = new List<string>();
         AudioClip? clip = AudioClipRecipeTests.Make(Path.GetDirectoryName(Fixture("x"))!, errors, ("file", "sine-440hz-22khz-mono.ogg"));

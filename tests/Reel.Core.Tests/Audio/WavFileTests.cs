@@ -10,7 +10,7 @@ public class WavFileTests
     [Theory]
     [InlineData(WavSampleFormat.Pcm16, 1, 16, 2)]
     [InlineData(WavSampleFormat.Float32, 3, 32, 4)]
-    public void WriterHeaderAndSamplesReadBack(WavSampleFormat format, int code, int bits, int bytes)
+    public void Writer_header_and_samples_read_back(WavSampleFormat format, int code, int bits, int bytes)
     {
         var stream = new MemoryStream();
         using (var wav = new WavFileOutput(stream, format))
@@ -43,7 +43,7 @@ public class WavFileTests
     }
 
     [Fact]
-    public void RecordingTheMixWritesWhatWasPlayed()
+    public void Recording_the_mix_writes_what_was_played()
     {
         string path = Path.Combine(Path.GetTempPath(), "reel-record-" + Guid.NewGuid().ToString("N") + ".wav");
         try
@@ -72,7 +72,7 @@ public class WavFileTests
     [InlineData(8)]
     [InlineData(24)]
     [InlineData(32)]
-    public void ReadsIntegerPcmOfOtherWidthsAndResamples(int bits)
+    public void Reads_integer_pcm_of_other_widths_and_resamples(int bits)
     {
         // 4410 mono frames at 44.1 kHz: a tenth of a second, which becomes 4800 frames at 48 kHz.
         int bytes = bits / 8;
@@ -95,7 +95,7 @@ public class WavFileTests
     }
 
     [Fact]
-    public void ADataChunkLongerThanTheFileIsReadAsFarAsItGoes()
+    public void A_data_chunk_longer_than_the_file_is_read_as_far_as_it_goes()
     {
         byte[] file = Wav(1, 48000, 2, 16, new byte[400]);
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(40), int.MaxValue);
@@ -105,13 +105,13 @@ public class WavFileTests
     [Theory]
     [InlineData("not a wav file at all")]
     [InlineData("RIFF\0\0\0\0WAVEdata\0\0\0\0")]
-    public void BadFilesRaiseInvalidData(string content)
+    public void Bad_files_raise_invalid_data(string content)
     {
         Assert.Throws<InvalidDataException>(() => WavFile.Read(new MemoryStream(System.Text.Encoding.ASCII.GetBytes(content)), "bad"));
     }
 
     [Fact]
-    public void UnsupportedEncodingsSayWhatIsRead()
+    public void Unsupported_encodings_say_what_is_read()
     {
         var ex = Assert.Throws<InvalidDataException>(() => WavFile.Read(new MemoryStream(Wav(2, 48000, 1, 4, new byte[8])), "adpcm"));
         Assert.Contains("PCM", ex.Message, StringComparison.Ordinal);

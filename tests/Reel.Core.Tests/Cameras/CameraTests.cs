@@ -19,7 +19,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void PointsToTheRightAndAboveShowOnTheRightAndTop()
+    public void Points_to_the_right_and_above_show_on_the_right_and_top()
     {
         Camera cam = MakeCamera(Vec3.Zero, Vec3.Zero);
         _engine.Input.ScreenWidth = 800;
@@ -36,7 +36,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void ScreenEdgesMeetTheFieldOfViewAndTheAspectOfTheInputScreen()
+    public void Screen_edges_meet_the_field_of_view_and_the_aspect_of_the_input_screen()
     {
         Camera cam = MakeCamera(Vec3.Zero, Vec3.Zero, fov: 90f);
         _engine.Input.ScreenWidth = 1000;
@@ -53,7 +53,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void DepthIsMeasuredAlongTheForwardAxisOfATurnedCamera()
+    public void Depth_is_measured_along_the_forward_axis_of_a_turned_camera()
     {
         Camera cam = MakeCamera(new Vec3(1, 2, 3), new Vec3(0, 90, 0));
         Vec2 centre = new(cam.PixelWidth / 2f, cam.PixelHeight / 2f);
@@ -71,7 +71,7 @@ public class CameraTests
     [InlineData(1280f, 720f, 20f)]
     [InlineData(100f, 600f, 0.5f)]
     [InlineData(1000f, 50f, 250f)]
-    public void ScreenToWorldAndBackRoundTripsAndLiesOnTheScreenRay(float x, float y, float depth)
+    public void Screen_to_world_and_back_round_trips_and_lies_on_the_screen_ray(float x, float y, float depth)
     {
         Camera cam = MakeCamera(new Vec3(-3, 1.5f, 7), new Vec3(-20, 135, 10));
         var screen = new Vec3(x, y, depth);
@@ -88,7 +88,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void PointsBehindTheCameraAreFlagged()
+    public void Points_behind_the_camera_are_flagged()
     {
         Camera cam = MakeCamera(Vec3.Zero, new Vec3(0, 180, 0));
 
@@ -103,7 +103,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void AScreenRayThroughAnObjectsScreenPointPicksThatObject()
+    public void A_screen_ray_through_an_objects_screen_point_picks_that_object()
     {
         Camera cam = MakeCamera(new Vec3(0, 1, -10), new Vec3(10, 15, 0));
         Node left = _engine.CreateNode("Left");

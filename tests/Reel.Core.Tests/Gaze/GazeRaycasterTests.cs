@@ -40,7 +40,7 @@ public class GazeRaycasterTests
     private int HitCount() => _log.FindAll(s => s.StartsWith("hit ", StringComparison.Ordinal)).Count;
 
     [Fact]
-    public void SweepingAcrossTwoItemsRaisesOverAndOutInTurn()
+    public void Sweeping_across_two_items_raises_over_and_out_in_turn()
     {
         // Seen from the origin, each sphere covers about 11° of yaw either side of 0.
         GazeItem left = Item("Left", new Vec3(-2, 0, 10));
@@ -64,7 +64,7 @@ public class GazeRaycasterTests
     }
 
     [Fact]
-    public void MovingStraightFromOneItemToTheNextRaisesOutBeforeOver()
+    public void Moving_straight_from_one_item_to_the_next_raises_out_before_over()
     {
         GazeItem a = Item("A", new Vec3(-0.6f, 0, 10), 0.5f);
         GazeItem b = Item("B", new Vec3(0.6f, 0, 10), 0.5f);
@@ -84,7 +84,7 @@ public class GazeRaycasterTests
     }
 
     [Fact]
-    public void GeometryWithoutAnItemIsHitEveryFrameButIsNoItem()
+    public void Geometry_without_an_item_is_hit_every_frame_but_is_no_item()
     {
         Node wall = _engine.CreateNode("Wall");
         wall.Position = new Vec3(0, 0, 6);
@@ -100,7 +100,7 @@ public class GazeRaycasterTests
     }
 
     [Fact]
-    public void LengthAndLayerMaskLimitWhatTheEyeSees()
+    public void Length_and_layer_mask_limit_what_the_eye_sees()
     {
         Item("Far", new Vec3(0, 0, 10));
         _gaze.m_Length = 8f;
@@ -127,7 +127,7 @@ public class GazeRaycasterTests
     }
 
     [Fact]
-    public void ATapClicksTheCurrentItemOnceAndNothingElse()
+    public void A_tap_clicks_the_current_item_once_and_nothing_else()
     {
         Item("Button", new Vec3(0, 0, 5));
         var script = new InputScript();
@@ -144,7 +144,7 @@ public class GazeRaycasterTests
     }
 
     [Fact]
-    public void DestroyedOrDisabledItemsAreNoLongerCurrent()
+    public void Destroyed_or_disabled_items_are_no_longer_current()
     {
         GazeItem item = Item("Target", new Vec3(0, 0, 5));
         _engine.Step(Dt);
@@ -166,7 +166,7 @@ public class GazeRaycasterTests
     }
 
     [Fact]
-    public void DisablingTheRaycasterLeavesTheItem()
+    public void Disabling_the_raycaster_leaves_the_item()
     {
         Item("Target", new Vec3(0, 0, 5));
         _engine.Step(Dt);

@@ -27,7 +27,7 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void TimelineDrivesEachFrameInput()
+    public void Timeline_drives_each_frame_input()
     {
         var engine = new Engine();
         InputProbe probe = engine.CreateNode("Probe").AddComponent<InputProbe>();
@@ -56,7 +56,7 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void ChangesAtOneFrameApplyInTheOrderAdded()
+    public void Changes_at_one_frame_apply_in_the_order_added()
     {
         var engine = new Engine();
         var script = new InputScript();
@@ -72,7 +72,7 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void UnknownButtonsAreRejectedByTheScriptAndIgnoredByTheState()
+    public void Unknown_buttons_are_rejected_by_the_script_and_ignored_by_the_state()
     {
         var script = new InputScript();
         Assert.Throws<ArgumentOutOfRangeException>(() => script.At(1).PressButton(3));

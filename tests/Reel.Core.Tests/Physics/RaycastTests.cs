@@ -47,7 +47,7 @@ public class RaycastTests
     [InlineData(Kind.Box, 4f)]
     [InlineData(Kind.CapsuleUp, 4.5f)]
     [InlineData(Kind.CapsuleForward, 3f)]
-    public void RayFromOutsideHitsTheNearSurface(Kind kind, float distance)
+    public void Ray_from_outside_hits_the_near_surface(Kind kind, float distance)
     {
         Collider target = Add(kind, Vec3.Zero);
 
@@ -61,7 +61,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void RayAcrossACapsuleSideGetsTheSideNormal()
+    public void Ray_across_a_capsule_side_gets_the_side_normal()
     {
         Add(Kind.CapsuleUp, Vec3.Zero);
 
@@ -76,7 +76,7 @@ public class RaycastTests
     [InlineData(Kind.Box)]
     [InlineData(Kind.CapsuleUp)]
     [InlineData(Kind.CapsuleForward)]
-    public void RayStartingInsideAVolumeDoesNotHitItButSeesWhatIsBeyond(Kind kind)
+    public void Ray_starting_inside_a_volume_does_not_hit_it_but_sees_what_is_beyond(Kind kind)
     {
         Add(kind, Vec3.Zero, "Around");
         var inside = new Ray(new Vec3(0, 0.1f, 0.2f), Vec3.Forward);
@@ -89,7 +89,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void RayStartingOnASurfaceAndHeadingInHitsAtDistanceZero()
+    public void Ray_starting_on_a_surface_and_heading_in_hits_at_distance_zero()
     {
         Add(Kind.Sphere, Vec3.Zero);
 
@@ -99,7 +99,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void BoxTurnsWithItsNode()
+    public void Box_turns_with_its_node()
     {
         Collider box = Add(Kind.Box, Vec3.Zero);
         ((BoxCollider)box).m_Size = new Vec3(4, 1, 1);
@@ -115,7 +115,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void TurnedBoxReportsTheNormalOfTheFaceItWasHitOn()
+    public void Turned_box_reports_the_normal_of_the_face_it_was_hit_on()
     {
         Collider box = Add(Kind.Box, new Vec3(1, 2, 3));
         box.Node.LocalRotation = Quat.Euler(20, 30, 10);
@@ -128,7 +128,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void VolumesStretchWithTheWorldScaleOfTheirNode()
+    public void Volumes_stretch_with_the_world_scale_of_their_node()
     {
         Node parent = _engine.CreateNode("Parent");
         parent.LocalScale = new Vec3(2, 2, 2);
@@ -149,7 +149,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void NearestOfSeveralHitsWins()
+    public void Nearest_of_several_hits_wins()
     {
         Add(Kind.Sphere, new Vec3(0, 0, 10), "Far");
         Add(Kind.Box, new Vec3(0, 0, 4), "Near");
@@ -161,7 +161,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void LengthLimitsTheRay()
+    public void Length_limits_the_ray()
     {
         Add(Kind.Sphere, Vec3.Zero);
 
@@ -172,7 +172,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void DefaultRaysPassThroughLayerTwoAndMasksPickLayers()
+    public void Default_rays_pass_through_layer_two_and_masks_pick_layers()
     {
         Add(Kind.Box, new Vec3(0, 0, 0), "Ignored", layer: PhysicsWorld.IgnoreRaycastLayer);
         Add(Kind.Box, new Vec3(0, 0, 5), "Wall", layer: 8);
@@ -189,7 +189,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void TriggersCountAsHitsOnlyWhileQueriesHitTriggers()
+    public void Triggers_count_as_hits_only_while_queries_hit_triggers()
     {
         Add(Kind.Sphere, Vec3.Zero, "Trigger").m_IsTrigger = true;
         Add(Kind.Sphere, new Vec3(0, 0, 5), "Solid");
@@ -204,7 +204,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void OnlyLiveVolumesAreHitAndTheyAreHitWhereTheirNodeIsNow()
+    public void Only_live_volumes_are_hit_and_they_are_hit_where_their_node_is_now()
     {
         Collider a = Add(Kind.Sphere, new Vec3(0, 0, 0), "A");
         Collider b = Add(Kind.Sphere, new Vec3(0, 0, 5), "B");

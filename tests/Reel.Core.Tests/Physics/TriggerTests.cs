@@ -41,7 +41,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void EntryIsReportedOnceToBothSidesAndAgainOnlyAfterLeaving()
+    public void Entry_is_reported_once_to_both_sides_and_again_only_after_leaving()
     {
         TriggerSphere("Trigger", Vec3.Zero, 2f);
         Node ball = Ball("Ball", new Vec3(10, 0, 0));
@@ -67,7 +67,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void SeveralPhysicsStepsInOneFrameStillReportOnce()
+    public void Several_physics_steps_in_one_frame_still_report_once()
     {
         TriggerSphere("Trigger", Vec3.Zero, 2f);
         Ball("Ball", Vec3.Zero);
@@ -78,7 +78,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void NothingIsReportedBetweenPhysicsSteps()
+    public void Nothing_is_reported_between_physics_steps()
     {
         TriggerSphere("Trigger", Vec3.Zero, 2f);
         Ball("Ball", Vec3.Zero);
@@ -91,7 +91,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void PairsWithoutAnyBodyOrWithinOneBodyAreNotReported()
+    public void Pairs_without_any_body_or_within_one_body_are_not_reported()
     {
         Node trigger = TriggerSphere("Trigger", Vec3.Zero, 2f);
         Ball("Static", new Vec3(1, 0, 0), body: false);
@@ -109,7 +109,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void TwoSolidVolumesNeverReport()
+    public void Two_solid_volumes_never_report()
     {
         Ball("A", Vec3.Zero);
         Ball("B", new Vec3(0.2f, 0, 0));
@@ -118,7 +118,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void ABodyOnAnAncestorHearsOfTheEntryToo()
+    public void A_body_on_an_ancestor_hears_of_the_entry_too()
     {
         TriggerSphere("Trigger", Vec3.Zero, 1f);
         Node carrier = Make("Carrier", new Vec3(10, 0, 0));
@@ -134,7 +134,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void DisabledVolumesLeaveAndComeBackAsANewEntry()
+    public void Disabled_volumes_leave_and_come_back_as_a_new_entry()
     {
         TriggerSphere("Trigger", Vec3.Zero, 2f);
         Node ball = Ball("Ball", Vec3.Zero);
@@ -150,7 +150,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void AHandlerThatDestroysTheOtherSideStopsItsReport()
+    public void A_handler_that_destroys_the_other_side_stops_its_report()
     {
         TriggerSphere("Trigger", Vec3.Zero, 2f).AddComponent<DisableOthers>();
         Ball("Ball", Vec3.Zero);
@@ -167,7 +167,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void DynamicBodiesFallUnderGravityAndEnterTriggersBelow()
+    public void Dynamic_bodies_fall_under_gravity_and_enter_triggers_below()
     {
         Node floor = Make("Floor", new Vec3(0, 0, 0));
         BoxCollider box = floor.AddComponent<BoxCollider>();
@@ -197,7 +197,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void FrozenBodiesDoNotTurn()
+    public void Frozen_bodies_do_not_turn()
     {
         Node a = Ball("Turning", Vec3.Zero);
         Node b = Ball("Frozen", new Vec3(5, 0, 0));
@@ -251,7 +251,7 @@ public class TriggerTests
     [InlineData(Shape.CapsuleY, Shape.Sphere, 0.7f, 2.1f, 0f, false)]
     [InlineData(Shape.CapsuleY, Shape.CapsuleX, 2.2f, 1.6f, 0f, true)]
     [InlineData(Shape.CapsuleY, Shape.CapsuleX, 2.2f, 1.6f, 0.55f, false)]
-    public void OverlapOfEachPairing(Shape a, Shape b, float x, float y, float z, bool overlap)
+    public void Overlap_of_each_pairing(Shape a, Shape b, float x, float y, float z, bool overlap)
     {
         Node na = Make("A", Vec3.Zero);
         AddShape(na, a).m_IsTrigger = true;

@@ -10,7 +10,7 @@ public class LightTests
     [InlineData(LightType.Point, 10f, 0f)]
     [InlineData(LightType.Point, 30f, 0f)]
     [InlineData(LightType.Directional, 30f, 1f)]
-    public void AttenuationFallsToNothingAtTheRange(LightType type, float distance, float expected)
+    public void Attenuation_falls_to_nothing_at_the_range(LightType type, float distance, float expected)
     {
         var engine = new Engine();
         Light light = engine.CreateNode("l").AddComponent<Light>();
@@ -20,7 +20,7 @@ public class LightTests
     }
 
     [Fact]
-    public void RadianceIsColourTimesIntensity()
+    public void Radiance_is_colour_times_intensity()
     {
         var engine = new Engine();
         Light light = engine.CreateNode("l").AddComponent<Light>();

@@ -12,7 +12,7 @@ public class MaterialTests
     [InlineData("_Color", true)]
     [InlineData("_Blink", false)]
     [InlineData("_fade", false)]
-    public void HasPropertyAnswersFromTheShaderBeforeAndAfterWrites(string name, bool declared)
+    public void Has_property_answers_from_the_shader_before_and_after_writes(string name, bool declared)
     {
         var m = new Material("m", MakeShader());
         Assert.Equal(declared, m.HasProperty(name));
@@ -22,7 +22,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void UnwrittenValuesReadTheShaderDefaults()
+    public void Unwritten_values_read_the_shader_defaults()
     {
         var m = new Material("m", MakeShader());
         Assert.Equal(1f, m.GetFloat("_Fade"));
@@ -33,7 +33,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void CopyHasTheSameValuesAndStateButIsIndependent()
+    public void Copy_has_the_same_values_and_state_but_is_independent()
     {
         var tex = new Texture("t", 1, 1);
         var m = new Material("m", MakeShader()) { RenderQueue = 3100, Cull = CullMode.Off };
@@ -54,7 +54,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void RenderStateFollowsTheShaderUntilSetOnTheMaterial()
+    public void Render_state_follows_the_shader_until_set_on_the_material()
     {
         var shader = new Shader("s") { Transparent = true, Cull = CullMode.Front };
         var m = new Material("m", shader);
@@ -76,7 +76,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void EveryWriteBumpsTheVersion()
+    public void Every_write_bumps_the_version()
     {
         var m = new Material("m");
         int v = m.Version;

@@ -16,7 +16,7 @@ public class MeshTests
     [Theory]
     [InlineData(new[] { 0, 1, 2, 0, 2, 3 }, -1f)]
     [InlineData(new[] { 0, 2, 1, 0, 3, 2 }, 1f)]
-    public void FlatQuadNormalsPointAtTheViewerOfItsClockwiseSide(int[] triangles, float expectedZ)
+    public void Flat_quad_normals_point_at_the_viewer_of_its_clockwise_side(int[] triangles, float expectedZ)
     {
         Mesh m = Make([new(0, 0, 0), new(0, 1, 0), new(1, 1, 0), new(1, 0, 0)], triangles);
         m.RecalculateNormals();
@@ -28,7 +28,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void CubeCornerSharedByThreeEqualFacesPointsDiagonallyOut()
+    public void Cube_corner_shared_by_three_equal_faces_points_diagonally_out()
     {
         // The corner at the origin of a solid filling +x, +y, +z: one triangle on each of its three faces.
         Mesh m = Make([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(0, 0, 1)], [0, 2, 1, 0, 1, 3, 0, 3, 2]);
@@ -38,7 +38,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void SplitCubeFacesKeepFlatOutwardNormals()
+    public void Split_cube_faces_keep_flat_outward_normals()
     {
         Mesh cube = MeshPrimitives.Cube(2f);
         Vec3[] given = cube.GetNormals();
@@ -52,7 +52,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void SharedVertexNormalIsWeightedByTriangleArea()
+    public void Shared_vertex_normal_is_weighted_by_triangle_area()
     {
         // Vertex 0 is shared by a large triangle facing -z (area 2) and a small one facing -x (area 0.125).
         Mesh m = Make(
@@ -64,7 +64,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void NormalsSkipTrianglesNamingMissingVerticesAndLeaveUnusedVerticesZero()
+    public void Normals_skip_triangles_naming_missing_vertices_and_leave_unused_vertices_zero()
     {
         Mesh m = Make([new(0, 0, 0), new(0, 1, 0), new(1, 0, 0), new(5, 5, 5)], [0, 1, 2, 0, 1, 9]);
         m.RecalculateNormals();
@@ -74,7 +74,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void TinyTrianglesStillGetUnitNormals()
+    public void Tiny_triangles_still_get_unit_normals()
     {
         const float s = 0.0005f;
         Mesh m = Make([new(0, 0, 0), new(0, s, 0), new(s, 0, 0)], [0, 1, 2]);
@@ -83,7 +83,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void BoundsEncloseThePositions()
+    public void Bounds_enclose_the_positions()
     {
         Mesh m = Make([new(-1, 2, 3), new(4, -5, 6), new(0, 0, -7)], [0, 1, 2]);
         m.RecalculateBounds();
@@ -96,7 +96,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void CopyIsDeepAndKeepsEverySubMesh()
+    public void Copy_is_deep_and_keeps_every_sub_mesh()
     {
         Mesh m = Make([new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)], [0, 1, 2]);
         m.SetTriangles([2, 1, 0], 1);
@@ -114,7 +114,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void DirtyFlagsNameOnlyTheBuffersWrittenAndLayoutOnlyWhenSizesChange()
+    public void Dirty_flags_name_only_the_buffers_written_and_layout_only_when_sizes_change()
     {
         Mesh m = Make([new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)], [0, 1, 2]);
         m.SetColors([Rgba.White, Rgba.White, Rgba.White]);
@@ -140,7 +140,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void SettingBuffersOfStableSizeFromArraysOrListsAllocatesNothing()
+    public void Setting_buffers_of_stable_size_from_arrays_or_lists_allocates_nothing()
     {
         const int n = 2000;
         var verts = new Vec3[n];

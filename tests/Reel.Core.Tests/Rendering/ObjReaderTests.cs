@@ -8,7 +8,7 @@ public class ObjReaderTests
     private const string Triangle = "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n";
 
     [Fact]
-    public void MirrorsXAndKeepsTheFrontFacingTheSameViewer()
+    public void Mirrors_X_and_keeps_the_front_facing_the_same_viewer()
     {
         Mesh m = ObjReader.Read(Triangle, "tri");
         Assert.Equal("tri", m.Name);
@@ -20,7 +20,7 @@ public class ObjReaderTests
     }
 
     [Fact]
-    public void ReadsNormalsCoordinatesAndSharesIdenticalCorners()
+    public void Reads_normals_coordinates_and_shares_identical_corners()
     {
         const string text = """
             # quad with a normal and coordinates
@@ -44,7 +44,7 @@ public class ObjReaderTests
     }
 
     [Fact]
-    public void GroupsAndMaterialsBecomeSubMeshesInOrderOfFirstUse()
+    public void Groups_and_materials_become_sub_meshes_in_order_of_first_use()
     {
         const string text = "v 0 0 0\nv 1 0 0\nv 0 1 0\nv 1 1 0\n" +
             "g Rock\nusemtl Stone\nf 1 2 3\n" +
@@ -64,7 +64,7 @@ public class ObjReaderTests
     [InlineData("v 0 0 0\nv 1 0 0\nf 1 2\n", 3)]
     [InlineData("v 0 zero 0\n", 1)]
     [InlineData("v 0 0 0\n\nv 1 0 0\nv 0 1 0\nf 1 2 0\n", 5)]
-    public void MalformedLinesAreReportedWithTheirLineNumber(string text, int line)
+    public void Malformed_lines_are_reported_with_their_line_number(string text, int line)
     {
         var e = Assert.Throws<InvalidDataException>(() => ObjReader.Read(text));
         Assert.StartsWith("line " + line + ":", e.Message);

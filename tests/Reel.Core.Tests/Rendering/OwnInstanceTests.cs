@@ -7,7 +7,7 @@ public class OwnInstanceTests
     private static readonly Shader FadeShader = new("fade", [ShaderProperty.Float("_Fade", 1f), ShaderProperty.Colour(Material.MainColour, Rgba.White)]);
 
     [Fact]
-    public void MeshHolderCopiesTheSharedMeshOnceAndLeavesItUntouched()
+    public void Mesh_holder_copies_the_shared_mesh_once_and_leaves_it_untouched()
     {
         var engine = new Engine();
         MeshFilter filter = engine.CreateNode("n").AddComponent<MeshFilter>();
@@ -25,7 +25,7 @@ public class OwnInstanceTests
     }
 
     [Fact]
-    public void MeshHolderGivenAMeshReturnsThatMeshUncopied()
+    public void Mesh_holder_given_a_mesh_returns_that_mesh_uncopied()
     {
         var engine = new Engine();
         MeshFilter filter = engine.CreateNode("n").AddComponent<MeshFilter>();
@@ -36,7 +36,7 @@ public class OwnInstanceTests
     }
 
     [Fact]
-    public void MeshHolderMakesAFreshInstanceWhenTheFieldIsReplaced()
+    public void Mesh_holder_makes_a_fresh_instance_when_the_field_is_replaced()
     {
         var engine = new Engine();
         MeshFilter filter = engine.CreateNode("n").AddComponent<MeshFilter>();
@@ -52,7 +52,7 @@ public class OwnInstanceTests
     }
 
     [Fact]
-    public void RendererInstanceIsMadeOnceAndWritesStayOffTheSharedMaterial()
+    public void Renderer_instance_is_made_once_and_writes_stay_off_the_shared_material()
     {
         var engine = new Engine();
         MeshRenderer r = engine.CreateNode("n").AddComponent<MeshRenderer>();
@@ -77,7 +77,7 @@ public class OwnInstanceTests
     }
 
     [Fact]
-    public void EverySlotGetsItsOwnInstanceAndEmptySlotsNone()
+    public void Every_slot_gets_its_own_instance_and_empty_slots_none()
     {
         var engine = new Engine();
         MeshRenderer r = engine.CreateNode("n").AddComponent<MeshRenderer>();
@@ -91,7 +91,7 @@ public class OwnInstanceTests
     }
 
     [Fact]
-    public void WritingASharedMaterialDropsTheInstanceButWritingTheMaterialKeepsIt()
+    public void Writing_a_shared_material_drops_the_instance_but_writing_the_material_keeps_it()
     {
         var engine = new Engine();
         MeshRenderer r = engine.CreateNode("n").AddComponent<MeshRenderer>();
@@ -112,7 +112,7 @@ public class OwnInstanceTests
     }
 
     [Fact]
-    public void CopiesOfANodeTreeMakeInstancesOfTheirOwn()
+    public void Copies_of_a_node_tree_make_instances_of_their_own()
     {
         var engine = new Engine();
         Node original = engine.CreateNode("o");
@@ -133,7 +133,7 @@ public class OwnInstanceTests
     }
 
     [Fact]
-    public void MeshRendererFindsItsHolderAndFollowsItsShownMesh()
+    public void Mesh_renderer_finds_its_holder_and_follows_its_shown_mesh()
     {
         var engine = new Engine();
         Node n = engine.CreateNode("n");
@@ -147,7 +147,7 @@ public class OwnInstanceTests
     }
 
     [Fact]
-    public void DisabledRendererIsNotActiveAndEnabled()
+    public void Disabled_renderer_is_not_active_and_enabled()
     {
         var engine = new Engine();
         MeshRenderer r = engine.CreateNode("n").AddComponent<MeshRenderer>();

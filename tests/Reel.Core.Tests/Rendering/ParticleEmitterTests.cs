@@ -21,7 +21,7 @@ public class ParticleEmitterTests
     [InlineData(2.5f, 0.1f, 20, 5)]
     [InlineData(0.5f, 0.1f, 19, 0)]
     [InlineData(-5f, 0.1f, 10, 0)]
-    public void EmitsTheRateTimesTheElapsedTimeCarryingFractions(float rate, float dt, int frames, int expected)
+    public void Emits_the_rate_times_the_elapsed_time_carrying_fractions(float rate, float dt, int frames, int expected)
     {
         (Engine engine, ParticleEmitter e) = Make(rate);
         engine.StepFrames(frames, dt);
@@ -29,7 +29,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void ParticlesRetireAtTheEndOfTheirLife()
+    public void Particles_retire_at_the_end_of_their_life()
     {
         (Engine engine, ParticleEmitter e) = Make(10f, lifetime: 0.5f);
         engine.StepFrames(20, 0.1f);
@@ -43,7 +43,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void TheCapLimitsLiveParticles()
+    public void The_cap_limits_live_particles()
     {
         (Engine engine, ParticleEmitter e) = Make(1000f);
         e.m_MaxParticles = 30;
@@ -54,7 +54,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void StoppingEmissionLetsLiveParticlesRunOut()
+    public void Stopping_emission_lets_live_particles_run_out()
     {
         (Engine engine, ParticleEmitter e) = Make(10f, lifetime: 0.3f);
         engine.StepFrames(5, 0.1f);
@@ -64,7 +64,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void ParticlesMoveAlongTheNodeForwardAndChangeOverLife()
+    public void Particles_move_along_the_node_forward_and_change_over_life()
     {
         (Engine engine, ParticleEmitter e) = Make(0f, lifetime: 1f);
         e.m_SpreadAngle = 0f;
@@ -88,7 +88,7 @@ public class ParticleEmitterTests
     [Theory]
     [InlineData(CoordSpace.World)]
     [InlineData(CoordSpace.Local)]
-    public void WorldParticlesStayBehindAMovingNodeAndLocalOnesAreRelativeToIt(CoordSpace space)
+    public void World_particles_stay_behind_a_moving_node_and_local_ones_are_relative_to_it(CoordSpace space)
     {
         (Engine engine, ParticleEmitter e) = Make(0f);
         e.m_SimulationSpace = space;
@@ -102,7 +102,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void GravityBendsTheFlight()
+    public void Gravity_bends_the_flight()
     {
         (Engine engine, ParticleEmitter e) = Make(0f);
         e.m_StartSpeed = 0f;
@@ -115,7 +115,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void SimulationAllocatesNothingAfterWarmUp()
+    public void Simulation_allocates_nothing_after_warm_up()
     {
         (Engine engine, ParticleEmitter e) = Make(200f, lifetime: 0.5f);
         engine.StepFrames(60, 1f / 60f);

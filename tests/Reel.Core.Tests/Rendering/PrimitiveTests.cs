@@ -17,7 +17,7 @@ public class PrimitiveTests
 
     [Theory]
     [MemberData(nameof(Solids))]
-    public void SolidsFaceOutwardAndTheirNormalsAgree(string kind)
+    public void Solids_face_outward_and_their_normals_agree(string kind)
     {
         Mesh m = Make(kind);
         Assert.True(m.TrianglesAreValid());
@@ -38,7 +38,7 @@ public class PrimitiveTests
 
     [Theory]
     [MemberData(nameof(Solids))]
-    public void SolidsHaveUnitNormalsAndCoordinatesInRange(string kind)
+    public void Solids_have_unit_normals_and_coordinates_in_range(string kind)
     {
         Mesh m = Make(kind);
         Assert.Equal(m.VertexCount, m.Normals.Length);
@@ -56,7 +56,7 @@ public class PrimitiveTests
     }
 
     [Fact]
-    public void QuadFacesAViewerLookingAlongForward()
+    public void Quad_faces_a_viewer_looking_along_forward()
     {
         Mesh q = MeshPrimitives.Quad(2f);
         Assert.Equal(4, q.VertexCount);
@@ -70,7 +70,7 @@ public class PrimitiveTests
     }
 
     [Fact]
-    public void PlaneFacesUpWithItsSubdivisions()
+    public void Plane_faces_up_with_its_subdivisions()
     {
         Mesh p = MeshPrimitives.Plane(4f, 3);
         Assert.Equal(16, p.VertexCount);
@@ -87,7 +87,7 @@ public class PrimitiveTests
     }
 
     [Fact]
-    public void CapsuleAndCylinderSpanTheirHeight()
+    public void Capsule_and_cylinder_span_their_height()
     {
         Mesh capsule = MeshPrimitives.Capsule(0.5f, 3f);
         MeshAssert.Near(new Vec3(1, 3, 1), capsule.Bounds.Size, 1e-3f);

@@ -14,7 +14,7 @@ public class RecipeFactoryTests
     }
 
     [Fact]
-    public void NoiseRecipeMakesTheSameTextureAsTheGenerator()
+    public void Noise_recipe_makes_the_same_texture_as_the_generator()
     {
         (Asset? asset, List<string> errors) = Make("texture", new() { ["generator"] = "noise", ["size"] = 16.0, ["seed"] = 4.0, ["cells"] = 4.0, ["wrap"] = "clamp" });
         Assert.Empty(errors);
@@ -27,7 +27,7 @@ public class RecipeFactoryTests
     [Theory]
     [InlineData("[1, 0.5, 0]", 1f, 0.5f, 0f, 1f)]
     [InlineData("#FF000080", 1f, 0f, 0f, 128f / 255f)]
-    public void ColoursAreReadAsListsOrHexText(string form, float r, float g, float b, float a)
+    public void Colours_are_read_as_lists_or_hex_text(string form, float r, float g, float b, float a)
     {
         object colour = form.StartsWith('#') ? form : new List<object?> { 1.0, 0.5, 0.0 };
         (Asset? asset, List<string> errors) = Make("texture", new() { ["generator"] = "solid", ["width"] = 2.0, ["height"] = 1.0, ["color"] = colour });
@@ -40,7 +40,7 @@ public class RecipeFactoryTests
     [InlineData("size", 0.0)]
     [InlineData("wrap", "mirror")]
     [InlineData("colour", "#FFFFFF")]
-    public void BadTextureFieldsAreReportedByName(string field, object value)
+    public void Bad_texture_fields_are_reported_by_name(string field, object value)
     {
         var values = new Dictionary<string, object?> { ["generator"] = "solid", [field] = value };
         (Asset? _, List<string> errors) = Make("texture", values);
@@ -48,7 +48,7 @@ public class RecipeFactoryTests
     }
 
     [Fact]
-    public void PixelsAreDrawnTopRowFirstInTwoColoursOnClear()
+    public void Pixels_are_drawn_top_row_first_in_two_colours_on_clear()
     {
         var rows = new List<object?> { "#+", "  #" };
         (Asset? asset, List<string> errors) = Make("texture", new() { ["generator"] = "pixels", ["rows"] = rows, ["color"] = "#FF0000", ["color2"] = "#0000FF" });
@@ -67,7 +67,7 @@ public class RecipeFactoryTests
     [InlineData(null)]
     [InlineData("##")]
     [InlineData(3.0)]
-    public void PixelsWithoutAListOfTextRowsAreRefused(object? rows)
+    public void Pixels_without_a_list_of_text_rows_are_refused(object? rows)
     {
         var values = new Dictionary<string, object?> { ["generator"] = "pixels" };
         if (rows is not null)
@@ -81,7 +81,7 @@ public class RecipeFactoryTests
     }
 
     [Fact]
-    public void RecipeWithNeitherFileNorGeneratorIsRefused()
+    public void Recipe_with_neither_file_nor_generator_is_refused()
     {
         (Asset? asset, List<string> errors) = Make("texture", new());
         Assert.Null(asset);
@@ -89,7 +89,7 @@ public class RecipeFactoryTests
     }
 
     [Fact]
-    public void FilesAreReadRelativeToTheRecipeFolder()
+    public void Files_are_read_relative_to_the_recipe_folder()
     {
         string dir = Path.Combine(Path.GetTempPath(), "reel-recipes-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -121,7 +121,7 @@ public class RecipeFactoryTests
     [InlineData("quad", 4)]
     [InlineData("cube", 24)]
     [InlineData("plane", 121)]
-    public void MeshRecipesBuildPrimitives(string primitive, int vertices)
+    public void Mesh_recipes_build_primitives(string primitive, int vertices)
     {
         (Asset? asset, List<string> errors) = Make("mesh", new() { ["primitive"] = primitive, ["dynamic"] = true });
         Assert.Empty(errors);
@@ -131,7 +131,7 @@ public class RecipeFactoryTests
     }
 
     [Fact]
-    public void UnknownPrimitiveIsReported()
+    public void Unknown_primitive_is_reported()
     {
         (Asset? asset, List<string> errors) = Make("mesh", new() { ["primitive"] = "torus" });
         Assert.Null(asset);

@@ -26,7 +26,7 @@ public class SkinningTests
     }
 
     [Fact]
-    public void AtRestTheBakedMeshIsTheSharedMesh()
+    public void At_rest_the_baked_mesh_is_the_shared_mesh()
     {
         (_, SkinnedMeshRenderer r, _) = TwoBones();
         Mesh baked = r.BakeMesh()!;
@@ -35,7 +35,7 @@ public class SkinningTests
     }
 
     [Fact]
-    public void VerticesFollowARotatedBone()
+    public void Vertices_follow_a_rotated_bone()
     {
         (_, SkinnedMeshRenderer r, Node arm) = TwoBones();
 
@@ -52,7 +52,7 @@ public class SkinningTests
     }
 
     [Fact]
-    public void MovingTheWholeFigureLeavesItsMeshUnchanged()
+    public void Moving_the_whole_figure_leaves_its_mesh_unchanged()
     {
         (_, SkinnedMeshRenderer r, Node arm) = TwoBones();
         arm.LocalRotation = Quat.Euler(0, 45, 0);
@@ -67,7 +67,7 @@ public class SkinningTests
     }
 
     [Fact]
-    public void VerticesOfAMissingBoneKeepTheirRestPlace()
+    public void Vertices_of_a_missing_bone_keep_their_rest_place()
     {
         (_, SkinnedMeshRenderer r, Node arm) = TwoBones();
         r.m_Bones[1] = null;
@@ -77,7 +77,7 @@ public class SkinningTests
     }
 
     [Fact]
-    public void BakingEveryFrameAllocatesNothing()
+    public void Baking_every_frame_allocates_nothing()
     {
         var engine = new Engine();
         Figure f = Figure.Build(engine);
@@ -95,7 +95,7 @@ public class SkinningTests
     }
 
     [Fact]
-    public void FigureStandsOnTheGroundAndSwingsItsLegAboutTheHip()
+    public void Figure_stands_on_the_ground_and_swings_its_leg_about_the_hip()
     {
         var engine = new Engine();
         Figure f = Figure.Build(engine, "Runner");

@@ -5,7 +5,7 @@ namespace Reel.Core.Tests.Rendering;
 public class TextureGeneratorTests
 {
     [Fact]
-    public void NoiseIsDeterministicPerSeedAndDiffersBetweenSeeds()
+    public void Noise_is_deterministic_per_seed_and_differs_between_seeds()
     {
         Texture a = TextureGenerators.Noise("a", 32, 32, seed: 7, cells: 4, octaves: 3);
         Texture b = TextureGenerators.Noise("b", 32, 32, seed: 7, cells: 4, octaves: 3);
@@ -19,7 +19,7 @@ public class TextureGeneratorTests
     [InlineData(8, 1)]
     [InlineData(8, 4)]
     [InlineData(64, 2)]
-    public void NoiseChannelsStayInZeroToOneAndSpreadAcrossIt(int cells, int octaves)
+    public void Noise_channels_stay_in_zero_to_one_and_spread_across_it(int cells, int octaves)
     {
         Texture t = TextureGenerators.Noise("n", 64, 64, seed: 3, cells, octaves);
         float min = 1f;
@@ -40,7 +40,7 @@ public class TextureGeneratorTests
     }
 
     [Fact]
-    public void NoiseChannelsAreIndependentAndAverageNearTheMiddle()
+    public void Noise_channels_are_independent_and_average_near_the_middle()
     {
         Texture t = TextureGenerators.Noise("n", 64, 64, seed: 11, cells: 16);
         double sr = 0, sg = 0, srg = 0, srr = 0, sgg = 0;
@@ -62,7 +62,7 @@ public class TextureGeneratorTests
     }
 
     [Fact]
-    public void NoiseTilesWithoutASeamAcrossTheEdge()
+    public void Noise_tiles_without_a_seam_across_the_edge()
     {
         // Neighbouring texels across the wrap differ no more than neighbours inside the texture do.
         Texture t = TextureGenerators.Noise("n", 64, 64, seed: 5, cells: 4);
@@ -78,7 +78,7 @@ public class TextureGeneratorTests
     }
 
     [Fact]
-    public void CheckerGradientSolidAndVignetteHaveTheirShapes()
+    public void Checker_gradient_solid_and_vignette_have_their_shapes()
     {
         Texture checker = TextureGenerators.Checker("c", 8, 8, 2, Rgba.White, Rgba.Black);
         Assert.Equal(Rgba.White, checker.GetPixel(0, 0));

@@ -31,7 +31,7 @@ public class TextureTests
     [InlineData(TextureWrap.Clamp, 4, 3, 3, 2)]
     [InlineData(TextureWrap.Clamp, 1000, -1000, 3, 0)]
     [InlineData(TextureWrap.Clamp, 2, 1, 2, 1)]
-    public void ReadsOutsideTheTextureFollowTheWrapSetting(TextureWrap wrap, int x, int y, int expectedX, int expectedY)
+    public void Reads_outside_the_texture_follow_the_wrap_setting(TextureWrap wrap, int x, int y, int expectedX, int expectedY)
     {
         Rgba c = Numbered(wrap).GetPixel(x, y);
         Assert.Equal(expectedX, c.R);
@@ -39,7 +39,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void WrapCanChangeAfterCreation()
+    public void Wrap_can_change_after_creation()
     {
         Texture t = Numbered(TextureWrap.Repeat);
         Assert.Equal(0f, t.GetPixel(4, 0).R);
@@ -48,7 +48,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void SetPixelsRejectsTheWrongNumberOfTexels()
+    public void Set_pixels_rejects_the_wrong_number_of_texels()
     {
         var t = new Texture("t", 2, 2);
         Assert.Throws<ArgumentException>(() => t.SetPixels(new Rgba[3]));
@@ -58,7 +58,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void BilinearReadsBlendNeighboursAndHitTexelCentresExactly()
+    public void Bilinear_reads_blend_neighbours_and_hit_texel_centres_exactly()
     {
         var t = new Texture("t", 2, 1, TextureWrap.Clamp);
         t.SetPixel(0, 0, Rgba.Black);
@@ -69,7 +69,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void ImageFilesLoadWithTheirTopRowAtTheTop()
+    public void Image_files_load_with_their_top_row_at_the_top()
     {
         // A 2 × 2, 24-bit BMP: top row red, green; bottom row blue, white.
         string path = Path.Combine(Path.GetTempPath(), "reel-tex-" + Guid.NewGuid().ToString("N") + ".bmp");
@@ -91,7 +91,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void BytesThatAreNoImageAreReportedAsBadData()
+    public void Bytes_that_are_no_image_are_reported_as_bad_data()
     {
         Assert.Throws<InvalidDataException>(() => TextureFiles.Decode([1, 2, 3, 4, 5], "junk"));
     }
