@@ -80,11 +80,11 @@ internal sealed class BuiltInScenes : ISceneCatalog
         lampLight.m_Intensity = 1.5f;
         lampLight.m_Range = 6f;
 
-        Shape(e, "Floor", MeshBuilder.Box("Floor", new Vec3(8f, 0.1f, 8f)), Lit("Floor", new Rgba(0.45f, 0.45f, 0.5f)), new Vec3(0f, -0.05f, 1f));
-        Node cube = Shape(e, "Cube", MeshBuilder.Box("Cube", Vec3.One), Lit("Orange", new Rgba(1f, 0.55f, 0.15f)), new Vec3(-1.2f, 0.5f, 0.5f));
+        Shape(e, "Floor", Named(MeshPrimitives.Box(new Vec3(8f, 0.1f, 8f)), "Floor"), Lit("Floor", new Rgba(0.45f, 0.45f, 0.5f)), new Vec3(0f, -0.05f, 1f));
+        Node cube = Shape(e, "Cube", Named(MeshPrimitives.Box(Vec3.One), "Cube"), Lit("Orange", new Rgba(1f, 0.55f, 0.15f)), new Vec3(-1.2f, 0.5f, 0.5f));
         cube.AddComponent<Spinner>();
-        Shape(e, "Ball", MeshBuilder.Sphere("Ball", 0.6f, 16, 24), Lit("Teal", new Rgba(0.2f, 0.8f, 0.75f)), new Vec3(1.2f, 0.6f, 0.5f));
-        Shape(e, "Glass", MeshBuilder.Box("Glass", new Vec3(0.8f, 0.8f, 0.8f)), new Material("Glass", GlassShader) { Color = new Rgba(0.7f, 0.8f, 1f, 0.35f) }, new Vec3(0f, 0.4f, -0.8f));
+        Shape(e, "Ball", Named(MeshPrimitives.Sphere(0.6f, segments: 24, rings: 16), "Ball"), Lit("Teal", new Rgba(0.2f, 0.8f, 0.75f)), new Vec3(1.2f, 0.6f, 0.5f));
+        Shape(e, "Glass", Named(MeshPrimitives.Box(new Vec3(0.8f, 0.8f, 0.8f)), "Glass"), new Material("Glass", GlassShader) { Color = new Rgba(0.7f, 0.8f, 1f, 0.35f) }, new Vec3(0f, 0.4f, -0.8f));
 
         Node sparks = e.CreateNode("Sparks");
         sparks.Position = new Vec3(0f, 0.1f, 1.8f);
@@ -112,14 +112,14 @@ internal sealed class BuiltInScenes : ISceneCatalog
         Node cam = e.CreateNode("Main Camera");
         Camera c = cam.AddComponent<Camera>();
         c.m_Background = Rgba.Black;
-        Mesh box = MeshBuilder.Box("Marker", new Vec3(1f, 1f, 1f));
+        Mesh box = Named(MeshPrimitives.Box(Vec3.One), "Marker");
         Shape(e, "Right", box, Unlit("Red", new Rgba(1f, 0f, 0f)), new Vec3(2.5f, 0f, 8f));
         Shape(e, "Up", box, Unlit("Green", new Rgba(0f, 1f, 0f)), new Vec3(0f, 2f, 8f));
-        Shape(e, "Front face", MeshBuilder.Quad("Front", -Vec3.Forward, new Vec3(0.5f, 0, 0), new Vec3(0, 0.5f, 0)), Unlit("Blue", new Rgba(0f, 0f, 1f)), new Vec3(-2.5f, 0f, 8f));
-        Shape(e, "Back face", MeshBuilder.Quad("Back", -Vec3.Forward, new Vec3(0.5f, 0, 0), new Vec3(0, 0.5f, 0), reversed: true), Unlit("Yellow", new Rgba(1f, 1f, 0f)), new Vec3(-2.5f, -2f, 8f));
+        Shape(e, "Front face", Named(MeshPrimitives.Quad(1f), "Front"), Unlit("Blue", new Rgba(0f, 0f, 1f)), new Vec3(-2.5f, 0f, 8f));
+        Shape(e, "Back face", Reversed(Named(MeshPrimitives.Quad(1f), "Back")), Unlit("Yellow", new Rgba(1f, 1f, 0f)), new Vec3(-2.5f, -2f, 8f));
 
         // Vertex colours under a white material: magenta on the quad's -X side, cyan on its +X side.
-        Mesh shaded = MeshBuilder.Quad("Shaded", -Vec3.Forward, new Vec3(0.6f, 0, 0), new Vec3(0, 0.6f, 0));
+        Mesh shaded = Named(MeshPrimitives.Quad(1.2f), "Shaded");
         Vec3[] corners = shaded.Vertices.ToArray();
         var colours = new Rgba[corners.Length];
         for (int i = 0; i < corners.Length; i++)
@@ -129,5 +129,28 @@ internal sealed class BuiltInScenes : ISceneCatalog
 
         shaded.SetColors(colours);
         Shape(e, "Vertex colours", shaded, Unlit("White", Rgba.White), new Vec3(2.5f, -2f, 8f));
+    }
+
+    private static Mesh Named(Mesh mesh, string name)
+    {
+        mesh.Name = name;
+        return mesh;
+    }
+
+    /// <summary>The same mesh with every triangle's corners in the other order, so its front faces the other way.</summary>
+    private static Mesh Reversed(Mesh mesh)
+    {
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            int[] t = mesh.GetTriangles(s);
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+            }
+
+            mesh.SetTriangles(t, s);
+        }
+
+        return mesh;
     }
 }

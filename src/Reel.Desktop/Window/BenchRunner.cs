@@ -219,7 +219,8 @@ internal static class BenchRunner
         l.m_Type = LightType.Directional;
         var shader = new Reel.Core.Shader("lit");
         var mat = new Reel.Core.Material("Bench", shader) { Color = new Rgba(0.8f, 0.6f, 0.3f) };
-        Reel.Core.Mesh box = MeshBuilder.Box("Box", new Vec3(0.6f, 0.6f, 0.6f));
+        Reel.Core.Mesh box = MeshPrimitives.Box(new Vec3(0.6f, 0.6f, 0.6f));
+        box.Name = "Box";
         for (int x = 0; x < Grid; x++)
         {
             for (int z = 0; z < Grid; z++)

@@ -22,7 +22,7 @@ public sealed class SceneGatherTests
         var opaque = new Material("o");
         var late = new Material("late") { RenderQueueOverride = 2500 };
         var glass = new Material("g") { RenderQueueOverride = 3000 };
-        Mesh quad = MeshBuilder.Quad("q", -Vec3.Forward, new Vec3(0.5f, 0, 0), new Vec3(0, 0.5f, 0));
+        Mesh quad = MeshPrimitives.Quad(1f);
         void Add(string name, Material m, float z)
         {
             Node n = engine.CreateNode(name);
@@ -50,7 +50,7 @@ public sealed class SceneGatherTests
     public void A_renderer_without_materials_is_drawn_with_the_missing_material_and_extra_sub_meshes_are_skipped()
     {
         var engine = new Engine();
-        Mesh m = MeshBuilder.Box("b", Vec3.One);
+        Mesh m = MeshPrimitives.Box(Vec3.One);
         m.SetSubMeshCount(2);
         m.SetTriangles(m.GetTriangles(0), 1);
         Node a = engine.CreateNode("a");
@@ -87,7 +87,7 @@ public sealed class SceneGatherTests
     public void A_skinned_renderer_is_drawn_as_its_bones_pose_it_now()
     {
         var engine = new Engine();
-        Mesh quad = MeshBuilder.Quad("q", -Vec3.Forward, new Vec3(0.5f, 0, 0), new Vec3(0, 0.5f, 0));
+        Mesh quad = MeshPrimitives.Quad(1f);
         quad.SetBoneIndices(new int[quad.VertexCount]);
         Node figure = engine.CreateNode("Figure");
         Node bone = engine.CreateNode("Bone", figure);
@@ -118,8 +118,8 @@ public sealed class SceneGatherTests
     [Fact]
     public void Opaque_items_fall_into_runs_of_one_material_and_one_mesh_within_each_queue()
     {
-        Mesh x = MeshBuilder.Box("x", Vec3.One);
-        Mesh y = MeshBuilder.Box("y", Vec3.One);
+        Mesh x = MeshPrimitives.Box(Vec3.One);
+        Mesh y = MeshPrimitives.Box(Vec3.One);
         var gx = new GpuMesh(x);
         var gy = new GpuMesh(y);
         var a = new MaterialState(new Material("a"), 1);
