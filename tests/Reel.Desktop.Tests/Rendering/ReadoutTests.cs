@@ -10,6 +10,7 @@ public sealed class ReadoutTests
     [Fact]
     public void The_load_time_and_frame_rate_are_written_always_and_drawn_only_in_authoring_mode()
     {
+        Reel.Piece.PieceComponents.Register();
         ContentLibrary lib = ContentLibrary.Load(Path.Combine(ProgramProcess.RepositoryRoot, "content"));
         var engine = new Engine(lib.BuildScenes);
         Assert.True(engine.LoadScene(1));
