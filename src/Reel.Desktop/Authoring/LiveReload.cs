@@ -16,16 +16,19 @@ internal sealed class LiveReload : IDisposable
     private readonly Engine _engine;
     private readonly ContentWatcher _watcher;
     private readonly Func<Shader, bool>? _shaderCompiles;
+    private readonly Action<Shader>? _release;
     private Task<Outcome>? _checking;
     private IReadOnlyList<string> _problems = Array.Empty<string>();
 
     /// <param name="shaderCompiles">Whether a shader's GLSL compiles on the GPU; a shader that does not is kept out.</param>
-    public LiveReload(Engine engine, ContentLibrary library, ContentWatcher watcher, Func<Shader, bool>? shaderCompiles)
+    /// <param name="release">Lets the GPU copy of a shader that running materials no longer use go.</param>
+    public LiveReload(Engine engine, ContentLibrary library, ContentWatcher watcher, Func<Shader, bool>? shaderCompiles, Action<Shader>? release = null)
     {
         _engine = engine;
         Library = library;
         _watcher = watcher;
         _shaderCompiles = shaderCompiles;
+        _release = release;
     }
 
     /// <summary>The content the running program uses now: the last one taken in.</summary>
@@ -123,6 +126,7 @@ internal sealed class LiveReload : IDisposable
 
         (List<Material> live, int drawn) = LiveMaterials(shaders.Count > 0 ? null : materials);
         int updated = 0;
+        var replaced = new HashSet<Shader>(ReferenceEqualityComparer.Instance);
         foreach (string name in shaders)
         {
             if (o.Library.GetAsset<Shader>(name) is not { } shader)
@@ -142,6 +146,7 @@ internal sealed class LiveReload : IDisposable
                 Material m = live[i];
                 if (m.Shader.Name == name && !ReferenceEquals(m.Shader, shader))
                 {
+                    replaced.Add(m.Shader);
                     m.Shader = shader;
                     updated += i < drawn ? 1 : 0;
                 }
@@ -162,8 +167,10 @@ internal sealed class LiveReload : IDisposable
                 Material m = live[i];
                 if (BaseName(m) == name)
                 {
-                    if (_shaderCompiles is null || fresh.Shader.Name != m.Shader.Name || _shaderCompiles(fresh.Shader))
+                    if ((_shaderCompiles is null || fresh.Shader.Name != m.Shader.Name || _shaderCompiles(fresh.Shader))
+                        && !ReferenceEquals(m.Shader, fresh.Shader))
                     {
+                        replaced.Add(m.Shader);
                         m.Shader = fresh.Shader;
                     }
 
@@ -171,6 +178,17 @@ internal sealed class LiveReload : IDisposable
                     updated += i < drawn ? 1 : 0;
                 }
             }
+        }
+
+        // The programs of shaders nothing draws with any more go now, not at the next scene change.
+        foreach (Material m in live)
+        {
+            replaced.Remove(m.Shader);
+        }
+
+        foreach (Shader old in replaced)
+        {
+            _release?.Invoke(old);
         }
 
         Library = o.Library;

@@ -244,7 +244,7 @@ internal sealed class DesktopWindow : IDisposable
                 return;
             }
 
-            _reload = new LiveReload(_engine, library, new ContentWatcher(library.Directory), _renderer.Compiles);
+            _reload = new LiveReload(_engine, library, new ContentWatcher(library.Directory), _renderer.Compiles, old => _renderer.Drop(old));
             _engine.Log.Write("Live reload: watching " + library.Directory + " for saved changes.");
         }
 

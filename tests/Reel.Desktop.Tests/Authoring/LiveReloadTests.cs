@@ -118,6 +118,28 @@ public sealed class LiveReloadTests : IDisposable
     }
 
     [Fact]
+    public void A_replaced_shader_is_let_go_once_no_running_material_draws_with_it()
+    {
+        Shader running = BoxPaint.Shader;
+        var released = new List<Shader>();
+        using var reload = new LiveReload(_engine, ContentLibrary.Load(_root), new ContentWatcher(_root, () => 0, watch: false), shaderCompiles: null, released.Add);
+
+        Write("shaders/lit.fs", "uniform vec4 _Color; // default: 1, 1, 1, 1\nuniform float _Glow; // default: 0.5\n");
+        reload.ReloadNow(["shaders/lit.fs"]);
+
+        Assert.NotSame(running, BoxPaint.Shader);
+        Assert.Contains(running, released);
+        Assert.DoesNotContain(BoxPaint.Shader, released);
+        Assert.All(released, r => Assert.Equal("lit", r.Name));
+
+        // A material saved with its shader unchanged keeps drawing with the running program: nothing goes.
+        released.Clear();
+        Write("materials/paint.yaml", "shader: lit\nproperties:\n  _Color: [0, 1, 0, 1]\n");
+        reload.ReloadNow(["materials/paint.yaml"]);
+        Assert.DoesNotContain(BoxPaint.Shader, released);
+    }
+
+    [Fact]
     public void A_shader_the_gpu_refuses_is_kept_out_and_named()
     {
         Material paint = BoxPaint;
