@@ -11,8 +11,11 @@ namespace Reel.Desktop.Audio;
 /// </summary>
 internal sealed class AudioPump : IDisposable
 {
-    /// <summary>Stereo frames per block (about 43 ms at 48 kHz).</summary>
-    public const int DefaultBlockFrames = 2048;
+    /// <summary>
+    /// Stereo frames per block (about 85 ms at 48 kHz). The device holds two, so a frame may take up to about
+    /// 170 ms before the sound runs dry: a software-drawn window at full picture quality takes tens of them.
+    /// </summary>
+    public const int DefaultBlockFrames = 4096;
 
     private readonly AudioSystem _mixer;
     private readonly IAudioDevice? _device;
