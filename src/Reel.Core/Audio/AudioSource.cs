@@ -52,6 +52,7 @@ public sealed class AudioSource : Component
     internal bool MainPlaying;
 
     /// <summary>Index in the mixer's list of live sources, -1 when not in it.</summary>
+    [NonSerialized]
     internal int MixerSlot = -1;
 
     /// <summary>The positioned clip's gains and ear delays from block to block; every copy makes its own.</summary>

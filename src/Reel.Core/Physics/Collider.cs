@@ -20,6 +20,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>A number unique to this collider within its engine, given when it first goes live; 0 before.</summary>
+    [field: NonSerialized]
     internal int Id { get; set; }
 
     /// <summary>

@@ -38,6 +38,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Index in the physics world's list of live bodies, or -1.</summary>
+    [field: NonSerialized]
     internal int Slot { get; set; } = -1;
 
     /// <summary>Called by the physics step for a dynamic body: gravity, then the move and the turn.</summary>

@@ -47,4 +47,33 @@ public class TemplateTests
         Assert.False(h.WasReady, "the template itself never runs");
         Assert.Same(a, engine.FindNode("Managers"));
     }
+
+    [Fact]
+    public void A_copy_of_a_running_node_joins_the_mixer_and_the_physics_world_on_its_own()
+    {
+        var engine = new Engine();
+        Node original = engine.CreateNode("Falling");
+        original.AddComponent<AudioSource>();
+        original.AddComponent<Rigidbody>();
+        original.AddComponent<SphereCollider>();
+        engine.Step(0.02f);
+        Assert.Equal(1, engine.Audio.SourceCount);
+
+        Node copy = engine.Instantiate(original);
+        engine.Step(0.02f);
+        Assert.Equal(2, engine.Audio.SourceCount);
+
+        // With the original gone the copy still falls and still sounds: its places in both lists are its own.
+        engine.Destroy(original);
+        engine.Step(0.02f);
+        float y = copy.Position.Y;
+        for (int i = 0; i < 10; i++)
+        {
+            engine.Step(0.02f);
+        }
+
+        Assert.Equal(1, engine.Audio.SourceCount);
+        Assert.True(copy.Position.Y < y, "the copy's body is not moved by the physics step");
+        Assert.Equal(copy.GetComponent<AudioSource>(), engine.FindComponent<AudioSource>());
+    }
 }
