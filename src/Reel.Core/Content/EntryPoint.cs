@@ -57,9 +57,6 @@ public sealed class EntryPoint
         return new BoundCall(this, target, args).Invoke;
     }
 
-    /// <summary>Calls the operation once with <paramref name="args"/> (already of the parameter types).</summary>
-    public void Invoke(Component target, params object?[] args) => _invoke(target, args);
-
     internal static EntryPoint For(Type componentType, MethodInfo method) =>
         Cache.GetOrAdd((componentType, method), _ => Compile(componentType, method, method.GetParameters().Select(p => p.ParameterType).ToArray(), method));
 

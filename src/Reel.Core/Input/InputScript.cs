@@ -16,9 +16,6 @@ public sealed class InputScript
         return new InputFrame(this, frame);
     }
 
-    /// <summary>The changes, in frame order (stable within a frame).</summary>
-    public IReadOnlyList<InputChange> Changes => _changes;
-
     internal void Add(InputChange change)
     {
         // Keep the list sorted by frame while preserving the order of additions within a frame.

@@ -32,9 +32,6 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>The live colliders, in the order they went live.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    /// <summary>The live rigid bodies.</summary>
-    public IReadOnlyList<Rigidbody> Bodies => _bodies;
-
     /// <summary>Changes whenever a body goes live or stops, so colliders know to look for their body again.</summary>
     internal int BodyVersion { get; private set; }
 

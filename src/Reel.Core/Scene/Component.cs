@@ -61,8 +61,6 @@ public abstract class Component
         Hooks = HookSets.For(GetType());
     }
 
-    internal void Detach() => _node = null;
-
     /// <summary>Called once, when the component comes into being on an active node, or on its node's first activation.</summary>
     protected internal virtual void OnCreate()
     {

@@ -20,8 +20,6 @@ internal sealed class HookList
 
     public int Count => _items.Count;
 
-    public Component? this[int index] => _items[index];
-
     /// <summary>
     /// The entries as a span, for the walk. Entries added during the walk may move the storage; the walk only
     /// reads the first entries it counted, and a component removed meanwhile is no longer live, so it is skipped.

@@ -182,8 +182,6 @@ internal sealed class TaskScheduler
         _tasks.RemoveAll(static t => !t.IsRunning);
     }
 
-    internal void MarkFinished() => _hasFinished = true;
-
     private static string NameOf(IEnumerator<Wait> routine)
     {
         // Compiler-made iterator classes are named "<Method>d__N".

@@ -55,7 +55,7 @@ internal static class CommandLine
 
             if (options.Bench)
             {
-                return BenchRunner.Run(options, seams, output, error);
+                return BenchRunner.Run(options, output, error);
             }
 
             if (options.BenchScenes)

@@ -29,9 +29,6 @@ internal sealed class RunSession : IDisposable
     /// <summary>The content the scenes came from; none for scenes made in code.</summary>
     public ContentLibrary? Library { get; }
 
-    /// <summary>The file the whole log goes to; none for a headless run not given one.</summary>
-    public string? LogFilePath => _logFile?.Path;
-
     /// <summary>Log lines that began with "Error: ".</summary>
     public int ErrorLines { get; private set; }
 

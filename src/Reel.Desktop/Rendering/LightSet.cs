@@ -23,8 +23,6 @@ internal sealed class LightSet
 
     public ReadOnlySpan<Vector4> Positions => _positions.AsSpan(0, Count);
 
-    public ReadOnlySpan<Vector4> Colours => _colours.AsSpan(0, Count);
-
     public void Fill(List<Light> lights)
     {
         Count = 0;

@@ -14,12 +14,8 @@ internal sealed class ParticleRenderer : IDisposable
     private const int SpriteSize = 32;
     private Texture2D _sprite;
 
-    /// <summary>Particles drawn in the last frame.</summary>
-    public int Drawn { get; private set; }
-
     public void Draw(Camera3D camera, List<ParticleEmitter> emitters)
     {
-        Drawn = 0;
         if (emitters.Count == 0)
         {
             return;
@@ -49,7 +45,6 @@ internal sealed class ParticleRenderer : IDisposable
 
                 Vec3 world = local ? (Vec3)Vector3.Transform(q.Position, toWorld) : q.Position;
                 Raylib.DrawBillboard(camera, _sprite, SpaceConversion.ToRender(world), q.Size, ColourConvert.ToColor(q.Color));
-                Drawn++;
             }
         }
     }

@@ -19,7 +19,7 @@ internal static class BenchRunner
     private const int Grid = 20;
     private const int Warmup = 60;
 
-    public static int Run(RunOptions options, DesktopSeams seams, TextWriter output, TextWriter error)
+    public static int Run(RunOptions options, TextWriter output, TextWriter error)
     {
         string? problem = DisplayCheck.Problem();
         if (problem is not null)

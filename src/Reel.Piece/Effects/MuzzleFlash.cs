@@ -24,9 +24,6 @@ public sealed class MuzzleFlash : Component
     private float _since = float.PositiveInfinity;
     private Vec3 _flashScale;
 
-    /// <summary>Seconds since the last shot (infinite before the first).</summary>
-    public float SinceShot => _since;
-
     protected override void Start()
     {
         if (m_Flash is not null)
