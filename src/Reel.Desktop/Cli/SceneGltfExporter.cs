@@ -12,39 +12,12 @@ internal static class SceneGltfExporter
 {
     public static int Export(string? contentFolder, int scene, string? outputFolder, TextWriter output)
     {
-        if (outputFolder is not null && File.Exists(outputFolder))
+        if (ExportScene.Load("export-gltf", contentFolder, scene, outputFolder, output) is not { } loaded)
         {
-            output.WriteLine("reel export-gltf: --out must be a folder, and " + outputFolder + " is a file.");
             return 1;
         }
 
-        var log = new Log();
-        int errors = 0;
-        log.LineWritten += line =>
-        {
-            output.WriteLine(line);
-            if (line.StartsWith("Error: ", StringComparison.Ordinal))
-            {
-                errors++;
-            }
-        };
-
-        IReadOnlyList<SceneSource> scenes = new ContentScenes().Load(contentFolder, log);
-        var engine = new Engine(scenes, log);
-        if (!engine.LoadScene(scene))
-        {
-            output.WriteLine("reel export-gltf: scene " + NumberText.Format(scene) + " is not in the scene list (0 to " + NumberText.Format(scenes.Count - 1) + ").");
-            return 1;
-        }
-
-        engine.Step(1f / 60f);
-        if (errors > 0)
-        {
-            output.WriteLine("reel export-gltf: scene " + NumberText.Format(scene) + " did not load cleanly; nothing was exported.");
-            return 1;
-        }
-
-        string folder = outputFolder is not null ? Path.GetFullPath(outputFolder) : MeshExportSettings.DataPath;
+        (Engine engine, string folder) = loaded;
         string file = Path.Combine(folder, SceneMeshExport.FileNameOf(engine.ActiveSceneName) + ".glb");
         try
         {

@@ -1,0 +1,53 @@
+using Reel.Core;
+using Reel.Piece.MeshTools;
+
+namespace Reel.Desktop.Cli;
+
+/// <summary>
+/// What the export commands share: the output folder is checked, then one scene of the build list is loaded
+/// without a window and run for one frame, so that every component has started (generated meshes included).
+/// </summary>
+internal static class ExportScene
+{
+    /// <summary>
+    /// The running engine and the full path of the folder to write into (default: the export settings' data
+    /// folder), or none when the command cannot go on; every reason and the log are written to
+    /// <paramref name="output"/>, the lines of the command's own starting with "reel <paramref name="command"/>:".
+    /// </summary>
+    public static (Engine Engine, string Folder)? Load(string command, string? contentFolder, int scene, string? outputFolder, TextWriter output)
+    {
+        if (outputFolder is not null && File.Exists(outputFolder))
+        {
+            output.WriteLine("reel " + command + ": --out must be a folder, and " + outputFolder + " is a file.");
+            return null;
+        }
+
+        var log = new Log();
+        int errors = 0;
+        log.LineWritten += line =>
+        {
+            output.WriteLine(line);
+            if (line.StartsWith("Error: ", StringComparison.Ordinal))
+            {
+                errors++;
+            }
+        };
+
+        IReadOnlyList<SceneSource> scenes = new ContentScenes().Load(contentFolder, log);
+        var engine = new Engine(scenes, log);
+        if (!engine.LoadScene(scene))
+        {
+            output.WriteLine("reel " + command + ": scene " + NumberText.Format(scene) + " is not in the scene list (0 to " + NumberText.Format(scenes.Count - 1) + ").");
+            return null;
+        }
+
+        engine.Step(1f / 60f);
+        if (errors > 0)
+        {
+            output.WriteLine("reel " + command + ": scene " + NumberText.Format(scene) + " did not load cleanly; nothing was exported.");
+            return null;
+        }
+
+        return (engine, outputFolder is not null ? Path.GetFullPath(outputFolder) : MeshExportSettings.DataPath);
+    }
+}
