@@ -55,17 +55,25 @@ public sealed partial class Engine
 
         if (_buildDepth == 0)
         {
-            var made = new List<Node>(_built);
-            var added = new List<Component>(_builtComponents);
-            _built.Clear();
-            _builtComponents.Clear();
-            _builtChildren.Clear();
-            ActivateTrees(made);
-            // Components added in the batch to nodes that were already in the world.
-            foreach (Component c in added)
-            {
-                RefreshLive(c);
-            }
+            WakeBuilt();
+        }
+    }
+
+    /// <summary>
+    /// Runs the held-back creation and enable hooks of what the finished batch made: the new trees, then components
+    /// added in the batch to nodes that were already in the world.
+    /// </summary>
+    private void WakeBuilt()
+    {
+        var made = new List<Node>(_built);
+        var added = new List<Component>(_builtComponents);
+        _built.Clear();
+        _builtComponents.Clear();
+        _builtChildren.Clear();
+        ActivateTrees(made);
+        foreach (Component c in added)
+        {
+            RefreshLive(c);
         }
     }
 

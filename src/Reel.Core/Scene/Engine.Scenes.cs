@@ -256,19 +256,4 @@ public sealed partial class Engine
         _roots.Clear();
         _roots.AddRange(rootsBefore);
     }
-
-    /// <summary>Runs the held-back creation and enable hooks of what a successful scene build made.</summary>
-    private void WakeBuilt()
-    {
-        var made = new List<Node>(_built);
-        var added = new List<Component>(_builtComponents);
-        _built.Clear();
-        _builtComponents.Clear();
-        _builtChildren.Clear();
-        ActivateTrees(made);
-        foreach (Component c in added)
-        {
-            RefreshLive(c);
-        }
-    }
 }
