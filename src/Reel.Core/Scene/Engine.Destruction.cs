@@ -61,6 +61,14 @@ public sealed partial class Engine
             return;
         }
 
+        Retire(c);
+        c.Removed = true;
+        node.RemoveComponentEntry(c);
+    }
+
+    // A component that goes for good: out of the hook lists and systems (with its disable hook) and its tasks ended.
+    private void Retire(Component c)
+    {
         if (c.Live)
         {
             c.Live = false;
@@ -72,8 +80,6 @@ public sealed partial class Engine
         }
 
         Tasks.StopAll(c);
-        c.Removed = true;
-        node.RemoveComponentEntry(c);
     }
 
     /// <summary>Takes a node and its subtree out of the world at once.</summary>
@@ -90,17 +96,7 @@ public sealed partial class Engine
         {
             foreach (Component c in n.Components)
             {
-                if (c.Live)
-                {
-                    c.Live = false;
-                    Unregister(c);
-                    if (c.Hooks.Has(HookSet.OnDisable))
-                    {
-                        Invoke(c, HookSet.OnDisable);
-                    }
-                }
-
-                Tasks.StopAll(c);
+                Retire(c);
             }
         }
 
