@@ -16,6 +16,25 @@ uniform vec3 _ViewPos;
 
 out vec4 finalColor;
 
+// Fog: rgb towards fogColor.rgb by distance from the eye, from none at fogRange.x to fogColor.a at fogRange.y.
+// An end not past the start means the scene has no fog, and the colour is left exactly as it was. Both are the
+// renderer's frame values, named without a leading underscore so no material takes them for its own.
+uniform vec4 fogColor;
+uniform vec2 fogRange;
+
+vec3 fogged(vec3 rgb, float share)
+{
+    if (fogRange.y <= fogRange.x)
+    {
+        return rgb;
+    }
+
+    float t = clamp((length(fragPosition - _ViewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+    // share below 1 for bodies that give light, so lamps and flashes still read through the haze.
+    float f = t * fogColor.a * share;
+    return f > 0.0 ? mix(rgb, fogColor.rgb, f) : rgb;
+}
+
 void main()
 {
     vec3 n = normalize(fragNormal);
@@ -25,5 +44,5 @@ void main()
     // rises above white, where the picture's bloom takes it).
     vec3 rgb = _Color.rgb * (0.55 + 0.65 * pow(facing, 1.5)) + _GlowColor.rgb * _Glow * pow(1.0 - facing, 2.0);
     float alpha = _Color.a * clamp(_Fade, 0.0, 1.0) * mix(1.0, facing * facing, clamp(_Soft, 0.0, 1.0));
-    finalColor = vec4(rgb, alpha);
+    finalColor = vec4(fogged(rgb, 0.5), alpha);
 }

@@ -15,6 +15,25 @@ uniform vec3 _ViewPos;
 
 out vec4 finalColor;
 
+// Fog: rgb towards fogColor.rgb by distance from the eye, from none at fogRange.x to fogColor.a at fogRange.y.
+// An end not past the start means the scene has no fog, and the colour is left exactly as it was. Both are the
+// renderer's frame values, named without a leading underscore so no material takes them for its own.
+uniform vec4 fogColor;
+uniform vec2 fogRange;
+
+vec3 fogged(vec3 rgb, float share)
+{
+    if (fogRange.y <= fogRange.x)
+    {
+        return rgb;
+    }
+
+    float t = clamp((length(fragPosition - _ViewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+    // share below 1 for bodies that give light, so lamps and flashes still read through the haze.
+    float f = t * fogColor.a * share;
+    return f > 0.0 ? mix(rgb, fogColor.rgb, f) : rgb;
+}
+
 // A line at least a pixel wide, fainter where it is thinner than that, so far lines thin out instead of breaking
 // into dashes.
 float lineAt(float x, float width)
@@ -37,5 +56,5 @@ void main()
     vec3 rgb = _Color.rgb + _LineColor.rgb * lines * (1.0 - smoothstep(8.0, 40.0, dist)) + _PoolColor.rgb * pool * 0.25;
     float haze = smoothstep(12.0, 70.0, dist);
     rgb = mix(rgb, _HorizonColor.rgb, haze);
-    finalColor = vec4(rgb * clamp(_Fade, 0.0, 1.0), 1.0);
+    finalColor = vec4(fogged(rgb, 1.0) * clamp(_Fade, 0.0, 1.0), 1.0);
 }

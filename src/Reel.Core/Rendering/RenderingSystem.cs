@@ -2,7 +2,7 @@ namespace Reel.Core;
 
 /// <summary>
 /// What is drawn, kept as it goes live and stops: renderers (mesh and skinned), lights, cameras, particle
-/// emitters, text labels and gaze raycasters (for the reticle). A renderer reads these lists every frame instead
+/// emitters, text labels, gaze raycasters (for the reticle) and fogs. A renderer reads these lists every frame instead
 /// of walking the node graph. Lights, cameras, emitters, labels and gazers keep the order in which they went
 /// live (for a loaded scene that is the scene's node order); renderers are kept in no particular order, since
 /// the renderer sorts what it draws.
@@ -15,6 +15,7 @@ public sealed class RenderingSystem : EngineSystem
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<TextLabel> _labels = new();
     private readonly List<GazeRaycaster> _gazers = new();
+    private readonly List<Fog> _fogs = new();
 
     /// <summary>Live mesh and skinned-mesh renderers.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
@@ -33,6 +34,9 @@ public sealed class RenderingSystem : EngineSystem
 
     /// <summary>Live gaze raycasters, in the order they went live.</summary>
     public IReadOnlyList<GazeRaycaster> Gazers => _gazers;
+
+    /// <summary>The fog the scene is drawn with: the first live one, in the order they went live; none when there is none.</summary>
+    public Fog? Fog => _fogs.Count > 0 ? _fogs[0] : null;
 
     /// <summary>Bumped every time a scene has become current; a renderer compares it to release the old scene's copies.</summary>
     public int SceneGeneration { get; private set; }
@@ -95,6 +99,9 @@ public sealed class RenderingSystem : EngineSystem
                 break;
             case GazeRaycaster g:
                 Keep(_gazers, g, live);
+                break;
+            case Fog f:
+                Keep(_fogs, f, live);
                 break;
         }
     }

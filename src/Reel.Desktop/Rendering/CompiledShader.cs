@@ -41,6 +41,8 @@ internal sealed class CompiledShader
         ViewPos = Location("_ViewPos");
         ScreenSize = Location("_ScreenSize");
         Time = Location("_Time");
+        FogColor = Location("fogColor");
+        FogRange = Location("fogRange");
         if (ownsLocations)
         {
             BindSamplers(samplers);
@@ -83,6 +85,10 @@ internal sealed class CompiledShader
     public int ScreenSize { get; }
 
     public int Time { get; }
+
+    public int FogColor { get; }
+
+    public int FogRange { get; }
 
     /// <summary>The frame in which a material last drew with this program.</summary>
     public long LastUsedFrame { get; set; }

@@ -7,7 +7,7 @@ namespace Reel.Desktop.Rendering;
 
 /// <summary>
 /// Sends a material to its compiled program before a draw: the program's frame values (lights, camera, screen
-/// size, time) once per frame, then the material's uniform values (stock defaults, the shader's declared
+/// size, time, fog) once per frame, then the material's uniform values (stock defaults, the shader's declared
 /// defaults and every property the material holds, each as the uniform of the same name), sending only the
 /// values the program does not hold already, and its textures through map slots. Owns one state per material
 /// drawn, dropped with <see cref="ReleaseUnusedSince"/>.
@@ -38,6 +38,27 @@ internal sealed class MaterialBinder : IDisposable
     public Vector2 ScreenSize { get; set; }
 
     public float Time { get; set; }
+
+    /// <summary>"fogColor": the fog's colour in rgb, the most it hides in a (0 for no fog).</summary>
+    public Vector4 FogColor { get; set; }
+
+    /// <summary>"fogRange": where the fog begins (x) and is full (y); an end not past the start means no fog.</summary>
+    public Vector2 FogRange { get; set; }
+
+    /// <summary>Takes the frame's fog, or none: then the uniforms say "no fog" and the shaders leave colours as they are.</summary>
+    public void SetFog(Fog? fog)
+    {
+        if (fog is null)
+        {
+            FogColor = Vector4.Zero;
+            FogRange = Vector2.Zero;
+            return;
+        }
+
+        Rgba c = fog.Color;
+        FogColor = new Vector4(c.R, c.G, c.B, fog.Amount);
+        FogRange = new Vector2(fog.StartDistance, fog.EndDistance);
+    }
 
     /// <summary>Material states held (one per material drawn recently).</summary>
     public int Count => _states.Count;
@@ -146,6 +167,9 @@ internal sealed class MaterialBinder : IDisposable
         p.Send(p.ViewPos, new Vector4(view, 0f), ShaderUniformDataType.Vec3, ref bound);
         p.Send(p.ScreenSize, new Vector4(ScreenSize, 0f, 0f), ShaderUniformDataType.Vec2, ref bound);
         p.Send(p.Time, new Vector4(Time, 0f, 0f, 0f), ShaderUniformDataType.Float, ref bound);
+        // Named without the leading underscore so no material takes them for properties of its own.
+        p.Send(p.FogColor, FogColor, ShaderUniformDataType.Vec4, ref bound);
+        p.Send(p.FogRange, new Vector4(FogRange, 0f, 0f), ShaderUniformDataType.Vec2, ref bound);
     }
 
     // Works the material's values out again: later writes of a name replace earlier ones, as they would on the GPU.

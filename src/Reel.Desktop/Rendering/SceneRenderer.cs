@@ -118,6 +118,7 @@ internal sealed class SceneRenderer : IDisposable
         _binder.ViewPosition = SpaceConversion.ToRender(eyePos);
         _binder.ScreenSize = new Vector2(width, height);
         _binder.Time = engine.Time.GameTime;
+        _binder.SetFog(engine.Rendering.Fog);
 
         Raylib.ClearBackground(ColourConvert.ToColor(cam.m_Background));
         Rlgl.DrawRenderBatchActive();
