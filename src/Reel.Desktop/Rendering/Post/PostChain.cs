@@ -14,8 +14,7 @@ namespace Reel.Desktop.Rendering.Post;
 internal sealed class PostChain : IDisposable
 {
     /// <summary>Samples per pixel of the offscreen target at high quality.</summary>
-    /// <remarks>Two are enough for an intermediate colour along an edge, at half the fill and resolve of four.</remarks>
-    public const int Samples = 2;
+    public const int Samples = 4;
 
     // A quarter, an eighth and a sixteenth of the window: the widest glow of the half-size start, without the
     // two full passes at half size that cost most of the bloom on a software driver.
