@@ -6,7 +6,7 @@ namespace Reel.Desktop.Rendering.Post;
 /// <summary>
 /// Finishes the 3D picture at <see cref="PictureQuality.High"/>: the scene is drawn into a multisampled
 /// half-float target (<see cref="Begin"/>), resolved, and <see cref="End"/> draws it into the window with bloom
-/// (a bright pass and a few halved blur levels added back), tone mapping and dither. Where the driver gives no
+/// (a bright pass at quarter size and two halved blur levels added back), tone mapping and dither. Where the driver gives no
 /// multisampled target, a luma edge filter in the last pass smooths the edges instead. At
 /// <see cref="PictureQuality.Low"/> both calls do nothing and the scene goes straight into the window.
 /// Call both between BeginDrawing and EndDrawing; screen overlays are drawn after <see cref="End"/>.
@@ -16,7 +16,9 @@ internal sealed class PostChain : IDisposable
     /// <summary>Samples per pixel of the offscreen target at high quality.</summary>
     public const int Samples = 4;
 
-    private const int BloomLevels = 4;
+    // A quarter, an eighth and a sixteenth of the window: the widest glow of the half-size start, without the
+    // two full passes at half size that cost most of the bloom on a software driver.
+    private const int BloomLevels = 3;
 
     private readonly PostSettings _settings;
     private readonly RenderTexture2D[] _down = new RenderTexture2D[BloomLevels];
@@ -159,8 +161,10 @@ internal sealed class PostChain : IDisposable
         int h = height;
         for (int i = 0; i < BloomLevels; i++)
         {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
+            // The first level is a quarter of the window across: the bright pass's four taps cover its 4×4 block.
+            int by = i == 0 ? 4 : 2;
+            w = Math.Max(1, w / by);
+            h = Math.Max(1, h / by);
             if (!TryTarget(w, h, withDepth: false, out _down[i]) || (i < BloomLevels - 1 && !TryTarget(w, h, withDepth: false, out _up[i])))
             {
                 return false;
