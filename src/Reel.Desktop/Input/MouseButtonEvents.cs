@@ -7,7 +7,8 @@ namespace Reel.Desktop.Input;
 /// follow each other. The drawing library keeps only each button's latest state, polled once a frame, so a
 /// click whose press and release fall between two polls vanishes; this hooks the windowing layer's
 /// button callback (passing every event on to the library's own) and queues the events for the next poll.
-/// One window per process: the queue is static because the callback must be.
+/// One window per process: the queue is static because the callback must be. The windowing layer calls back
+/// on the main thread while it polls events, so the queue needs no lock.
 /// </summary>
 internal static unsafe class MouseButtonEvents
 {
@@ -17,7 +18,6 @@ internal static unsafe class MouseButtonEvents
     private static int _head;
     private static int _count;
     private static delegate* unmanaged<nint, int, int, int, void> _previous;
-
 
     /// <summary>Whether the hook is in place; without it the caller falls back to polled button states.</summary>
     public static bool Installed { get; private set; }
