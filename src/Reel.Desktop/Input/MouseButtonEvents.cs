@@ -52,8 +52,8 @@ internal static unsafe class MouseButtonEvents
     }
 
     /// <summary>
-    /// Reads the oldest queued event without taking it (see <see cref="Pop"/>); false when the queue is empty. <paramref name="button"/> is 0 (left),
-    /// 1 (right) or 2 (middle) and beyond.
+    /// Reads the oldest queued event without taking it (see <see cref="Pop"/>); false when the queue is empty.
+    /// <paramref name="button"/> is 0 (left), 1 (right) or 2 (middle) and beyond.
     /// </summary>
     public static bool TryPeek(out int button, out bool press)
     {
