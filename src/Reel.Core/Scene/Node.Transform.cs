@@ -8,19 +8,30 @@ public sealed partial class Node
     private Vec3 _localPosition;
     private Quat _localRotation = Quat.Identity;
     private Vec3 _localScale = Vec3.One;
+    // What of the world values is out of date: the whole matrix, only its translation row (the node moved but
+    // neither it nor anything above it turned or scaled), and the world rotation, which only a read works out.
     private bool _dirty = true;
-    private bool _inverseDirty = true;
+    private bool _translationStale;
+    private bool _rotationStale = true;
     private Matrix4x4 _localToWorld;
-    private Matrix4x4 _worldToLocal;
     private Quat _worldRotation = Quat.Identity;
+
+    // Only nodes that something measures against (parents of moved children, mostly) ever need the inverse, so
+    // it lives outside the node: every node stays a cache line smaller and a walk over many nodes touches less.
+    private InverseMatrix? _inverse;
 
     public Vec3 LocalPosition
     {
         get => _localPosition;
         set
         {
+            if (SameBits(_localPosition, value))
+            {
+                return;
+            }
+
             _localPosition = value;
-            MarkDirty();
+            MarkMoved();
         }
     }
 
@@ -29,8 +40,14 @@ public sealed partial class Node
         get => _localRotation;
         set
         {
-            _localRotation = value.Normalized;
-            MarkDirty();
+            Quat q = value.Normalized;
+            if (SameBits(_localRotation, q))
+            {
+                return;
+            }
+
+            _localRotation = q;
+            MarkDirty(rotation: true);
         }
     }
 
@@ -39,8 +56,13 @@ public sealed partial class Node
         get => _localScale;
         set
         {
+            if (SameBits(_localScale, value))
+            {
+                return;
+            }
+
             _localScale = value;
-            MarkDirty();
+            MarkDirty(rotation: false);
         }
     }
 
@@ -49,8 +71,8 @@ public sealed partial class Node
     {
         get
         {
-            Matrix4x4 m = LocalToWorld;
-            return new Vec3(m.M41, m.M42, m.M43);
+            Refresh();
+            return new Vec3(_localToWorld.M41, _localToWorld.M42, _localToWorld.M43);
         }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
@@ -60,7 +82,12 @@ public sealed partial class Node
     {
         get
         {
-            Refresh();
+            if (_rotationStale)
+            {
+                _worldRotation = Parent is null ? _localRotation : (Parent.Rotation * _localRotation).Normalized;
+                _rotationStale = false;
+            }
+
             return _worldRotation;
         }
         set => LocalRotation = Parent is null ? value : Parent.Rotation.Inverse * value;
@@ -115,18 +142,19 @@ public sealed partial class Node
         get
         {
             Refresh();
-            if (_inverseDirty)
+            InverseMatrix inverse = _inverse ??= new InverseMatrix();
+            if (inverse.Stale)
             {
-                if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal))
+                if (!Matrix4x4.Invert(_localToWorld, out inverse.Value))
                 {
                     // A zero scale somewhere up the chain: nothing maps back, so points go to the origin.
-                    _worldToLocal = default;
+                    inverse.Value = default;
                 }
 
-                _inverseDirty = false;
+                inverse.Stale = false;
             }
 
-            return _worldToLocal;
+            return inverse.Value;
         }
     }
 
@@ -188,43 +216,103 @@ public sealed partial class Node
         Position = position;
     }
 
-    internal void MarkDirty()
+    /// <summary>
+    /// Marks the world values of this node and its subtree out of date; <paramref name="rotation"/> says whether
+    /// world rotations change too. A node already marked has its subtree marked, so the walk stops there.
+    /// </summary>
+    internal void MarkDirty(bool rotation = true)
     {
-        if (_dirty)
+        bool rotationNews = rotation && !_rotationStale;
+        if (_dirty && !rotationNews)
         {
             return;
         }
 
         _dirty = true;
-        _inverseDirty = true;
-        foreach (Node c in _children)
+        _rotationStale |= rotation;
+        foreach (Node c in ChildSpan)
         {
-            c.MarkDirty();
+            c.MarkDirty(rotation);
+        }
+    }
+
+    /// <summary>The node's own position changed: only its translation row goes out of date, the subtree's matrices wholly.</summary>
+    private void MarkMoved()
+    {
+        if (_dirty || _translationStale)
+        {
+            return;
+        }
+
+        _translationStale = true;
+        foreach (Node c in ChildSpan)
+        {
+            c.MarkDirty(rotation: false);
         }
     }
 
     private void Refresh()
     {
-        if (!_dirty)
+        if (_dirty)
+        {
+            Matrix4x4 local = LocalMatrix(_localScale, _localRotation, _localPosition);
+            _localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
+        }
+        else if (_translationStale)
+        {
+            // The product's last row is the local last row through the parent's matrix, worked out as the full
+            // product works out each row, so it matches the full refresh to the last bit.
+            var row = new Vector4(_localPosition.X + 0f, _localPosition.Y + 0f, _localPosition.Z + 0f, 1f);
+            Vector4 w = Parent is null ? row : Vector4.Transform(row, Parent.LocalToWorld);
+            _localToWorld.M41 = w.X;
+            _localToWorld.M42 = w.Y;
+            _localToWorld.M43 = w.Z;
+            _localToWorld.M44 = w.W;
+        }
+        else
         {
             return;
         }
 
-        Matrix4x4 local = Matrix4x4.CreateScale(_localScale)
-            * Matrix4x4.CreateFromQuaternion(_localRotation)
-            * Matrix4x4.CreateTranslation(_localPosition);
-        if (Parent is null)
-        {
-            _localToWorld = local;
-            _worldRotation = _localRotation;
-        }
-        else
-        {
-            _localToWorld = local * Parent.LocalToWorld;
-            _worldRotation = (Parent.Rotation * _localRotation).Normalized;
-        }
-
         _dirty = false;
-        _inverseDirty = true;
+        _translationStale = false;
+        if (_inverse is not null)
+        {
+            _inverse.Stale = true;
+        }
+    }
+
+    private static bool SameBits(Vec3 a, Vec3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quat a, Quat b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    /// <summary>
+    /// Scale, then rotation, then translation, written out: the rotation's rows scaled and the translation as the
+    /// last row. Every entry equals the product of the three matrices to the last bit (each product term the
+    /// full multiplication adds is an exact zero, and adding +0 turns a −0 into +0 as that sum does), at a
+    /// fraction of the cost.
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vec3 s, Quat q, Vec3 t)
+    {
+        Matrix4x4 r = Matrix4x4.CreateFromQuaternion(q);
+        return new Matrix4x4(
+            (s.X * r.M11) + 0f, (s.X * r.M12) + 0f, (s.X * r.M13) + 0f, 0f,
+            (s.Y * r.M21) + 0f, (s.Y * r.M22) + 0f, (s.Y * r.M23) + 0f, 0f,
+            (s.Z * r.M31) + 0f, (s.Z * r.M32) + 0f, (s.Z * r.M33) + 0f, 0f,
+            t.X + 0f, t.Y + 0f, t.Z + 0f, 1f);
+    }
+
+    /// <summary>The inverse of a node's world matrix, worked out on demand and kept until the world matrix changes.</summary>
+    private sealed class InverseMatrix
+    {
+        public Matrix4x4 Value;
+        public bool Stale = true;
     }
 }

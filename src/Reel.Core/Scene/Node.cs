@@ -6,7 +6,8 @@ namespace Reel.Core;
 /// </summary>
 public sealed partial class Node
 {
-    private readonly List<Node> _children = new();
+    // Most nodes are leaves, so the child list is made with the first child.
+    private List<Node>? _children;
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private string _name;
@@ -47,11 +48,14 @@ public sealed partial class Node
 
     public Node? Parent { get; private set; }
 
-    public IReadOnlyList<Node> Children => _children;
+    public IReadOnlyList<Node> Children => (IReadOnlyList<Node>?)_children ?? [];
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
-    public Node GetChild(int index) => _children[index];
+    public Node GetChild(int index) => _children is { } c ? c[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>The children for a walk that changes no child list.</summary>
+    private ReadOnlySpan<Node> ChildSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children);
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -135,7 +139,7 @@ public sealed partial class Node
 
         if (Parent is not null)
         {
-            Parent._children.Remove(this);
+            Parent._children!.Remove(this);
         }
         else
         {
@@ -145,7 +149,7 @@ public sealed partial class Node
         Parent = parent;
         if (parent is not null)
         {
-            parent._children.Add(this);
+            (parent._children ??= new List<Node>()).Add(this);
         }
         else if (!IsTemplate)
         {
@@ -166,7 +170,7 @@ public sealed partial class Node
 
     internal void DetachFromParent()
     {
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = null;
     }
 
@@ -192,7 +196,7 @@ public sealed partial class Node
         foreach (string part in relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Node? next = null;
-            foreach (Node c in current._children)
+            foreach (Node c in current.ChildSpan)
             {
                 if (c._name == part)
                 {
@@ -298,7 +302,7 @@ public sealed partial class Node
             return own;
         }
 
-        foreach (Node c in _children)
+        foreach (Node c in ChildSpan)
         {
             if (!includeInactive && !c._activeSelf)
             {
@@ -332,7 +336,7 @@ public sealed partial class Node
         where T : class
     {
         GetComponents(results);
-        foreach (Node c in _children)
+        foreach (Node c in ChildSpan)
         {
             if (includeInactive || c._activeSelf)
             {
@@ -345,7 +349,7 @@ public sealed partial class Node
     public void CollectTree(List<Node> results)
     {
         results.Add(this);
-        foreach (Node c in _children)
+        foreach (Node c in ChildSpan)
         {
             c.CollectTree(results);
         }
