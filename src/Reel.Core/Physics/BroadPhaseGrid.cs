@@ -16,6 +16,9 @@ internal sealed class BroadPhaseGrid
     private const byte Nowhere = 2;
 
     private byte[] _kind = Array.Empty<byte>();
+    // The boxes again, packed: the pair search reads a partner's box at random, and 24 bytes is one cache line
+    // where the whole shape would be two.
+    private Box[] _boxes = Array.Empty<Box>();
     private int[] _lo = Array.Empty<int>();
     private int[] _hi = Array.Empty<int>();
     private int[] _bucketStart = Array.Empty<int>();
@@ -32,6 +35,7 @@ internal sealed class BroadPhaseGrid
         {
             int size = Math.Max(n, _kind.Length * 2);
             _kind = new byte[size];
+            _boxes = new Box[size];
             _lo = new int[3 * size];
             _hi = new int[3 * size];
             _large = new int[size];
@@ -42,6 +46,7 @@ internal sealed class BroadPhaseGrid
         for (int i = 0; i < n; i++)
         {
             ref WorldShape s = ref shapes[i];
+            _boxes[i] = new Box(s.Min, s.Max);
             Vec3 e = s.Max - s.Min;
             float side = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
             if (float.IsFinite(side) && side >= 0f)
@@ -159,7 +164,7 @@ internal sealed class BroadPhaseGrid
                 continue;
             }
 
-            ref WorldShape a = ref shapes[i];
+            Box a = _boxes[i];
             int lx = _lo[3 * i], ly = _lo[3 * i + 1], lz = _lo[3 * i + 2];
             for (int x = lx; x <= _hi[3 * i]; x++)
             {
@@ -180,7 +185,7 @@ internal sealed class BroadPhaseGrid
                             }
 
                             if (Math.Max(lx, _lo[3 * j]) != x || Math.Max(ly, _lo[3 * j + 1]) != y
-                                || Math.Max(lz, _lo[3 * j + 2]) != z || !a.BoundsOverlap(shapes[j]))
+                                || Math.Max(lz, _lo[3 * j + 2]) != z || !a.Overlaps(_boxes[j]))
                             {
                                 continue;
                             }
@@ -246,6 +251,14 @@ internal sealed class BroadPhaseGrid
         _hi[3 * i + 2] = (int)z1;
         cells = (long)count;
         return InGrid;
+    }
+
+    private readonly record struct Box(Vec3 Min, Vec3 Max)
+    {
+        public bool Overlaps(in Box o) =>
+            Min.X <= o.Max.X && o.Min.X <= Max.X
+            && Min.Y <= o.Max.Y && o.Min.Y <= Max.Y
+            && Min.Z <= o.Max.Z && o.Min.Z <= Max.Z;
     }
 
     private int Bucket(int x, int y, int z) =>

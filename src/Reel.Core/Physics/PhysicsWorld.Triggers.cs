@@ -11,6 +11,8 @@ public sealed partial class PhysicsWorld
     private Collider[] _order = Array.Empty<Collider>();
     private WorldShape[] _shapes = Array.Empty<WorldShape>();
     private Rigidbody?[] _owners = Array.Empty<Rigidbody?>();
+    // Trigger flags by place, so the pair search asks an array rather than each collider.
+    private bool[] _triggers = Array.Empty<bool>();
     private int _count;
     private readonly BroadPhaseGrid _grid = new();
     private bool _orderDirty;
@@ -54,7 +56,9 @@ public sealed partial class PhysicsWorld
             Collider c = _order[i];
             c.GetWorldShape(out _shapes[i]);
             _owners[i] = c.ResolveBody(version);
-            anyTrigger |= c.m_IsTrigger;
+            bool trigger = c.m_IsTrigger;
+            _triggers[i] = trigger;
+            anyTrigger |= trigger;
         }
 
         _touchingNext.Clear();
@@ -70,7 +74,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether volume <paramref name="i"/> can take part in a pair; the grid asks before it looks for partners.</summary>
-    internal bool IsTrigger(int i) => _order[i].m_IsTrigger;
+    internal bool IsTrigger(int i) => _triggers[i];
 
     /// <summary>
     /// Takes a candidate pair from the grid (each pair at most once, boxes already overlapping): applies the pairing
@@ -160,6 +164,7 @@ public sealed partial class PhysicsWorld
             _order = new Collider[size];
             _shapes = new WorldShape[size];
             _owners = new Rigidbody?[size];
+            _triggers = new bool[size];
         }
 
         _colliders.CopyTo(_order);
