@@ -123,8 +123,10 @@ public sealed partial class AudioSystem : EngineSystem
             }
         }
 
+        bool silent = _sources.Count == 0 && _voiceCount == 0;
         MixOneShots(target);
-        for (int i = 0; i < target.Length; i++)
+        // Nothing to mix leaves the cleared block as it is: a world without sound costs no clamping pass.
+        for (int i = 0; !silent && i < target.Length; i++)
         {
             float x = target[i];
             target[i] = x > 1f ? 1f : x < -1f ? -1f : x;

@@ -87,9 +87,21 @@ public sealed class Texture : Asset
 
     private int Resolve(int i, int size)
     {
+        if ((uint)i < (uint)size)
+        {
+            return i;
+        }
+
         if (Wrap == TextureWrap.Clamp)
         {
-            return i < 0 ? 0 : i >= size ? size - 1 : i;
+            return i < 0 ? 0 : size - 1;
+        }
+
+        // Repeat: a power-of-two side wraps with a mask (two's complement makes it right below zero too),
+        // sparing the division that samplers reading many texels a frame would otherwise pay.
+        if ((size & (size - 1)) == 0)
+        {
+            return i & (size - 1);
         }
 
         int m = i % size;
