@@ -39,23 +39,65 @@ public sealed partial class Engine
 
     /// <summary>
     /// Creates nodes in a batch: creation and enable hooks are held back until the outermost batch ends, so a
-    /// whole tree is in place (fields included) before any of its components wakes.
+    /// whole tree is in place (fields included) before any of its components wakes. An outermost batch that throws
+    /// is taken back whole before the exception goes on: what it made is gone, templates it registered are
+    /// forgotten (one it replaced by name is back), and no hook of it ever runs.
     /// </summary>
     public void Build(Action build)
     {
+        bool outermost = _buildDepth == 0;
+        if (outermost)
+        {
+            Templates.BeginBatch();
+        }
+
         _buildDepth++;
+        bool built = false;
         try
         {
             build();
+            built = true;
         }
         finally
         {
             _buildDepth--;
+            if (outermost && !built)
+            {
+                UndoBatch();
+                Templates.EndBatch(keep: false);
+            }
         }
 
-        if (_buildDepth == 0)
+        if (outermost)
         {
+            Templates.EndBatch(keep: true);
             WakeBuilt();
+        }
+    }
+
+    /// <summary>Removes what the running batch made (no hook of it has run yet).</summary>
+    private void UndoBatch()
+    {
+        var made = new List<Node>(_built);
+        var added = new List<Component>(_builtComponents);
+        _built.Clear();
+        _builtComponents.Clear();
+        foreach (Component c in added)
+        {
+            RemoveComponentNow(c);
+        }
+
+        foreach (Node n in made)
+        {
+            DestroyNow(n);
+        }
+
+        // Nodes the batch made under nodes that stay (one already gone with its parent is skipped).
+        var children = new List<Node>(_builtChildren);
+        _builtChildren.Clear();
+        foreach (Node n in children)
+        {
+            DestroyNow(n);
         }
     }
 

@@ -183,6 +183,12 @@ public sealed partial class Engine
         string nameBefore = ActiveSceneName;
         ActiveSceneIndex = index;
         ActiveSceneName = Scenes[index].Name;
+        bool outermost = _buildDepth == 0;
+        if (outermost)
+        {
+            Templates.BeginBatch();
+        }
+
         _buildDepth++;
         try
         {
@@ -195,12 +201,17 @@ public sealed partial class Engine
             _buildDepth--;
             ActiveSceneIndex = indexBefore;
             ActiveSceneName = nameBefore;
-            UndoBuild(rootsBefore);
+            UndoBuild(rootsBefore, outermost);
             ReportError("Scene " + Scenes[index].Name + " failed while building: " + ex.Message + "; the current scene stays.");
             return false;
         }
 
         _buildDepth--;
+        if (outermost)
+        {
+            Templates.EndBatch(keep: true);
+        }
+
         foreach (Node root in old)
         {
             DestroyNow(root);
@@ -227,30 +238,15 @@ public sealed partial class Engine
     }
 
     /// <summary>
-    /// Removes what a failed build made (no hook of it has run) and puts the topmost nodes back as they were.
+    /// Removes what a failed build made (no hook of it has run), forgets the templates it registered and puts the
+    /// topmost nodes back as they were.
     /// </summary>
-    private void UndoBuild(List<Node> rootsBefore)
+    private void UndoBuild(List<Node> rootsBefore, bool outermost)
     {
-        var made = new List<Node>(_built);
-        var added = new List<Component>(_builtComponents);
-        _built.Clear();
-        _builtComponents.Clear();
-        foreach (Component c in added)
+        UndoBatch();
+        if (outermost)
         {
-            RemoveComponentNow(c);
-        }
-
-        foreach (Node n in made)
-        {
-            DestroyNow(n);
-        }
-
-        // Nodes the build made under surviving nodes (one already gone with its parent is skipped).
-        var children = new List<Node>(_builtChildren);
-        _builtChildren.Clear();
-        foreach (Node n in children)
-        {
-            DestroyNow(n);
+            Templates.EndBatch(keep: false);
         }
 
         _roots.Clear();

@@ -97,6 +97,79 @@ public class LongRunTests
         Assert.NotNull(engine.FindNode("B"));
     }
 
+    private sealed class Wakes : Component
+    {
+        public int Creates;
+        public int Updates;
+
+        protected internal override void OnCreate() => Creates++;
+
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void A_batch_that_throws_is_taken_back_whole_and_nothing_of_it_wakes_with_a_later_batch()
+    {
+        var engine = new Engine();
+        Node keeper = engine.CreateNode("Keeper");
+        Node oldCrate = engine.CreateTemplate("Crate");
+        var made = new List<Wakes>();
+
+        var ex = Assert.Throws<InvalidOperationException>(() => engine.Build(() =>
+        {
+            made.Add(engine.CreateNode("Half").AddComponent<Wakes>());
+            made.Add(engine.CreateNode("UnderTheKeeper", keeper).AddComponent<Wakes>());
+            made.Add(keeper.AddComponent<Wakes>());
+            engine.CreateTemplate("Crate");
+            engine.CreateTemplate("Barrel");
+            // A nested batch's work belongs to the outer one and goes with it.
+            engine.Build(() => made.Add(engine.CreateNode("Nested").AddComponent<Wakes>()));
+            throw new InvalidOperationException("the builder fell over");
+        }));
+        Assert.Equal("the builder fell over", ex.Message);
+
+        engine.Build(() => engine.CreateNode("Later"));
+        engine.StepFrames(3, Dt);
+
+        Assert.Null(engine.FindNode("Half"));
+        Assert.Null(engine.FindNode("Nested"));
+        Assert.Empty(keeper.Children);
+        Assert.Null(keeper.GetComponent<Wakes>());
+        Assert.Equal(new[] { "Keeper", "Later" }, engine.Roots.Select(r => r.Name).ToArray());
+        Assert.All(made, w => Assert.Equal((0, 0), (w.Creates, w.Updates)));
+        Assert.Same(oldCrate, engine.Templates.Find("Crate"));
+        Assert.Null(engine.Templates.Find("Barrel"));
+
+        // A batch that goes through keeps its templates.
+        engine.Build(() => engine.CreateTemplate("Barrel"));
+        Assert.NotNull(engine.Templates.Find("Barrel"));
+    }
+
+    [Fact]
+    public void A_scene_whose_build_throws_keeps_the_templates_it_would_have_replaced()
+    {
+        Node? crate = null;
+        var engine = new Engine(new SceneSource[]
+        {
+            new CodeScene("Good", e => crate = e.CreateTemplate("Crate")),
+            new CodeScene("Broken", e =>
+            {
+                e.CreateTemplate("Crate");
+                e.CreateTemplate("Barrel");
+                throw new InvalidOperationException("the builder fell over");
+            }),
+        });
+        engine.LoadScene(0);
+        engine.Step(Dt);
+
+        engine.LoadScene(1);
+        engine.Step(Dt);
+
+        Assert.Equal(0, engine.ActiveSceneIndex);
+        Assert.Same(crate, engine.Templates.Find("Crate"));
+        Assert.Null(engine.Templates.Find("Barrel"));
+    }
+
     [Fact]
     public void A_scene_whose_build_throws_leaves_the_old_scene_running_untouched()
     {
