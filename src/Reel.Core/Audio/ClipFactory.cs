@@ -11,10 +11,12 @@ internal sealed class ClipFactory : IAssetFactory
 {
     private static readonly string[] Common = { "kind", "name", "type", "volume", "seed" };
 
+    private static readonly string[] EnvelopeFields = { "attack", "decay", "sustain", "release" };
+
     private static readonly Dictionary<string, string[]> Fields = new(StringComparer.Ordinal)
     {
         ["tone"] = new[] { "frequency", "endFrequency", "waveform", "duration", "attack", "decay", "sustain", "release" },
-        ["noise"] = new[] { "colour", "duration", "attack", "decay", "sustain", "release", "lowpass", "highpass", "seed" },
+        ["noise"] = new[] { "colour", "duration", "attack", "decay", "sustain", "release", "lowpass", "highpass", "seed", "loop" },
         ["gunshot"] = new[] { "seed" },
         ["ricochet"] = new[] { "seed" },
         ["music"] = new[] { "seed", "duration", "tempo" },
@@ -89,9 +91,29 @@ internal sealed class ClipFactory : IAssetFactory
         }
 
         float duration = Duration(r, 0.5f);
-        return duration < 0f
-            ? null
-            : SoundSynth.Noise(name, colour, duration, Envelope(r), seed, r.GetFloat("lowpass", 0f), r.GetFloat("highpass", 0f), Volume(r, 0.8f));
+        if (duration < 0f)
+        {
+            return null;
+        }
+
+        float lowPass = r.GetFloat("lowpass", 0f);
+        float highPass = r.GetFloat("highpass", 0f);
+        if (!r.GetBool("loop", false))
+        {
+            return SoundSynth.Noise(name, colour, duration, Envelope(r), seed, lowPass, highPass, Volume(r, 0.8f));
+        }
+
+        // A looping bed plays at one level: a shape in time would dip or swell at every pass.
+        foreach (string shape in EnvelopeFields)
+        {
+            if (r.Values.ContainsKey(shape))
+            {
+                r.Error(shape, "a clip made to loop plays at an even level; leave out " + shape + " (attack, decay, sustain and release would dip at every pass)");
+                return null;
+            }
+        }
+
+        return SoundSynth.LoopingNoise(name, colour, duration, seed, lowPass, highPass, Volume(r, 0.8f));
     }
 
     private static AudioClip? Music(AssetRecipe r, string name, int seed)

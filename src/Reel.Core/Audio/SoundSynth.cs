@@ -31,7 +31,42 @@ public static class SoundSynth
     /// </summary>
     public static AudioClip Noise(string name, NoiseColour colour, float duration, Envelope envelope, int seed, float lowPass = 0f, float highPass = 0f, float volume = 0.8f)
     {
-        float[] s = new float[Frames(duration)];
+        float[] s = FilteredNoise(Frames(duration), colour, seed, lowPass, highPass);
+        for (int i = 0; i < s.Length; i++)
+        {
+            s[i] *= envelope.At((float)i / Rate, duration) * volume;
+        }
+
+        return new AudioClip(name, Rate, 1, s);
+    }
+
+    /// <summary>
+    /// Noise made to loop without a seam: the sound runs on past the clip's end and that run-on is crossfaded into
+    /// the clip's start (equal power, as the two are unrelated noise), so the last sample leads into the first as
+    /// the noise itself would go on. The filters settle in a lead-in that is thrown away, so nothing starts from rest.
+    /// </summary>
+    public static AudioClip LoopingNoise(string name, NoiseColour colour, float duration, int seed, float lowPass = 0f, float highPass = 0f, float volume = 0.8f)
+    {
+        int n = Frames(duration);
+        int overlap = Math.Min(n / 4, Rate / 4);
+        int leadIn = Rate / 4;
+        float[] run = FilteredNoise(leadIn + n + overlap, colour, seed, lowPass, highPass);
+        float[] s = new float[n];
+        Array.Copy(run, leadIn, s, 0, n);
+        for (int i = 0; i < overlap; i++)
+        {
+            float a = 0.5f * MathF.PI * (i + 0.5f) / overlap;
+            s[i] = s[i] * MathF.Sin(a) + run[leadIn + n + i] * MathF.Cos(a);
+        }
+
+        Normalise(s, volume);
+        return new AudioClip(name, Rate, 1, s);
+    }
+
+    /// <summary>White or pink noise through the optional low-pass and high-pass filters, peaking at 1.</summary>
+    private static float[] FilteredNoise(int frames, NoiseColour colour, int seed, float lowPass, float highPass)
+    {
+        float[] s = new float[frames];
         var rng = new SynthRandom(seed);
         var pink = default(PinkFilter);
         for (int i = 0; i < s.Length; i++)
@@ -51,12 +86,7 @@ public static class SoundSynth
         }
 
         Normalise(s, 1f);
-        for (int i = 0; i < s.Length; i++)
-        {
-            s[i] *= envelope.At((float)i / Rate, duration) * volume;
-        }
-
-        return new AudioClip(name, Rate, 1, s);
+        return s;
     }
 
     /// <summary>A gunshot: a sharp crack, a falling-pitch body, a low thump and a room tail with two echoes.</summary>

@@ -120,6 +120,51 @@ public class AudioClipRecipeTests
         Assert.Contains(errors, e => e.StartsWith(reported + ": ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("white", 0.0, 0.0)]
+    [InlineData("pink", 240.0, 0.0)]
+    [InlineData("pink", 1400.0, 180.0)]
+    public void A_looping_noise_bed_keeps_its_level_through_every_pass_and_has_no_seam(string colour, double lowpass, double highpass)
+    {
+        AudioClip bed = Make(("type", "noise"), ("colour", colour), ("duration", 2.0), ("lowpass", lowpass), ("highpass", highpass), ("loop", true), ("volume", 0.5))!;
+        float[] s = bed.Samples;
+        Assert.Equal(96000, s.Length);
+        Assert.Equal(0.5f, Peak(s), 3);
+
+        // Three passes back to back, in windows of 200 ms: no window falls or rises far from the level of the
+        // whole, the crossfaded start and the wrap included (an envelope made each pass dip to silence).
+        float[] passes = [.. s, .. s, .. s];
+        float level = Rms(passes);
+        const int window = 9600;
+        for (int w = 0; w + window <= passes.Length; w += window / 4)
+        {
+            float r = Rms(passes[w..(w + window)]);
+            Assert.True(r > 0.6f * level && r < 1.6f * level, $"window at {w}: level {r:F4} against {level:F4}");
+        }
+
+        // The step across the wrap is an ordinary step of the noise, not a jump.
+        float[] steps = new float[s.Length - 1];
+        for (int i = 1; i < s.Length; i++)
+        {
+            steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);
+        }
+
+        Array.Sort(steps);
+        Assert.True(MathF.Abs(s[0] - s[^1]) <= steps[(int)(0.999 * steps.Length)], "the wrap jumps by " + MathF.Abs(s[0] - s[^1]));
+    }
+
+    [Theory]
+    [InlineData("attack")]
+    [InlineData("decay")]
+    [InlineData("sustain")]
+    [InlineData("release")]
+    public void A_looping_noise_bed_refuses_a_shape_in_time(string shape)
+    {
+        var errors = new List<string>();
+        Assert.Null(Make(null, errors, ("type", "noise"), ("loop", true), (shape, 0.5)));
+        Assert.Contains(errors, e => e.StartsWith(shape + ": a clip made to loop plays at an even level", StringComparison.Ordinal));
+    }
+
     private static float Peak(float[] s) => s.Max(MathF.Abs);
 
     private static float Rms(float[] s) => MathF.Sqrt(s.Sum(x => x * x) / s.Length);
