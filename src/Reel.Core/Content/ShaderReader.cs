@@ -36,9 +36,35 @@ internal static partial class ShaderReader
         }
 
         int before = errors.Count;
-        var shader = new Shader(name) { VertexSource = vs, FragmentSource = fs };
+        string folder = Path.GetDirectoryName(fragmentPath) ?? string.Empty;
+        string shaderFolder = Path.GetDirectoryName(fsFile.Replace('\\', '/')) ?? string.Empty;
+        var parts = new List<(string Name, string Text)>();
+        string? ReadPart(string part)
+        {
+            string path = Path.Combine(folder, part);
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+
+        void Fault(string file, int line, string message) => errors.Add(new ContentError(
+            file.Contains('/', StringComparison.Ordinal) ? file : shaderFolder + "/" + file, line, 1, name, message,
+            "put the part in " + shaderFolder + "/ or mend the #include line"));
+
+        string? fullVs = ShaderIncludes.Expand(vs, vsFile, ReadPart, Fault, parts);
+        string? fullFs = ShaderIncludes.Expand(fs, fsFile, ReadPart, Fault, parts);
+        if (fullVs is null || fullFs is null)
+        {
+            return null;
+        }
+
+        var shader = new Shader(name) { VertexSource = fullVs, FragmentSource = fullFs };
         Scan(shader, vs, vsFile, errors);
         Scan(shader, fs, fsFile, errors);
+        foreach ((string part, string text) in parts)
+        {
+            // A part's uniforms and options count as the including shader's own.
+            Scan(shader, text, shaderFolder + "/" + part, errors);
+        }
+
         return errors.Count > before ? null : shader;
     }
 

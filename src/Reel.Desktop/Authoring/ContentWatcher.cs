@@ -16,7 +16,7 @@ internal sealed class ContentWatcher : IDisposable
     /// <summary>A batch that stands for "anything may have changed" (the watcher's buffer overflowed).</summary>
     public const string Everything = "*";
 
-    private static readonly string[] Watched = [".yaml", ".yml", ".vs", ".fs", ".gltf", ".glb", ".bin", ".png", ".jpg", ".wav", ".ogg", ".obj"];
+    private static readonly string[] Watched = [".yaml", ".yml", ".vs", ".fs", ".glsl", ".gltf", ".glb", ".bin", ".png", ".jpg", ".wav", ".ogg", ".obj"];
 
     private static readonly Stopwatch Uptime = Stopwatch.StartNew();
 

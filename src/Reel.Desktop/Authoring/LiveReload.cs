@@ -114,6 +114,18 @@ internal sealed class LiveReload : IDisposable
                     shaders.Add(s);
                 }
             }
+            else if (Under(file, "shaders/", ".glsl") is not null)
+            {
+                // A shared part: any shader may include it, so every shader is taken in again (one whose text
+                // did not change keeps its compiled program).
+                foreach (string name in o.Library.AssetNames)
+                {
+                    if (!shaders.Contains(name) && o.Library.GetAsset<Shader>(name) is not null)
+                    {
+                        shaders.Add(name);
+                    }
+                }
+            }
             else if (Under(file, "materials/", ".yaml") is { } m)
             {
                 materials.Add(m);

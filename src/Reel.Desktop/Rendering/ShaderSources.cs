@@ -23,8 +23,8 @@ internal sealed partial class ShaderSources
             string fs = Path.Combine(_shaderFolder, name + ".fs");
             if (File.Exists(vs) && File.Exists(fs))
             {
-                vertex = File.ReadAllText(vs);
-                fragment = File.ReadAllText(fs);
+                vertex = WithParts(File.ReadAllText(vs), vs, ReadPart);
+                fragment = WithParts(File.ReadAllText(fs), fs, ReadPart);
                 return true;
             }
         }
@@ -52,10 +52,24 @@ internal sealed partial class ShaderSources
     {
         string? vs = ReadResource("shaders/" + name + ".vs");
         string? fs = ReadResource("shaders/" + name + ".fs");
-        vertex = vs ?? string.Empty;
-        fragment = fs ?? string.Empty;
+        vertex = vs is null ? string.Empty : WithParts(vs, name + ".vs", BuiltInPart);
+        fragment = fs is null ? string.Empty : WithParts(fs, name + ".fs", BuiltInPart);
         return vs is not null && fs is not null;
     }
+
+    // A shared part: the content's first, then the program's own.
+    private string? ReadPart(string part)
+    {
+        string path = Path.Combine(_shaderFolder!, part);
+        return File.Exists(path) ? File.ReadAllText(path) : BuiltInPart(part);
+    }
+
+    private static string? BuiltInPart(string part) => ReadResource("shaders/" + part);
+
+    // Shared parts put in; a source whose parts cannot be had is kept as written, so the driver refuses it and
+    // the refusal is reported with the shader's file like any other that does not compile.
+    private static string WithParts(string source, string file, Func<string, string?> read) =>
+        Reel.Core.ShaderIncludes.Expand(source, file, read, static (_, _, _) => { }) ?? source;
 
     /// <summary>The names of the 2D samplers a GLSL source declares, in order.</summary>
     public static List<string> Samplers(string source)

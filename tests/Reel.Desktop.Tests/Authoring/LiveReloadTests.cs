@@ -118,6 +118,25 @@ public sealed class LiveReloadTests : IDisposable
     }
 
     [Fact]
+    public void A_changed_shared_part_reaches_every_shader_that_includes_it()
+    {
+        Write("shaders/glow.glsl", "uniform float _Glow; // default: 0.5\n");
+        Write("shaders/lit.fs", "uniform vec4 _Color; // default: 1, 1, 1, 1\n#include \"glow.glsl\"\n");
+        _reload.ReloadNow(["shaders/glow.glsl", "shaders/lit.fs"]);
+        Material paint = BoxPaint;
+        Assert.Equal(0.5f, paint.GetFloat("_Glow"));
+
+        Write("shaders/glow.glsl", "uniform float _Glow; // default: 0.5\nuniform float _Pulse; // default: 2\n");
+        _reload.ReloadNow(["shaders/glow.glsl"]);
+
+        Assert.Empty(_reload.Problems);
+        Assert.Same(paint, BoxPaint);
+        Assert.Equal(2f, paint.GetFloat("_Pulse"));
+        Assert.Contains("uniform float _Pulse;", paint.Shader.FragmentSource, StringComparison.Ordinal);
+        Assert.True(_keeper.GetComponent<MeshRenderer>()!.SharedMaterial!.HasProperty("_Pulse"));
+    }
+
+    [Fact]
     public void A_replaced_shader_is_let_go_once_no_running_material_draws_with_it()
     {
         Shader running = BoxPaint.Shader;

@@ -77,11 +77,7 @@ public sealed class FogWindowTests(ITestOutputHelper output) : IDisposable
                 File.Copy(file, to);
             }
 
-            Directory.CreateDirectory(Path.Combine(content, "shaders"));
-            foreach (string name in new[] { "lit.vs", "lit.fs" })
-            {
-                File.Copy(Path.Combine(ProgramProcess.RepositoryRoot, "content", "shaders", name), Path.Combine(content, "shaders", name));
-            }
+            ProgramProcess.CopyShippedShaders(Path.Combine(content, "shaders"), "lit.vs", "lit.fs");
         }
 
         string shot = Path.Combine(_dir, scene.ToString(CultureInfo.InvariantCulture) + ".png");

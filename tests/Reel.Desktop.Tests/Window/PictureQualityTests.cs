@@ -93,10 +93,7 @@ public sealed class PictureQualityTests(ITestOutputHelper output) : IDisposable
         if (!Directory.Exists(content))
         {
             CopyTree(Path.Combine(ProgramProcess.RepositoryRoot, "tests", "Reel.Desktop.Tests", "Window", "Fixtures", "picture"), content);
-            foreach (string name in new[] { "unlit.vs", "unlit.fs", "emissive.vs", "emissive.fs" })
-            {
-                File.Copy(Path.Combine(ProgramProcess.RepositoryRoot, "content", "shaders", name), Path.Combine(content, "shaders", name));
-            }
+            ProgramProcess.CopyShippedShaders(Path.Combine(content, "shaders"), "unlit.vs", "unlit.fs", "emissive.vs", "emissive.fs");
         }
 
         string shot = Path.Combine(_dir, scene + "-" + quality + ".png");

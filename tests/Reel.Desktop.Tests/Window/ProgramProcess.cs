@@ -21,6 +21,19 @@ internal static class ProgramProcess
         }
     }
 
+    /// <summary>
+    /// Copies shipped shader files into <paramref name="shaders"/>, with every shared part (*.glsl) they may include.
+    /// </summary>
+    public static void CopyShippedShaders(string shaders, params string[] files)
+    {
+        string from = Path.Combine(RepositoryRoot, "content", "shaders");
+        Directory.CreateDirectory(shaders);
+        foreach (string file in files.Concat(Directory.GetFiles(from, "*.glsl").Select(p => Path.GetFileName(p))).Distinct())
+        {
+            File.Copy(Path.Combine(from, file), Path.Combine(shaders, file), overwrite: true);
+        }
+    }
+
     /// <summary>The repository's root folder.</summary>
     public static string RepositoryRoot => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(ProgramPath)!, "..", "..", "..", "..", ".."));
 

@@ -28,13 +28,8 @@ public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
 
     private static void Write(string root, string file, string text) => File.WriteAllText(Path.Combine(root, file), text.ReplaceLineEndings("\n"));
 
-    private static void CopyShader(string root, string name)
-    {
-        foreach (string ext in new[] { ".vs", ".fs" })
-        {
-            File.Copy(Path.Combine(ProgramProcess.RepositoryRoot, "content", "shaders", name + ext), Path.Combine(root, "shaders", name + ext));
-        }
-    }
+    private static void CopyShader(string root, string name) =>
+        ProgramProcess.CopyShippedShaders(Path.Combine(root, "shaders"), name + ".vs", name + ".fs");
 
     // Six boxes turned, stretched and placed apart, lit by a sun and a lamp; each box uses material[i].
     private static string Boxes(Func<int, string> material)
