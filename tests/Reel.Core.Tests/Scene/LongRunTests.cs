@@ -37,8 +37,11 @@ public class LongRunTests
 
     private sealed class Counts : Component
     {
+        public int Creates;
         public int Updates;
         public int Disables;
+
+        protected internal override void OnCreate() => Creates++;
 
         protected internal override void Update() => Updates++;
 
@@ -97,33 +100,23 @@ public class LongRunTests
         Assert.NotNull(engine.FindNode("B"));
     }
 
-    private sealed class Wakes : Component
-    {
-        public int Creates;
-        public int Updates;
-
-        protected internal override void OnCreate() => Creates++;
-
-        protected internal override void Update() => Updates++;
-    }
-
     [Fact]
     public void A_batch_that_throws_is_taken_back_whole_and_nothing_of_it_wakes_with_a_later_batch()
     {
         var engine = new Engine();
         Node keeper = engine.CreateNode("Keeper");
         Node oldCrate = engine.CreateTemplate("Crate");
-        var made = new List<Wakes>();
+        var made = new List<Counts>();
 
         var ex = Assert.Throws<InvalidOperationException>(() => engine.Build(() =>
         {
-            made.Add(engine.CreateNode("Half").AddComponent<Wakes>());
-            made.Add(engine.CreateNode("UnderTheKeeper", keeper).AddComponent<Wakes>());
-            made.Add(keeper.AddComponent<Wakes>());
+            made.Add(engine.CreateNode("Half").AddComponent<Counts>());
+            made.Add(engine.CreateNode("UnderTheKeeper", keeper).AddComponent<Counts>());
+            made.Add(keeper.AddComponent<Counts>());
             engine.CreateTemplate("Crate");
             engine.CreateTemplate("Barrel");
             // A nested batch's work belongs to the outer one and goes with it.
-            engine.Build(() => made.Add(engine.CreateNode("Nested").AddComponent<Wakes>()));
+            engine.Build(() => made.Add(engine.CreateNode("Nested").AddComponent<Counts>()));
             throw new InvalidOperationException("the builder fell over");
         }));
         Assert.Equal("the builder fell over", ex.Message);
@@ -134,7 +127,7 @@ public class LongRunTests
         Assert.Null(engine.FindNode("Half"));
         Assert.Null(engine.FindNode("Nested"));
         Assert.Empty(keeper.Children);
-        Assert.Null(keeper.GetComponent<Wakes>());
+        Assert.Null(keeper.GetComponent<Counts>());
         Assert.Equal(new[] { "Keeper", "Later" }, engine.Roots.Select(r => r.Name).ToArray());
         Assert.All(made, w => Assert.Equal((0, 0), (w.Creates, w.Updates)));
         Assert.Same(oldCrate, engine.Templates.Find("Crate"));
