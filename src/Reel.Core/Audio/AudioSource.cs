@@ -51,6 +51,9 @@ public sealed class AudioSource : Component
     /// <summary>Whether the clip is playing (not stopped, not paused).</summary>
     internal bool MainPlaying;
 
+    /// <summary>Frames of the clip's rise still to mix after it started or resumed.</summary>
+    internal int RiseLeft;
+
     /// <summary>Index in the mixer's list of live sources, -1 when not in it.</summary>
     [NonSerialized]
     internal int MixerSlot = -1;
@@ -100,6 +103,7 @@ public sealed class AudioSource : Component
                 return;
             }
 
+            NodeOrNull?.Engine.Audio.StartTail(this);
             m_Clip = value;
             MainPlaying = false;
             PositionFrames = 0;
@@ -167,6 +171,11 @@ public sealed class AudioSource : Component
             PositionFrames = 0;
         }
 
+        if (!MainPlaying)
+        {
+            RiseLeft = AudioSystem.EdgeFrames;
+        }
+
         MainPlaying = true;
     }
 
@@ -201,6 +210,7 @@ public sealed class AudioSource : Component
     /// <summary>Stops the clip and every one-shot; the position reads 0.</summary>
     public void Stop()
     {
+        NodeOrNull?.Engine.Audio.StartTail(this);
         MainPlaying = false;
         PositionFrames = 0;
         PositionFraction = 0f;
@@ -211,6 +221,7 @@ public sealed class AudioSource : Component
     /// <summary>Pauses the clip and the one-shots, keeping the position; <see cref="Play"/> resumes.</summary>
     public void Pause()
     {
+        NodeOrNull?.Engine.Audio.StartTail(this);
         MainPlaying = false;
         NodeOrNull?.Engine.Audio.PauseOneShots(this);
     }

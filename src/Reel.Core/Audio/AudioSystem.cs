@@ -112,9 +112,7 @@ public sealed partial class AudioSystem : EngineSystem
             }
 
             float gain = Scalar.Clamp01(s.m_Volume) * _masterVolume;
-            bool going = s.m_SpatialBlend > 0f
-                ? MixPlaced(clip, ref s.PositionFrames, ref s.PositionFraction, s.m_Loop, gain, s, s.Node.Position, s.Spatial, target)
-                : MixClip(clip, ref s.PositionFrames, ref s.PositionFraction, s.m_Loop, gain, s.m_Pitch, target);
+            bool going = s.RiseLeft > 0 ? MixRising(s, clip, gain, target) : MixSource(s, clip, gain, target);
             if (!going)
             {
                 s.MainPlaying = false;
@@ -123,8 +121,9 @@ public sealed partial class AudioSystem : EngineSystem
             }
         }
 
-        bool silent = _sources.Count == 0 && _voiceCount == 0;
+        bool silent = _sources.Count == 0 && _voiceCount == 0 && _tailCount == 0;
         MixOneShots(target);
+        MixTails(target);
         // Nothing to mix leaves the cleared block as it is: a world without sound costs no clamping pass.
         for (int i = 0; !silent && i < target.Length; i++)
         {
@@ -162,9 +161,15 @@ public sealed partial class AudioSystem : EngineSystem
         {
             s.MixerSlot = _sources.Count;
             _sources.Add(s);
+            if (s.MainPlaying)
+            {
+                // Back live while playing (enabled again, or kept across a scene load): it rises, not jumps, in.
+                s.RiseLeft = EdgeFrames;
+            }
         }
         else if (!live && s.MixerSlot >= 0)
         {
+            StartTail(s);
             int last = _sources.Count - 1;
             AudioSource moved = _sources[last];
             _sources[s.MixerSlot] = moved;

@@ -25,7 +25,7 @@ public class AudioMixerTests
     public void Stereo_clips_keep_their_channels_and_the_mix_is_clamped()
     {
         var engine = new Engine();
-        float[] leftOnly = new float[200];
+        float[] leftOnly = new float[2 * (AudioSystem.EdgeFrames + 100)];
         for (int i = 0; i < leftOnly.Length; i += 2)
         {
             leftOnly[i] = 0.9f;
@@ -35,6 +35,7 @@ public class AudioMixerTests
         AudioSource b = AudioFixture.AddSource(engine, new AudioClip("left2", AudioSystem.SampleRate, 2, leftOnly), 1f, "B");
         a.Play();
         b.Play();
+        engine.Audio.Mix(new float[2 * AudioSystem.EdgeFrames]);
         var block = new float[40];
         engine.Audio.Mix(block);
         Assert.Equal(1f, block[0]);

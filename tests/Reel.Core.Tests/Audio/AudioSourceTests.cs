@@ -105,7 +105,8 @@ public class AudioSourceTests
         var block = new float[64];
         engine.Audio.AttachOutput(null, pumpsEachFrame: false);
         engine.Audio.Mix(block);
-        Assert.Equal((0.1f + 0.2f + 0.4f) * 0.5f, block[0], 5);
+        // The clip is in the first frame of its rise; the one-shots start at once.
+        Assert.Equal((0.1f / AudioSystem.EdgeFrames + 0.2f + 0.4f) * 0.5f, block[0], 5);
         Assert.Equal(block[0], block[1]);
 
         engine.Audio.Pump(0.5);
@@ -115,6 +116,11 @@ public class AudioSourceTests
 
         s.Stop();
         Assert.Equal(0, engine.Audio.OneShotCount);
+        // The one-shots end at once; the clip falls away over 10 ms from where it was, then all is still.
+        engine.Audio.Mix(block);
+        Assert.Equal(0.1f * 0.5f, block[0], 4);
+        Assert.True(block[62] < block[0]);
+        engine.Audio.Mix(new float[2 * AudioSystem.EdgeFrames]);
         engine.Audio.Mix(block);
         Assert.All(block, x => Assert.Equal(0f, x));
     }

@@ -135,7 +135,8 @@ public class SpatialAudioTests
         engine.Audio.ListenerNode!.Rotation = Quat.Euler(0f, 70f, 0f);
         float[] mix = Record(engine, mono, 0.1f);
 
-        for (int f = 0; f < 4800; f++)
+        // From the end of the rise every started clip begins with.
+        for (int f = AudioSystem.EdgeFrames; f < 4800; f++)
         {
             float m = 0f + Sine.Samples[f] * 0.7f;
             Assert.Equal(BitConverter.SingleToInt32Bits(m + stereo[2 * f] * 0.3f), BitConverter.SingleToInt32Bits(mix[2 * f]));
@@ -187,7 +188,7 @@ public class SpatialAudioTests
         plain.Play();
         float[] mix = Record(engine, lost, 0.1f);
         Assert.All(mix, v => Assert.True(float.IsFinite(v)));
-        Assert.Equal(0.5 * 0.5 / Math.Sqrt(2), Rms(mix, 0), 3); // the plain source alone: half of a 0.5 sine
+        Assert.Equal(0.5 * 0.5 / Math.Sqrt(2), Rms(mix[(2 * AudioSystem.EdgeFrames)..], 0), 3); // past the rise, the plain source alone: half of a 0.5 sine
     }
 
     [Fact]

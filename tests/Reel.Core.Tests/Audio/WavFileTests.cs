@@ -59,7 +59,9 @@ public class WavFileTests
 
             AudioClip back = WavFile.Load(path, "rec");
             Assert.Equal(24000, back.FrameCount);
-            Assert.Equal(0.25f, back.Samples[0], 3);
+            // The clip rises over its first 10 ms, then plays as it is.
+            Assert.InRange(back.Samples[0], 0f, 0.01f);
+            Assert.Equal(0.25f, back.Samples[2 * AudioSystem.EdgeFrames], 3);
             Assert.Equal(0.25f, back.Samples[^1], 3);
         }
         finally
