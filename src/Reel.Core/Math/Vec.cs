@@ -4,11 +4,10 @@ namespace Reel.Core;
 public static class Vec
 {
     /// <summary>v divided by its length when the length is greater than 0.00001, else the zero vector.</summary>
-    public static Vec3 Normalise(Vec3 v)
-    {
-        float len = v.Length;
-        return len > 0.00001f ? v / len : Vec3.Zero;
-    }
+    public static Vec3 Normalise(Vec3 v) => Normalise(v, v.Length);
+
+    /// <summary><see cref="Normalise(Vec3)"/> for a vector whose length the caller has already worked out.</summary>
+    public static Vec3 Normalise(Vec3 v, float length) => length > 0.00001f ? v / length : Vec3.Zero;
 
     /// <summary>a + (b - a)·t with t clamped to 0..1.</summary>
     public static Vec3 Lerp(Vec3 a, Vec3 b, float t)

@@ -92,7 +92,7 @@ public sealed class FollowTransform : Component, IInputHints
         float dist = diff.Length;
         if (m_FollowDistance != 0f)
         {
-            target -= Vec.Normalise(diff) * m_FollowDistance;
+            target -= Vec.Normalise(diff, dist) * m_FollowDistance;
             Write(target, m_ToSpace);
         }
         else if (m_Smoothing != 0f)
@@ -136,7 +136,7 @@ public sealed class FollowTransform : Component, IInputHints
         float dist = diff.Length;
         if (m_FollowDistance != 0f)
         {
-            target -= Vec.Normalise(diff) * m_FollowDistance;
+            target -= Vec.Normalise(diff, dist) * m_FollowDistance;
         }
 
         Write(target, m_ToSpace);

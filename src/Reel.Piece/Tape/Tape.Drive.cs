@@ -130,8 +130,9 @@ public sealed partial class Tape
             link.Follow.m_FollowDistance = spacing;
 
             Vec3 v = link.Velocity.m_Velocity;
-            float k = MathF.Min(minMagnitude, v.Length * sizeFactor);
-            mover.m_OffsetMagnitude = (Vec3.One - Vec.Normalise(v)) * k * velocityScaler;
+            float speed = v.Length;
+            float k = MathF.Min(minMagnitude, speed * sizeFactor);
+            mover.m_OffsetMagnitude = (Vec3.One - Vec.Normalise(v, speed)) * k * velocityScaler;
             mover.m_TextureOffsetSpeed = wind;
 
             Node moverNode = link.MoverNode;
