@@ -16,9 +16,9 @@ public sealed partial class Node
     private Matrix4x4 _localToWorld;
     private Quat _worldRotation = Quat.Identity;
 
-    // Only nodes that something measures against (parents of moved children, mostly) ever need the inverse, so
-    // it lives outside the node: every node stays a cache line smaller and a walk over many nodes touches less.
-    private InverseMatrix? _inverse;
+    // Only nodes that something measures against (parents of moved and turned children, mostly) ever need the
+    // inverses, so they live outside the node: every node stays a cache line smaller and a walk touches less.
+    private Inverses? _inverse;
 
     public Vec3 LocalPosition
     {
@@ -90,7 +90,7 @@ public sealed partial class Node
 
             return _worldRotation;
         }
-        set => LocalRotation = Parent is null ? value : Parent.Rotation.Inverse * value;
+        set => LocalRotation = Parent is null ? value : Parent.InverseRotation * value;
     }
 
     /// <summary>Local Euler angles in degrees, each read back in 0 up to 360.</summary>
@@ -142,7 +142,7 @@ public sealed partial class Node
         get
         {
             Refresh();
-            InverseMatrix inverse = _inverse ??= new InverseMatrix();
+            Inverses inverse = _inverse ??= new Inverses();
             if (inverse.Stale)
             {
                 if (!Matrix4x4.Invert(_localToWorld, out inverse.Value))
@@ -158,6 +158,24 @@ public sealed partial class Node
         }
     }
 
+    /// <summary>The inverse of the world rotation, worked out again only when the world rotation has changed.</summary>
+    private Quat InverseRotation
+    {
+        get
+        {
+            Quat r = Rotation;
+            Inverses inverse = _inverse ??= new Inverses();
+            if (!inverse.HasRotation || !SameBits(inverse.OfRotation, r))
+            {
+                inverse.Rotation = r.Inverse;
+                inverse.OfRotation = r;
+                inverse.HasRotation = true;
+            }
+
+            return inverse.Rotation;
+        }
+    }
+
     /// <summary>A local point taken to world coordinates through the scale, rotation and position of the chain.</summary>
     public Vec3 TransformPoint(Vec3 local) => Vector3.Transform(local, LocalToWorld);
 
@@ -168,7 +186,7 @@ public sealed partial class Node
     public Vec3 TransformDirection(Vec3 local) => Rotation.Rotate(local);
 
     /// <summary>A world direction turned into local axes (no scale).</summary>
-    public Vec3 InverseTransformDirection(Vec3 world) => Rotation.Inverse.Rotate(world);
+    public Vec3 InverseTransformDirection(Vec3 world) => InverseRotation.Rotate(world);
 
     /// <summary>Moves by <paramref name="delta"/> along the node's own axes (Local) or the world axes (World).</summary>
     public void Translate(Vec3 delta, CoordSpace space = CoordSpace.Local)
@@ -309,10 +327,16 @@ public sealed partial class Node
             t.X + 0f, t.Y + 0f, t.Z + 0f, 1f);
     }
 
-    /// <summary>The inverse of a node's world matrix, worked out on demand and kept until the world matrix changes.</summary>
-    private sealed class InverseMatrix
+    /// <summary>
+    /// The inverses of a node's world matrix and world rotation, worked out on demand: the matrix's until the world
+    /// matrix changes, the rotation's for the world rotation it was made from.
+    /// </summary>
+    private sealed class Inverses
     {
         public Matrix4x4 Value;
         public bool Stale = true;
+        public Quat Rotation;
+        public Quat OfRotation;
+        public bool HasRotation;
     }
 }

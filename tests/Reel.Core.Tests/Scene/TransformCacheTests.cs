@@ -99,7 +99,11 @@ public class TransformCacheTests
                     n.LocalRotation = PickRotation(rng);
                     break;
                 case 4:
-                    n.Rotation = PickRotation(rng);
+                    // The local rotation a world rotation gives goes through the parent's inverse, which is kept too.
+                    Quat q = PickRotation(rng);
+                    n.Rotation = q;
+                    Quat expected = n.Parent is null ? q.Normalized : (RotationFromScratch(n.Parent).Inverse * q).Normalized;
+                    SameBits(expected, n.LocalRotation, "step " + step + ", local rotation of " + n.Name);
                     break;
                 case 5:
                     n.LocalScale = rng.Next(3) == 0 ? Vec3.One : new Vec3(0.5f + rng.NextSingle(), 0.5f + rng.NextSingle(), 0.5f + rng.NextSingle());
