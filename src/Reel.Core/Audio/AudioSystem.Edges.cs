@@ -3,8 +3,8 @@ namespace Reel.Core;
 /// <summary>
 /// Soft edges: a source's clip rises over its first 10 ms when it starts, resumes or comes back live, and when it
 /// stops, pauses, changes clip or goes away (disabled, destroyed, its scene unloaded) it plays on for 10 ms more
-/// while it falls to silence. A sound that begins or ends on a step is heard as a click; these edges are too short
-/// to be heard as a fade. A natural end needs none: the clip ends as it was made.
+/// while it falls to silence; its one-shots fall with it. A sound that begins or ends on a step is heard as a
+/// click; these edges are too short to be heard as a fade. A natural end needs none: the clip ends as it was made.
 /// </summary>
 public sealed partial class AudioSystem
 {
@@ -34,7 +34,28 @@ public sealed partial class AudioSystem
     /// <summary>Called just before a playing source's clip stops being mixed: its fall starts from where it is.</summary>
     internal void StartTail(AudioSource s)
     {
-        if (!s.MainPlaying || s.m_Clip is not { FrameCount: > 0 } clip)
+        if (!s.MainPlaying || s.m_Clip is not { } clip)
+        {
+            return;
+        }
+
+        float rise = s.RiseLeft > 0 ? 1f - (float)s.RiseLeft / EdgeFrames : 1f;
+        AddTail(clip, s.PositionFrames, s.PositionFraction, s.m_Loop, s, Scalar.Clamp01(s.m_Volume) * rise, s.Spatial);
+        s.RiseLeft = 0;
+    }
+
+    /// <summary>Called just before a playing one-shot stops being mixed with its source: it falls away as a clip does.</summary>
+    private void StartTail(in OneShotVoice v)
+    {
+        if (!v.Paused)
+        {
+            AddTail(v.Clip, v.Position, v.Fraction, false, v.Owner, Scalar.Clamp01(v.Owner.m_Volume) * v.Scale, v.Spatial);
+        }
+    }
+
+    private void AddTail(AudioClip clip, int position, float fraction, bool loop, AudioSource source, float volume, SpatialVoice? spatial)
+    {
+        if (clip.FrameCount == 0)
         {
             return;
         }
@@ -45,24 +66,23 @@ public sealed partial class AudioSystem
             Array.Resize(ref _tails, _tails.Length * 2);
         }
 
-        float gain = Scalar.Clamp01(s.m_Volume) * _masterVolume * (s.RiseLeft > 0 ? 1f - (float)s.RiseLeft / EdgeFrames : 1f);
+        float gain = volume * _masterVolume;
         float left = gain;
         float right = gain;
-        if (s.m_SpatialBlend > 0f && s.Spatial.Primed)
+        if (source.m_SpatialBlend > 0f && spatial is { Primed: true })
         {
             // The positioned part falls at the ear gains it last had; its delay and filtering are left out for
             // these few milliseconds.
-            SpatialPan.Targets at = s.Spatial.Current;
+            SpatialPan.Targets at = spatial.Current;
             left = gain * (at.Plain + at.GainL);
             right = gain * (at.Plain + at.GainR);
         }
 
         _tails[_tailCount++] = new Tail
         {
-            Clip = clip, Position = s.PositionFrames, Fraction = s.PositionFraction, Loop = s.m_Loop, Pitch = s.m_Pitch,
+            Clip = clip, Position = position, Fraction = fraction, Loop = loop, Pitch = source.m_Pitch,
             GainL = left, GainR = right, Left = EdgeFrames,
         };
-        s.RiseLeft = 0;
     }
 
     /// <summary>Mixes a source whose clip is still rising: the rising frames through the scratch, the rest as usual.</summary>

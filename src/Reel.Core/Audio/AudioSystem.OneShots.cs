@@ -40,7 +40,20 @@ public sealed partial class AudioSystem
         {
             if (ReferenceEquals(_voices[i].Owner, owner))
             {
+                StartTail(_voices[i]);
                 RemoveVoice(i);
+            }
+        }
+    }
+
+    /// <summary>A source stops being live: its playing one-shots fall away now; they hold their place for its return.</summary>
+    private void FadeOneShots(AudioSource owner)
+    {
+        for (int i = 0; i < _voiceCount; i++)
+        {
+            if (ReferenceEquals(_voices[i].Owner, owner))
+            {
+                StartTail(_voices[i]);
             }
         }
     }
@@ -55,6 +68,11 @@ public sealed partial class AudioSystem
         {
             if (ReferenceEquals(_voices[i].Owner, owner))
             {
+                if (paused)
+                {
+                    StartTail(_voices[i]);
+                }
+
                 _voices[i].Paused = paused;
             }
         }

@@ -170,6 +170,7 @@ public sealed partial class AudioSystem : EngineSystem
         else if (!live && s.MixerSlot >= 0)
         {
             StartTail(s);
+            FadeOneShots(s);
             int last = _sources.Count - 1;
             AudioSource moved = _sources[last];
             _sources[s.MixerSlot] = moved;

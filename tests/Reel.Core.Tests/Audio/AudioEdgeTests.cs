@@ -158,6 +158,33 @@ public class AudioEdgeTests
         Assert.Equal(0f, fall[2 * Edge + 1]);
     }
 
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("paused")]
+    [InlineData("disabled")]
+    public void A_one_shot_falls_away_with_its_source(string how)
+    {
+        (Engine engine, AudioSource s) = AudioFixture.Source();
+        engine.Audio.AttachOutput(null, pumpsEachFrame: false);
+        s.PlayOneShot(AudioFixture.Constant(10f, Level));
+        engine.Audio.Mix(new float[2 * 2048]);
+
+        if (how == "stopped")
+        {
+            s.Stop();
+        }
+        else if (how == "paused")
+        {
+            s.Pause();
+        }
+        else
+        {
+            s.Enabled = false;
+        }
+
+        FallsToSilence(engine, how);
+    }
+
     [Fact]
     public void A_clip_stopped_in_its_rise_falls_from_where_the_rise_had_got_to()
     {

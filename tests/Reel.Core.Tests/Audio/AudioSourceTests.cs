@@ -116,9 +116,9 @@ public class AudioSourceTests
 
         s.Stop();
         Assert.Equal(0, engine.Audio.OneShotCount);
-        // The one-shots end at once; the clip falls away over 10 ms from where it was, then all is still.
+        // The clip and the one-shot still playing fall away over 10 ms from where they were, then all is still.
         engine.Audio.Mix(block);
-        Assert.Equal(0.1f * 0.5f, block[0], 4);
+        Assert.Equal((0.1f + 0.4f) * 0.5f, block[0], 4);
         Assert.True(block[62] < block[0]);
         engine.Audio.Mix(new float[2 * AudioSystem.EdgeFrames]);
         engine.Audio.Mix(block);
