@@ -4,16 +4,22 @@ namespace Reel.Core;
 public sealed class AuthoringCommand
 {
     private readonly Action _run;
+    private readonly string? _name;
+    private readonly string _operation;
 
-    internal AuthoringCommand(string name, Component owner, Action run)
+    internal AuthoringCommand(string? name, Component owner, string operation, Action run)
     {
-        Name = name;
+        _name = name;
+        _operation = operation;
         Owner = owner;
         _run = run;
     }
 
-    /// <summary>"/Node#Kind.Operation", or the name the scene gave it.</summary>
-    public string Name { get; }
+    /// <summary>
+    /// The name the scene gave it, else "/Node#Kind.Operation" with the node's path as it reads now, so a command
+    /// keeps answering to its node's name after the node is moved under another parent.
+    /// </summary>
+    public string Name => _name ?? SceneBuilder.CommandName(Owner, _operation);
 
     /// <summary>The component the command runs on.</summary>
     public Component Owner { get; }

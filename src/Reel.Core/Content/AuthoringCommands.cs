@@ -18,13 +18,27 @@ public sealed class AuthoringCommands : EngineSystem
     /// <summary>Every command, in the order registered.</summary>
     public IReadOnlyList<AuthoringCommand> Commands => _commands;
 
-    /// <summary>Registers a command; a later one with the same name replaces it.</summary>
+    /// <summary>Registers a command under a fixed name; a later one with the same name replaces it.</summary>
     public void Add(string name, Component owner, Action run)
     {
+        ArgumentNullException.ThrowIfNull(name);
+        Add(name, owner, string.Empty, run);
+    }
+
+    /// <summary>
+    /// Registers <paramref name="operation"/> of <paramref name="owner"/>, named "/Node#Kind.Operation" after the
+    /// node's path as it reads when asked (or <paramref name="name"/> when one is given); a later one with the same
+    /// name replaces it.
+    /// </summary>
+    public void Add(string? name, Component owner, string operation, Action run)
+    {
         ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(operation);
         ArgumentNullException.ThrowIfNull(run);
-        _commands.RemoveAll(c => c.Name == name);
-        _commands.Add(new AuthoringCommand(name, owner, run));
+        var command = new AuthoringCommand(name, owner, operation, run);
+        string key = command.Name;
+        _commands.RemoveAll(c => c.Name == key);
+        _commands.Add(command);
     }
 
     /// <summary>Runs the command named <paramref name="name"/>; false (and a log line) when there is none or it fails.</summary>

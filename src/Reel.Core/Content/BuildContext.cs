@@ -18,7 +18,7 @@ internal class BuildContext
     public Dictionary<ComponentDesc, Component> Components { get; } = new();
 
     /// <summary>Commands the build registered (from attributes and the scene's command list).</summary>
-    public List<(string Name, Component Owner, Action Run)> Commands { get; } = new();
+    public List<(string? Name, Component Owner, string Operation, Action Run)> Commands { get; } = new();
 
     public Node? NodeOf(NodeDesc d) => Nodes.GetValueOrDefault(d);
 

@@ -169,16 +169,16 @@ internal sealed class ContentPreparedScene : PreparedScene
         }
 
         AuthoringCommands registry = AuthoringCommands.Of(engine);
-        foreach ((string name, Component owner, Action run) in ctx.Commands)
+        foreach ((string? name, Component owner, string operation, Action run) in ctx.Commands)
         {
-            registry.Add(name, owner, run);
+            registry.Add(name, owner, operation, run);
         }
 
         foreach ((string? name, CallPlan call) in _commands)
         {
             if (call.TargetOf(ctx) is { } owner && call.Bind(ctx) is { } run)
             {
-                registry.Add(name ?? SceneBuilder.CommandName(owner, call.Entry.Name), owner, run);
+                registry.Add(name, owner, call.Entry.Name, run);
             }
         }
     }

@@ -77,7 +77,7 @@ internal static class SceneBuilder
                 foreach (MethodInfo m in CommandsOf(cd.Type))
                 {
                     Action run = EntryPoint.For(cd.Type, m).Bind(c);
-                    ctx.Commands.Add((CommandName(c, m.Name), c, run));
+                    ctx.Commands.Add((null, c, m.Name, run));
                 }
             }
         }

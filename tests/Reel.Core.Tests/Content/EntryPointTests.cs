@@ -111,6 +111,32 @@ public class EntryPointTests
     }
 
     [Fact]
+    public void A_command_named_after_its_node_follows_the_node_to_a_new_parent_and_a_given_name_stays()
+    {
+        Engine engine = Load("""
+            nodes:
+              - name: Runner
+                components:
+                  - Probe
+              - name: Group
+            commands:
+              - name: Fade out all
+                call: /Runner#Probe.Secret
+                args: [3]
+            """);
+        AuthoringCommands registry = AuthoringCommands.Of(engine);
+        Node runner = engine.FindByPath("/Runner")!;
+
+        runner.SetParent(engine.FindByPath("/Group"));
+
+        Assert.Equal(["/Group/Runner#Probe.Reset", "Fade out all"], registry.Commands.Select(c => c.Name));
+        Assert.True(registry.Invoke("/Group/Runner#Probe.Reset"));
+        Assert.True(registry.Invoke("Fade out all"));
+        Assert.False(registry.Invoke("/Runner#Probe.Reset"));
+        Assert.Equal(["Reset", "Secret 3"], runner.GetComponent<Probe>()!.Calls);
+    }
+
+    [Fact]
     public void The_resolver_binds_plain_argument_values_and_explains_a_mismatch()
     {
         Engine engine = Load("""
