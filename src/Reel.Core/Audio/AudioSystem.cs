@@ -159,8 +159,7 @@ public sealed partial class AudioSystem : EngineSystem
 
         if (live && s.MixerSlot < 0)
         {
-            s.MixerSlot = _sources.Count;
-            _sources.Add(s);
+            SlotList.Add(_sources, s, static (x, i) => x.MixerSlot = i);
             if (s.MainPlaying)
             {
                 // Back live while playing (enabled again, or kept across a scene load): it rises, not jumps, in.
@@ -171,12 +170,7 @@ public sealed partial class AudioSystem : EngineSystem
         {
             StartTail(s);
             FadeOneShots(s);
-            int last = _sources.Count - 1;
-            AudioSource moved = _sources[last];
-            _sources[s.MixerSlot] = moved;
-            moved.MixerSlot = s.MixerSlot;
-            _sources.RemoveAt(last);
-            s.MixerSlot = -1;
+            SlotList.RemoveAt(_sources, s.MixerSlot, static (x, i) => x.MixerSlot = i);
         }
     }
 

@@ -130,20 +130,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         else if (component is Rigidbody b)
         {
+            // The order of bodies does not matter.
             if (live && b.Slot < 0)
             {
-                b.Slot = _bodies.Count;
-                _bodies.Add(b);
+                SlotList.Add(_bodies, b, static (x, i) => x.Slot = i);
             }
             else if (!live && b.Slot >= 0)
             {
-                // Swap-remove: the order of bodies does not matter.
-                int last = _bodies.Count - 1;
-                Rigidbody moved = _bodies[last];
-                _bodies[b.Slot] = moved;
-                moved.Slot = b.Slot;
-                _bodies.RemoveAt(last);
-                b.Slot = -1;
+                SlotList.RemoveAt(_bodies, b.Slot, static (x, i) => x.Slot = i);
             }
 
             BodyVersion++;

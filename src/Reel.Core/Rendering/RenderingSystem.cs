@@ -68,20 +68,14 @@ public sealed class RenderingSystem : EngineSystem
         switch (component)
         {
             case Renderer r:
+                // Order does not matter here, and a scene of thousands leaves in linear time.
                 if (live && r.RenderSlot < 0)
                 {
-                    r.RenderSlot = _renderers.Count;
-                    _renderers.Add(r);
+                    SlotList.Add(_renderers, r, static (x, i) => x.RenderSlot = i);
                 }
                 else if (!live && r.RenderSlot >= 0)
                 {
-                    // Swap-remove: order does not matter here and a scene of thousands leaves in linear time.
-                    int last = _renderers.Count - 1;
-                    Renderer moved = _renderers[last];
-                    _renderers[r.RenderSlot] = moved;
-                    moved.RenderSlot = r.RenderSlot;
-                    _renderers.RemoveAt(last);
-                    r.RenderSlot = -1;
+                    SlotList.RemoveAt(_renderers, r.RenderSlot, static (x, i) => x.RenderSlot = i);
                 }
 
                 break;
