@@ -142,16 +142,7 @@ internal sealed class MaterialBinder : IDisposable
     /// <summary>Drops the states of materials not drawn since frame <paramref name="frame"/>; returns how many went.</summary>
     public int ReleaseUnusedSince(long frame)
     {
-        _stale.Clear();
-        foreach (KeyValuePair<Reel.Core.Material, MaterialState> kv in _states)
-        {
-            if (kv.Value.LastUsedFrame < frame)
-            {
-                _stale.Add(kv.Key);
-            }
-        }
-
-        foreach (Reel.Core.Material m in _stale)
+        foreach (Reel.Core.Material m in StaleEntries.Before(_states, frame, static s => s.LastUsedFrame, _stale))
         {
             _states.Remove(m);
         }

@@ -38,16 +38,7 @@ internal sealed class MeshCache : IDisposable
     /// <summary>Releases the copies of meshes not drawn since frame <paramref name="frame"/>; returns how many went.</summary>
     public int ReleaseUnusedSince(long frame)
     {
-        _stale.Clear();
-        foreach (KeyValuePair<Reel.Core.Mesh, GpuMesh> kv in _meshes)
-        {
-            if (kv.Value.LastUsedFrame < frame)
-            {
-                _stale.Add(kv.Key);
-            }
-        }
-
-        foreach (Reel.Core.Mesh m in _stale)
+        foreach (Reel.Core.Mesh m in StaleEntries.Before(_meshes, frame, static g => g.LastUsedFrame, _stale))
         {
             Drop(m);
         }

@@ -133,32 +133,15 @@ internal sealed class ShaderCache : IDisposable
     /// </summary>
     public int ReleaseUnusedSince(long frame)
     {
-        _staleShaders.Clear();
-        foreach (KeyValuePair<Reel.Core.Shader, Binding> kv in _byShader)
-        {
-            if (kv.Value.LastUsedFrame < frame)
-            {
-                _staleShaders.Add(kv.Key);
-            }
-        }
-
-        foreach (Reel.Core.Shader s in _staleShaders)
+        foreach (Reel.Core.Shader s in StaleEntries.Before(_byShader, frame, static b => b.LastUsedFrame, _staleShaders))
         {
             _byShader.Remove(s);
         }
 
         _staleShaders.Clear();
-        _staleSources.Clear();
-        foreach (KeyValuePair<string, CompiledShader> kv in _bySource)
-        {
-            if (kv.Value.LastUsedFrame < frame && !ReferenceEquals(kv.Value, _fallback))
-            {
-                _staleSources.Add(kv.Key);
-            }
-        }
-
         int n = 0;
-        foreach (string key in _staleSources)
+        // Unload keeps the fallback, however long it has gone undrawn.
+        foreach (string key in StaleEntries.Before(_bySource, frame, static p => p.LastUsedFrame, _staleSources))
         {
             n += Unload(_bySource[key]);
         }

@@ -88,16 +88,7 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Unloads the copies of textures not drawn since frame <paramref name="frame"/>; returns how many went.</summary>
     public int ReleaseUnusedSince(long frame)
     {
-        _stale.Clear();
-        foreach (KeyValuePair<Reel.Core.Texture, Entry> kv in _entries)
-        {
-            if (kv.Value.LastUsedFrame < frame)
-            {
-                _stale.Add(kv.Key);
-            }
-        }
-
-        foreach (Reel.Core.Texture t in _stale)
+        foreach (Reel.Core.Texture t in StaleEntries.Before(_entries, frame, static e => e.LastUsedFrame, _stale))
         {
             Drop(t);
         }
