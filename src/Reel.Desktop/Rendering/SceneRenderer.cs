@@ -115,7 +115,8 @@ internal sealed class SceneRenderer : IDisposable
         _gather.Opaque.Sort(OpaqueOrder.Instance);
         _gather.Transparent.Sort(TransparentOrder.Instance);
         _lights.Fill(_gather.Lights);
-        _binder.ViewPosition = SpaceConversion.ToRender(eyePos);
+        Vector3 pos = SpaceConversion.ToRender(eyePos);
+        _binder.ViewPosition = pos;
         _binder.ScreenSize = new Vector2(width, height);
         _binder.Time = engine.Time.GameTime;
         _binder.SetFog(engine.Rendering.Fog);
@@ -123,7 +124,6 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(ColourConvert.ToColor(cam.m_Background));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(MathF.Max(cam.m_NearClip, 0.001f), MathF.Max(cam.m_FarClip, cam.m_NearClip + 0.01f));
-        Vector3 pos = SpaceConversion.ToRender(eyePos);
         var rlCam = new RlCamera
         {
             Position = pos,
