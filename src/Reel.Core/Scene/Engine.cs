@@ -93,15 +93,18 @@ public sealed partial class Engine
     }
 
     /// <summary>
-    /// Runs one frame:
-    /// 1. a scene load requested in the previous frame takes effect;
+    /// Runs one frame. This is the frame order, written once:
+    /// 0. the task scheduler notes the frame's start, so a task started during this frame never resumes in it;
+    /// 1. a scene load requested in the previous frame takes effect (the new scene is built with its hooks held
+    ///    back, old nodes that do not survive are destroyed, the new nodes wake, every live component gets the
+    ///    scene-loaded hook);
     /// 2. game time advances by <paramref name="dt"/> × time scale, real time by <paramref name="dt"/>;
     /// 3. start hooks of components that have not started;
     /// 4. physics steps at the fixed step length (capped per frame), each running the physics-step hooks and
-    ///    then trigger detection;
+    ///    then the systems' physics step (bodies move, trigger entries are reported);
     /// 5. every-frame hooks;
     /// 6. frame tasks waiting for seconds, one frame or a background load resume;
-    /// 7. late hooks;
+    /// 7. late hooks, then the systems' after-late point (the headless mix advances here);
     /// 8. drawing, then debug drawing;
     /// 9. frame tasks waiting for the end of the frame resume;
     /// 10. nodes destroyed during the frame are removed. Removal comes last so that every hook of the frame
@@ -115,11 +118,6 @@ public sealed partial class Engine
         RunStarts();
         RunPhysics();
         RunHookList<UpdateCall>(_update);
-        foreach (EngineSystem s in _systems)
-        {
-            s.AfterUpdate();
-        }
-
         Tasks.RunMidFrame();
         RunHookList<LateCall>(_late);
         foreach (EngineSystem s in _systems)

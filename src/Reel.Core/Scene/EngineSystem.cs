@@ -1,7 +1,7 @@
 namespace Reel.Core;
 
 /// <summary>
-/// A subsystem that the frame loop drives at fixed points (physics, audio, animation). Subclasses override
+/// A subsystem that the frame loop drives at fixed points (physics, audio). Subclasses override
 /// the points they need.
 /// </summary>
 public abstract class EngineSystem
@@ -24,11 +24,6 @@ public abstract class EngineSystem
 
     /// <summary>Called once per physics step, after the physics-step hooks.</summary>
     protected internal virtual void PhysicsStep(float step)
-    {
-    }
-
-    /// <summary>Called every frame after the every-frame hooks, before the frame tasks resume.</summary>
-    protected internal virtual void AfterUpdate()
     {
     }
 
