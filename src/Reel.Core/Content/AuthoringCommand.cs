@@ -21,6 +21,9 @@ public sealed class AuthoringCommand
     /// </summary>
     public string Name => _name ?? SceneBuilder.CommandName(Owner, _operation);
 
+    /// <summary>Whether the scene gave the command a name of its own (else it is named after its node and operation).</summary>
+    public bool IsNamed => _name is not null;
+
     /// <summary>The component the command runs on.</summary>
     public Component Owner { get; }
 

@@ -47,6 +47,26 @@ internal sealed class CommandPalette
 
     public void Close() => IsOpen = false;
 
+    /// <summary>
+    /// The scene changed under an open palette: its entries belonged to the old scene's nodes, so the list is
+    /// read again from the new one. The typed filter stays; the chosen command stays chosen when the new scene
+    /// has it too; the old scene's result line goes.
+    /// </summary>
+    public void Refresh(Engine engine)
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        string? chosen = _matches.Count > 0 ? _matches[Selected] : null;
+        _all = _commands.List(engine);
+        Refilter();
+        int keep = chosen is null ? -1 : _matches.IndexOf(chosen);
+        Selected = Math.Max(keep, 0);
+        LastResult = string.Empty;
+    }
+
     /// <summary>Takes a typed character.</summary>
     public void Type(char c)
     {

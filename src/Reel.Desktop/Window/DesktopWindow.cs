@@ -265,9 +265,10 @@ internal sealed class DesktopWindow : IDisposable
         _renderer.DrawLabels();
     }
 
-    // The help lists what the new scene's components answer.
+    // The help lists what the new scene's components answer; an open palette lists the new scene's commands.
     private void OnSceneLoaded(int index)
     {
+        _palette.Refresh(_engine);
         if (_overlay.ShowHelp)
         {
             _overlay.RefreshHelp(_engine);
