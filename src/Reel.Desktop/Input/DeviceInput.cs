@@ -97,8 +97,9 @@ internal sealed class DeviceInput
 
     /// <summary>
     /// Applies the queued button events to this frame's snapshot, in order. A button goes down at most once a
-    /// frame: a second press of it waits, with everything after it, for the next frame, so every click counts
-    /// exactly once, a click within one frame included.
+    /// frame and, once down, is held for the rest of that frame: its release or second press waits, with
+    /// everything after it, for the next frame, so every click counts exactly once and is held for at least one
+    /// frame, a click within one frame included.
     /// </summary>
     internal static void TakeButtonEvents(InputState input)
     {
@@ -123,6 +124,13 @@ internal sealed class DeviceInput
             }
             else
             {
+                // A button that went down in this frame stays held for it: a quick click is a press that lasts
+                // one frame, so what acts while the button is held (the pointer ray) answers it too.
+                if (wentDown[button])
+                {
+                    return;
+                }
+
                 input.ReleaseMouseButton(button);
             }
 

@@ -35,17 +35,17 @@ public sealed class TapTests
     }
 
     [Fact]
-    public void A_click_within_one_frame_goes_down_in_that_frame_and_is_not_held()
+    public void A_click_within_one_frame_goes_down_and_is_held_in_that_frame_only()
     {
         List<(bool Down, bool Held)> f = Frames(3, (1, true), (1, false));
-        Assert.Equal([(false, false), (true, false), (false, false)], f);
+        Assert.Equal([(false, false), (true, true), (false, false)], f);
     }
 
     [Fact]
     public void Two_clicks_within_one_frame_count_as_two_taps_in_two_frames()
     {
         List<(bool Down, bool Held)> f = Frames(4, (1, true), (1, false), (1, true), (1, false));
-        Assert.Equal([(false, false), (true, false), (true, false), (false, false)], f);
+        Assert.Equal([(false, false), (true, true), (true, true), (false, false)], f);
     }
 
     [Fact]
@@ -53,6 +53,39 @@ public sealed class TapTests
     {
         List<(bool Down, bool Held)> f = Frames(5, (1, true), (3, false));
         Assert.Equal([(false, false), (true, true), (false, true), (false, false), (false, false)], f);
+    }
+
+    [Fact]
+    public void A_click_within_one_frame_moves_the_workshops_marker_to_the_floor_under_the_pointer()
+    {
+        Reel.Piece.PieceComponents.Register();
+        ContentLibrary lib = ContentLibrary.Load(Path.Combine(ProgramProcess.RepositoryRoot, "content"));
+        var engine = new Engine(lib.BuildScenes);
+        Assert.True(engine.LoadScene(6));
+        MouseButtonEvents.Clear();
+        // Below the centre of the view, left of the plinth: the floor.
+        engine.Input.PointerPosition = new Vec2(420f, 140f);
+        for (int f = 0; f < 30; f++)
+        {
+            engine.Input.BeginFrame();
+            if (f == 20)
+            {
+                MouseButtonEvents.Enqueue(0, true);
+                MouseButtonEvents.Enqueue(0, false);
+            }
+
+            DeviceInput.TakeButtonEvents(input: engine.Input);
+            engine.Step(1f / 60f);
+            if (f == 19)
+            {
+                Assert.Equal(new Vec3(1.5f, 0.02f, 3.6f), engine.FindNode("Marker")!.Position);
+            }
+        }
+
+        MouseButtonEvents.Clear();
+        Vec3 marker = engine.FindNode("Marker")!.Position;
+        Assert.Equal(0.02f, marker.Y, 3);
+        Assert.True(marker.X < 0f, "the marker stayed at " + marker);
     }
 
     [Fact]
@@ -68,6 +101,10 @@ public sealed class TapTests
         DeviceInput.TakeButtonEvents(input);
         Assert.False(input.GetMouseButtonDown(0));
         Assert.True(input.GetMouseButtonDown(1));
+        // The right button's release is taken in the next frame; the unknown button's events are dropped.
+        input.BeginFrame();
+        DeviceInput.TakeButtonEvents(input);
+        Assert.False(input.GetMouseButton(1));
         Assert.False(MouseButtonEvents.TryPeek(out _, out _));
     }
 
