@@ -144,7 +144,7 @@ internal sealed class ClipFactory : IAssetFactory
 
         try
         {
-            using FileStream stream = File.OpenRead(path);
+            using FileStream stream = ContentFile.OpenRead(path, ContentLimits.MaxBinaryFileBytes);
             Span<byte> magic = stackalloc byte[4];
             int n = stream.ReadAtLeast(magic, 4, throwOnEndOfStream: false);
             stream.Position = 0;
@@ -163,6 +163,10 @@ internal sealed class ClipFactory : IAssetFactory
         catch (InvalidDataException ex)
         {
             r.Error("file", "\"" + path + "\": " + ex.Message);
+        }
+        catch (Exception ex) when (ex is ContentFileException or ContentLimitException)
+        {
+            r.Error("file", ex.Message);
         }
         catch (IOException ex)
         {

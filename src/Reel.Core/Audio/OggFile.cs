@@ -10,7 +10,7 @@ public static class OggFile
     /// <summary>Decodes the file at <paramref name="path"/> into a clip named <paramref name="name"/>.</summary>
     public static AudioClip Load(string path, string name)
     {
-        using FileStream stream = File.OpenRead(path);
+        using FileStream stream = ContentFile.OpenRead(path, ContentLimits.MaxBinaryFileBytes);
         return Read(stream, name);
     }
 

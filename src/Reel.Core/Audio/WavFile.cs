@@ -14,7 +14,7 @@ public static class WavFile
     /// <summary>Reads the file at <paramref name="path"/> into a clip named <paramref name="name"/>.</summary>
     public static AudioClip Load(string path, string name)
     {
-        using FileStream stream = File.OpenRead(path);
+        using FileStream stream = ContentFile.OpenRead(path, ContentLimits.MaxBinaryFileBytes);
         return Read(stream, name);
     }
 

@@ -57,6 +57,16 @@ internal static class GltfRecipe
         {
             model = GltfImport.Read(path, name, library.Directory);
         }
+        catch (ContentLimitException ex)
+        {
+            errors.Add(file, fileNode, name + ".file", ex.Message, ex.Fix);
+            return;
+        }
+        catch (ContentFileException ex)
+        {
+            errors.Add(file, fileNode, name + ".file", ex.Message, "fix the recipe's file");
+            return;
+        }
 #pragma warning disable CA1031 // Whatever the file holds, a model that cannot be read is a content error, not a crash.
         catch (Exception ex)
 #pragma warning restore CA1031

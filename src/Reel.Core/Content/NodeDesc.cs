@@ -33,15 +33,43 @@ internal sealed class NodeDesc
 
     public List<NodeDesc> Children { get; } = new();
 
-    public string Path => Parent is null ? "/" + Name : Parent.Path + "/" + Name;
+    /// <summary>
+    /// The node's path from its root ("/Root/Child"). Each node keeps the path it made with the parent's path it
+    /// was made from, so a deep tree costs one string per node rather than one per ancestor per lookup.
+    /// </summary>
+    public string Path
+    {
+        get
+        {
+            string prefix = Parent is null ? string.Empty : Parent.Path;
+            if (_path is null || !ReferenceEquals(prefix, _pathPrefix) || !ReferenceEquals(Name, _pathName))
+            {
+                _path = prefix + "/" + Name;
+                _pathPrefix = prefix;
+                _pathName = Name;
+            }
+
+            return _path;
+        }
+    }
+
+    private string? _path;
+    private string? _pathPrefix;
+    private string? _pathName;
 
     /// <summary>Every node of the subtree, this one first, depth first.</summary>
     public void Collect(List<NodeDesc> into)
     {
-        into.Add(this);
-        foreach (NodeDesc c in Children)
+        var pending = new Stack<NodeDesc>();
+        pending.Push(this);
+        while (pending.Count > 0)
         {
-            c.Collect(into);
+            NodeDesc n = pending.Pop();
+            into.Add(n);
+            for (int i = n.Children.Count - 1; i >= 0; i--)
+            {
+                pending.Push(n.Children[i]);
+            }
         }
     }
 }

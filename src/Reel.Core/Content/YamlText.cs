@@ -9,7 +9,7 @@ namespace Reel.Core;
 internal static class YamlText
 {
     /// <summary>The deepest nesting of lists and mappings a content file may have.</summary>
-    public const int MaxDepth = 256;
+    public const int MaxDepth = ContentLimits.MaxNesting;
 
     /// <summary>The most values a document may hold once every alias is expanded.</summary>
     public const int MaxExpandedValues = 200_000;
@@ -57,7 +57,15 @@ internal static class YamlText
     {
         try
         {
-            return File.ReadAllText(path);
+            return ContentFile.ReadAllText(path, ContentLimits.MaxTextFileBytes);
+        }
+        catch (ContentLimitException ex)
+        {
+            errors.Add(new ContentError(file, 1, 1, string.Empty, ex.Message, ex.Fix));
+        }
+        catch (ContentFileException ex)
+        {
+            errors.Add(new ContentError(file, 1, 1, string.Empty, ex.Message, "put a plain file there"));
         }
         catch (IOException ex)
         {

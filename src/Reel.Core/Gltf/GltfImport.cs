@@ -39,14 +39,17 @@ public sealed class GltfImport
     public static GltfImport Read(string path, string prefix, string? contentRoot = null)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        byte[] file = ContentFile.ReadAllBytes(path, ContentLimits.MaxBinaryFileBytes, contentRoot);
+        GltfHierarchy.Check(file, Path.GetFileName(path));
         var context = ReadContext.Create(asset =>
         {
             string? full = contentRoot is null
                 ? Path.GetFullPath(Path.Combine(folder, asset))
                 : ContentPaths.Resolve(contentRoot, folder, asset, out string error) ?? throw new InvalidDataException("the model's file " + error);
-            return new ArraySegment<byte>(File.ReadAllBytes(full));
+            return new ArraySegment<byte>(ContentFile.ReadAllBytes(full, ContentLimits.MaxBinaryFileBytes, contentRoot));
         });
-        ModelRoot model = context.ReadSchema2(Path.GetFileName(path));
+        using var bytes = new MemoryStream(file, writable: false);
+        ModelRoot model = context.ReadSchema2(bytes);
         var result = new GltfImport();
 
         string?[] materialNames = UniqueNames(model.LogicalMaterials.Select(m => m.Name).ToArray(), "material");
@@ -232,45 +235,61 @@ public sealed class GltfImport
         return indices.ToArray();
     }
 
+    /// <summary>
+    /// The template entries of <paramref name="nodes"/> and everything under them, walked with a list of its own
+    /// rather than the call stack (the depth was held to the nesting limit before the model was read).
+    /// </summary>
     private static void AddChildren(YamlSequenceNode into, IEnumerable<GltfNode> nodes, List<(string Name, Mesh Mesh)> meshes, List<string[]> slots)
     {
-        GltfNode[] list = nodes.ToArray();
-        string?[] names = UniqueNames(list.Select(n => n.Name).ToArray(), "node");
-        for (int i = 0; i < list.Length; i++)
+        var pending = new Stack<(YamlSequenceNode Into, GltfNode[] Nodes)>();
+        pending.Push((into, nodes.ToArray()));
+        while (pending.Count > 0)
         {
-            GltfNode n = list[i];
-            var map = new YamlMappingNode { { "name", names[i]! } };
-            SharpGLTF.Transforms.AffineTransform local = n.LocalTransform.GetDecomposed();
-            Vector3 position = GltfSpace.Mirror(local.Translation);
-            Vec3 euler = ((Quat)GltfSpace.Mirror(Quaternion.Normalize(local.Rotation))).EulerAngles;
-            map.Add("position", Numbers(position.X, position.Y, position.Z));
-            map.Add("rotation", Numbers(euler.X, euler.Y, euler.Z));
-            map.Add("scale", Numbers(local.Scale.X, local.Scale.Y, local.Scale.Z));
-            if (n.Mesh is { } mesh)
+            (YamlSequenceNode list, GltfNode[] level) = pending.Pop();
+            string?[] names = UniqueNames(level.Select(n => n.Name).ToArray(), "node");
+            for (int i = 0; i < level.Length; i++)
             {
-                var materials = new YamlSequenceNode();
-                foreach (string m in slots[mesh.LogicalIndex])
+                GltfNode n = level[i];
+                YamlMappingNode map = Entry(n, names[i]!, meshes, slots);
+                GltfNode[] below = n.VisualChildren.ToArray();
+                if (below.Length > 0)
                 {
-                    materials.Add(new YamlScalarNode(m));
+                    var children = new YamlSequenceNode();
+                    map.Add("children", children);
+                    pending.Push((children, below));
                 }
 
-                var components = new YamlSequenceNode
-                {
-                    new YamlMappingNode { { "MeshFilter", new YamlMappingNode { { "m_Mesh", meshes[mesh.LogicalIndex].Name } } } },
-                    new YamlMappingNode { { "MeshRenderer", new YamlMappingNode { { "m_Materials", materials } } } },
-                };
-                map.Add("components", components);
+                list.Add(map);
             }
-
-            var children = new YamlSequenceNode();
-            AddChildren(children, n.VisualChildren, meshes, slots);
-            if (children.Children.Count > 0)
-            {
-                map.Add("children", children);
-            }
-
-            into.Add(map);
         }
+    }
+
+    private static YamlMappingNode Entry(GltfNode n, string name, List<(string Name, Mesh Mesh)> meshes, List<string[]> slots)
+    {
+        var map = new YamlMappingNode { { "name", name } };
+        SharpGLTF.Transforms.AffineTransform local = n.LocalTransform.GetDecomposed();
+        Vector3 position = GltfSpace.Mirror(local.Translation);
+        Vec3 euler = ((Quat)GltfSpace.Mirror(Quaternion.Normalize(local.Rotation))).EulerAngles;
+        map.Add("position", Numbers(position.X, position.Y, position.Z));
+        map.Add("rotation", Numbers(euler.X, euler.Y, euler.Z));
+        map.Add("scale", Numbers(local.Scale.X, local.Scale.Y, local.Scale.Z));
+        if (n.Mesh is { } mesh)
+        {
+            var materials = new YamlSequenceNode();
+            foreach (string m in slots[mesh.LogicalIndex])
+            {
+                materials.Add(new YamlScalarNode(m));
+            }
+
+            var components = new YamlSequenceNode
+            {
+                new YamlMappingNode { { "MeshFilter", new YamlMappingNode { { "m_Mesh", meshes[mesh.LogicalIndex].Name } } } },
+                new YamlMappingNode { { "MeshRenderer", new YamlMappingNode { { "m_Materials", materials } } } },
+            };
+            map.Add("components", components);
+        }
+
+        return map;
     }
 
     private static YamlSequenceNode Numbers(params float[] values)

@@ -36,6 +36,11 @@ public sealed class MeshFactory : IAssetFactory
             {
                 mesh = ObjReader.Load(path);
             }
+            catch (Exception e) when (e is ContentFileException or ContentLimitException)
+            {
+                recipe.Error("file", e.Message);
+                return null;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 recipe.Error("file", "cannot read OBJ mesh '" + path + "': " + e.Message);

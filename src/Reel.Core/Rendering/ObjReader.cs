@@ -14,7 +14,7 @@ public static class ObjReader
     /// <exception cref="IOException">The file cannot be read.</exception>
     /// <exception cref="InvalidDataException">A line is malformed; the message names the line.</exception>
     public static Mesh Load(string path, List<string>? materialNames = null) =>
-        Read(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path), materialNames);
+        Read(ContentFile.ReadAllText(path, ContentLimits.MaxTextFileBytes), Path.GetFileNameWithoutExtension(path), materialNames);
 
     /// <summary>
     /// Reads OBJ text. When <paramref name="materialNames"/> is given it receives the material named for each

@@ -66,6 +66,11 @@ public sealed class TextureFactory : IAssetFactory
         {
             return TextureFiles.Load(path, recipe.Name);
         }
+        catch (Exception e) when (e is ContentFileException or ContentLimitException)
+        {
+            recipe.Error("file", e.Message);
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             recipe.Error("file", "cannot read image '" + path + "': " + e.Message);

@@ -10,7 +10,7 @@ public static class TextureFiles
     /// <exception cref="InvalidDataException">The file is not an image the decoder understands.</exception>
     public static Texture Load(string path, string? name = null, TextureWrap wrap = TextureWrap.Repeat)
     {
-        byte[] bytes = File.ReadAllBytes(path);
+        byte[] bytes = ContentFile.ReadAllBytes(path, ContentLimits.MaxBinaryFileBytes);
         return Decode(bytes, name ?? Path.GetFileNameWithoutExtension(path), wrap);
     }
 
