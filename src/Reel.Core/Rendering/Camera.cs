@@ -7,8 +7,14 @@ namespace Reel.Core;
 /// </summary>
 public sealed class Camera : Component
 {
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>Vertical field of view in degrees (a screen wider than <see cref="MaxHorizontalFieldOfView"/> allows sees less: <see cref="VerticalFieldOfView"/>).</summary>
     public float m_FieldOfView = 60f;
+
+    /// <summary>
+    /// The widest horizontal field of view a screen shows, in degrees, about a headset eye's. A wider screen keeps
+    /// this width and sees less above and below, so round things near its sides are not stretched any further.
+    /// </summary>
+    public const float MaxHorizontalFieldOfView = 90f;
 
     public float m_NearClip = 0.05f;
 
@@ -32,7 +38,22 @@ public sealed class Camera : Component
     public float Aspect => (float)PixelWidth / PixelHeight;
 
     /// <summary>Half the view's height at one unit of depth.</summary>
-    private float TanHalfFov => MathF.Tan(Scalar.Clamp(m_FieldOfView, 0.01f, 179f) * 0.5f * Scalar.Deg2Rad);
+    private float TanHalfFov => TanHalfVertical(m_FieldOfView, Aspect);
+
+    /// <summary>
+    /// The vertical field of view, in degrees, that a screen of <paramref name="aspect"/> (width over height) shows
+    /// for a camera of <paramref name="verticalFov"/>: that value, or less where it would make the horizontal field
+    /// wider than <see cref="MaxHorizontalFieldOfView"/>.
+    /// </summary>
+    public static float VerticalFieldOfView(float verticalFov, float aspect) =>
+        2f * MathF.Atan(TanHalfVertical(verticalFov, aspect)) * Scalar.Rad2Deg;
+
+    private static float TanHalfVertical(float verticalFov, float aspect)
+    {
+        float tan = MathF.Tan(Scalar.Clamp(verticalFov, 0.01f, 179f) * 0.5f * Scalar.Deg2Rad);
+        float widest = MathF.Tan(MaxHorizontalFieldOfView * 0.5f * Scalar.Deg2Rad) / MathF.Max(aspect, 1e-3f);
+        return MathF.Min(tan, widest);
+    }
 
     /// <summary>
     /// The world point seen at screen point (x, y) in pixels, <paramref name="screenXYAndDepth"/>.Z world units in

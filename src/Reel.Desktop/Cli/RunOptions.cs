@@ -49,7 +49,7 @@ internal sealed record RunOptions
     public IReadOnlyList<string> Invoke { get; init; } = Array.Empty<string>();
 
     /// <summary>How the window's picture is finished ("--quality").</summary>
-    public PictureQuality Quality { get; init; } = PictureQuality.High;
+    public PictureQuality Quality { get; init; } = PictureQuality.Auto;
 
     /// <summary>The frame step of a headless run: the fixed one, else 60 frames per second.</summary>
     public float HeadlessDt => FixedDt ?? 1f / 60f;

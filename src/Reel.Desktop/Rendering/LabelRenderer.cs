@@ -12,7 +12,8 @@ internal sealed class LabelRenderer
     private const int MinPixels = 8;
     private const int MaxPixels = 160;
 
-    public void Draw(List<TextLabel> labels, ViewProjection view, float near)
+    /// <summary>Draws the labels; overlay labels only when <paramref name="overlays"/> is set.</summary>
+    public void Draw(List<TextLabel> labels, ViewProjection view, float near, bool overlays = true)
     {
         for (int i = 0; i < labels.Count; i++)
         {
@@ -25,6 +26,11 @@ internal sealed class LabelRenderer
             Color colour = ColourConvert.ToColor(l.m_Color);
             if (l.m_Overlay)
             {
+                if (!overlays)
+                {
+                    continue;
+                }
+
                 int size = Math.Clamp((int)MathF.Round(l.m_Size), MinPixels * 2, MaxPixels);
                 TextDraw.Draw(l.m_Text, (int)l.m_ScreenPosition.X, (int)l.m_ScreenPosition.Y, size, colour, l.m_Anchor);
                 continue;

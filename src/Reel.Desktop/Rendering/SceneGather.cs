@@ -68,6 +68,20 @@ internal sealed class SceneGather
         }
     }
 
+    /// <summary>
+    /// How near the eye a drawable's centre lies when it rides on the view (the eyelid quad in front of the lens):
+    /// nothing of the world comes this close, inside the near clip of a head-sized body.
+    /// </summary>
+    public const float ViewLockedRadius = 0.5f;
+
+    /// <summary>Drops the drawables that ride on the view (see <see cref="ViewLockedRadius"/>) from the lists filled last.</summary>
+    public void RemoveViewLocked()
+    {
+        const float r2 = ViewLockedRadius * ViewLockedRadius;
+        Opaque.RemoveAll(i => i.DistanceSq < r2);
+        Transparent.RemoveAll(i => i.DistanceSq < r2);
+    }
+
     private static void Copy<T>(IReadOnlyList<T> from, List<T> into)
     {
         into.Clear();

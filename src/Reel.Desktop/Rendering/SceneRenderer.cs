@@ -79,8 +79,15 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Drops every shader named <paramref name="name"/> (its files changed on disk); returns how many were held.</summary>
     public int ReloadShader(string name) => _shaders.Reload(name);
 
-    /// <summary>Draws the world and its labels as the engine's state stands.</summary>
-    public void Draw(Engine engine, int width, int height)
+    /// <summary>Draws the world and its labels as the engine's state stands, from the main camera, into a picture of this size.</summary>
+    public void Draw(Engine engine, int width, int height) => Draw(engine, width, height, width, height, default);
+
+    /// <summary>
+    /// Draws the world as the engine's state stands into the bound target of <paramref name="targetWidth"/> by
+    /// <paramref name="targetHeight"/> pixels, for a finished picture of <paramref name="width"/> by
+    /// <paramref name="height"/> (labels and the reticle are placed at that size), seen as <paramref name="view"/> asks.
+    /// </summary>
+    public void Draw(Engine engine, int width, int height, int targetWidth, int targetHeight, in SceneView view)
     {
         _frame++;
         DrawCalls = 0;
@@ -106,10 +113,17 @@ internal sealed class SceneRenderer : IDisposable
         HasCamera = true;
         Node eye = cam.Node;
         Vec3 eyePos = eye.Position;
-        Quat eyeRot = eye.Rotation;
-        View = new ViewProjection(eyePos, eyeRot, cam.m_FieldOfView, width, height);
+        Quat eyeRot = view.Rotation ?? eye.Rotation;
+        float fovY = view.VerticalFieldOfView ?? Camera.VerticalFieldOfView(cam.m_FieldOfView, width / (float)Math.Max(height, 1));
+        View = new ViewProjection(eyePos, eyeRot, fovY, width, height);
+        _hideViewLocked = view.WithoutViewLocked;
         _binder.Frame = _frame;
         _gather.Fill(engine, eyePos);
+        if (view.WithoutViewLocked)
+        {
+            _gather.RemoveViewLocked();
+        }
+
         Prepare(_gather.Opaque);
         Prepare(_gather.Transparent);
         _gather.Opaque.Sort(OpaqueOrder.Instance);
@@ -117,7 +131,7 @@ internal sealed class SceneRenderer : IDisposable
         _lights.Fill(_gather.Lights);
         Vector3 pos = SpaceConversion.ToRender(eyePos);
         _binder.ViewPosition = pos;
-        _binder.ScreenSize = new Vector2(width, height);
+        _binder.ScreenSize = new Vector2(targetWidth, targetHeight);
         _binder.Time = engine.Time.GameTime;
         _binder.SetFog(engine.Rendering.Fog);
 
@@ -129,7 +143,7 @@ internal sealed class SceneRenderer : IDisposable
             Position = pos,
             Target = pos + SpaceConversion.ToRender(eyeRot.Forward),
             Up = SpaceConversion.ToRender(eyeRot.Up),
-            FovY = cam.m_FieldOfView,
+            FovY = fovY,
             Projection = CameraProjection.Perspective,
         };
 
@@ -182,14 +196,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>When set, <see cref="Draw"/> leaves the labels to <see cref="DrawLabels"/>, for a picture finished offscreen.</summary>
     public bool DeferLabels { get; set; }
 
-    /// <summary>Draws the last drawn frame's world and overlay labels at window resolution.</summary>
+    /// <summary>Draws the last drawn frame's world and overlay labels at the picture's resolution (overlay labels only when the frame kept what is locked to the view).</summary>
     public void DrawLabels()
     {
         if (HasCamera)
         {
-            _labels.Draw(_gather.Labels, View, _labelNear);
+            _labels.Draw(_gather.Labels, View, _labelNear, overlays: !_hideViewLocked);
         }
     }
+
+    private bool _hideViewLocked;
 
     /// <summary>Draws the authoring shapes the debug-draw hooks collected, in the last frame's view.</summary>
     public void DrawDebug(Engine engine, Camera? cam)
@@ -206,7 +222,7 @@ internal sealed class SceneRenderer : IDisposable
             Position = pos,
             Target = pos + SpaceConversion.ToRender(eye.Forward),
             Up = SpaceConversion.ToRender(eye.Up),
-            FovY = cam.m_FieldOfView,
+            FovY = Camera.VerticalFieldOfView(cam.m_FieldOfView, View.Width / (float)Math.Max(View.Height, 1)),
             Projection = CameraProjection.Perspective,
         };
         Raylib.BeginMode3D(rlCam);

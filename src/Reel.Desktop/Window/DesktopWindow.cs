@@ -30,7 +30,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly RunSession _session;
     private readonly Engine _engine;
     private readonly SceneRenderer _renderer;
-    private readonly PostChain _post;
+    private readonly WindowPicture _picture;
     private readonly OverlayRenderer _overlay = new();
     private readonly DeviceInput _input = new();
     private readonly PauseState _pause = new();
@@ -52,7 +52,7 @@ internal sealed class DesktopWindow : IDisposable
         _error = error;
         _palette = new CommandPalette(seams.Commands);
         _renderer = new SceneRenderer(session.ContentFolder, _engine.ReportError) { DeferLabels = true };
-        _post = new PostChain(options.Quality);
+        _picture = new WindowPicture(options.Quality, FrameTimeGraph.BudgetMs);
         _engine.Log.LineWritten += _overlay.Remember;
         _engine.Time.RealClock = Raylib.GetTime;
         _engine.Drawing += OnDrawing;
@@ -192,12 +192,19 @@ internal sealed class DesktopWindow : IDisposable
             ReloadOverlay.Draw(_width, _reload?.Problems ?? Array.Empty<string>());
             if (_engine.DebugDrawEnabled)
             {
-                _frameTimes.Draw(_width - FrameTimeGraph.Capacity - 12, _height - 28);
+                _frameTimes.Draw(_width - FrameTimeGraph.Capacity - 12, _height - 28, _picture.Describe());
+            }
+
+            if (_picture.Measures)
+            {
+                // The adaptive picture is steered by the frame's work, the GPU's included, never by a wait for the display.
+                GlFramebuffers.Finish();
             }
 
             // The engine's share is its step without the scene drawing inside it; drawing is everything else up
             // to the buffer swap (which waits for the display and would hide both).
             long frameTicks = Stopwatch.GetTimestamp() - frameStart;
+            _picture.FrameDone(Milliseconds(frameTicks));
             _frameTimes.Add(Milliseconds(stepTicks - _drawTicks), Milliseconds(frameTicks - (stepTicks - _drawTicks)));
             if (last && _options.Screenshot is { } shot && Screenshot.Save(shot) is { } why)
             {
@@ -254,14 +261,7 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>The 3D picture, finished by the post chain, then the labels over it at window resolution.</summary>
     private void DrawScene(Engine engine)
     {
-        // A scene without a camera is only a cleared window: nothing to finish.
-        if (engine.MainCamera is not null)
-        {
-            _post.Begin(_width, _height);
-        }
-
-        _renderer.Draw(engine, _width, _height);
-        _post.End();
+        _picture.Draw(_renderer, engine, _width, _height);
         _renderer.DrawLabels();
     }
 
@@ -269,6 +269,7 @@ internal sealed class DesktopWindow : IDisposable
     private void OnSceneLoaded(int index)
     {
         _palette.Refresh(_engine);
+        _picture.SceneChanged();
         if (_overlay.ShowHelp)
         {
             _overlay.RefreshHelp(_engine);
@@ -344,7 +345,7 @@ internal sealed class DesktopWindow : IDisposable
                 + NumberText.Format((float)(_audio.UnderrunSeconds * 1000)) + " ms without sound.");
         }
 
-        _post.Dispose();
+        _picture.Dispose();
         _renderer.Dispose();
         try
         {

@@ -68,9 +68,14 @@ internal sealed class FrameTimeGraph
     }
 
     /// <summary>Draws the graph with its bottom left corner at (x, bottom), newest frame at the right.</summary>
-    public void Draw(int x, int bottom)
+    public void Draw(int x, int bottom, string picture = "")
     {
         int top = bottom - GraphHeight;
+        if (picture.Length > 0)
+        {
+            TextDraw.Draw(picture, x + Capacity, top - 40, 10, new Color(200, 210, 230, 220), 1f);
+        }
+
         Raylib.DrawRectangle(x - 4, top - 22, Capacity + 8, GraphHeight + 26, new Color(8, 10, 16, 200));
         for (int age = 0; age < Count; age++)
         {

@@ -38,18 +38,42 @@ public class CameraTests
     [Fact]
     public void Screen_edges_meet_the_field_of_view_and_the_aspect_of_the_input_screen()
     {
-        Camera cam = MakeCamera(Vec3.Zero, Vec3.Zero, fov: 90f);
-        _engine.Input.ScreenWidth = 1000;
+        Camera cam = MakeCamera(Vec3.Zero, Vec3.Zero, fov: 60f);
+        _engine.Input.ScreenWidth = 600;
         _engine.Input.ScreenHeight = 500;
 
-        Assert.Equal(2f, cam.Aspect);
-        // At depth 3 a 90° view is 6 units tall and, at aspect 2, 12 wide.
-        Near.Equal(new Vec3(0, 3, 3), cam.ScreenToWorldPoint(new Vec3(500, 500, 3)));
-        Near.Equal(new Vec3(6, 0, 3), cam.ScreenToWorldPoint(new Vec3(1000, 250, 3)));
-        Near.Equal(new Vec3(-6, -3, 3), cam.ScreenToWorldPoint(new Vec3(0, 0, 3)));
+        Assert.Equal(1.2f, cam.Aspect);
+        // At depth 3 a 60° view is 2·3·tan 30° tall and, at aspect 1.2, 1.2 times that wide (about 83° across).
+        float half = 3f * MathF.Tan(30f * Scalar.Deg2Rad);
+        Near.Equal(new Vec3(0, half, 3), cam.ScreenToWorldPoint(new Vec3(300, 500, 3)));
+        Near.Equal(new Vec3(1.2f * half, 0, 3), cam.ScreenToWorldPoint(new Vec3(600, 250, 3)));
+        Near.Equal(new Vec3(-1.2f * half, -half, 3), cam.ScreenToWorldPoint(new Vec3(0, 0, 3)));
 
         _engine.Input.ScreenWidth = 500;
-        Near.Equal(new Vec3(3, 0, 3), cam.ScreenToWorldPoint(new Vec3(500, 250, 3)));
+        Near.Equal(new Vec3(half, 0, 3), cam.ScreenToWorldPoint(new Vec3(500, 250, 3)));
+    }
+
+    [Theory]
+    [InlineData(70f, 1280, 720)]
+    [InlineData(70f, 2560, 1080)]
+    [InlineData(90f, 1000, 500)]
+    public void A_wide_screen_sees_at_most_ninety_degrees_across_and_less_above_and_below(float fov, int width, int height)
+    {
+        Camera cam = MakeCamera(Vec3.Zero, Vec3.Zero, fov);
+        _engine.Input.ScreenWidth = width;
+        _engine.Input.ScreenHeight = height;
+
+        // The right edge is 45° off the axis: at depth 3, 3 units to the side; the top edge is where the square
+        // pixels put it, so a round thing stays round at the centre of the screen.
+        Near.Equal(new Vec3(3, 0, 3), cam.ScreenToWorldPoint(new Vec3(width, height / 2f, 3)));
+        Near.Equal(new Vec3(0, 3f * height / width, 3), cam.ScreenToWorldPoint(new Vec3(width / 2f, height, 3)));
+        float vertical = Camera.VerticalFieldOfView(fov, (float)width / height);
+        Assert.True(vertical < fov, "vertical " + vertical);
+        Assert.Equal(vertical, 2f * MathF.Atan(MathF.Tan(45f * Scalar.Deg2Rad) * height / width) * Scalar.Rad2Deg, 3);
+        // What the camera draws and what it picks agree: a point projected at the edge comes back.
+        Vec3 p = cam.WorldToScreenPoint(new Vec3(3, 1, 3));
+        Near.Equal(new Vec3(3, 1, 3), cam.ScreenToWorldPoint(p));
+        Assert.Equal(width, p.X, 2);
     }
 
     [Fact]

@@ -84,17 +84,17 @@ public sealed class WindowTests : IDisposable
         Picture p = Picture.Load(shot);
 
         // Low quality: the exact colours the shaders wrote, without tone mapping, bloom or dither.
-        // The boxes' centres: the shader's declared default (green), a property the material sets (red), a
-        // texture made from a recipe (blue).
-        Assert.Equal((0, 255, 0), Rgb(p.At(434, 274)));
-        Assert.Equal((255, 0, 0), Rgb(p.At(640, 274)));
-        Assert.Equal((0, 0, 255), Rgb(p.At(846, 274)));
+        // The boxes' centres (the fixture's 70° camera shows 90° across the 16:9 window): the shader's declared
+        // default (green), a property the material sets (red), a texture made from a recipe (blue).
+        Assert.Equal((0, 255, 0), Rgb(p.At(383, 253)));
+        Assert.Equal((255, 0, 0), Rgb(p.At(640, 253)));
+        Assert.Equal((0, 0, 255), Rgb(p.At(896, 253)));
 
         // Two half-transparent panes over black: each alone is half its colour; where they overlap the near red
         // one is blended last, over the far blue one, so red outweighs blue.
-        (byte nr, _, byte nb) = p.At(563, 566);
-        (byte fr, _, byte fb) = p.At(794, 437);
-        (byte or, _, byte ob) = p.At(674, 500);
+        (byte nr, _, byte nb) = p.At(544, 616);
+        (byte fr, _, byte fb) = p.At(832, 456);
+        (byte or, _, byte ob) = p.At(682, 534);
         Assert.InRange(nr, 110, 145);
         Assert.InRange(fb, 110, 145);
         Assert.True(nb < 10 && fr < 10, "the panes are not their own colours");

@@ -21,6 +21,8 @@ internal static unsafe class GlFramebuffers
     public const int ColourBufferBit = 0x4000;
     private const int MaxSamplesName = 0x8D57;
     private const int Nearest = 0x2600;
+    private const int Rgba = 0x1908;
+    private const int UnsignedByte = 0x1401;
 
     private static bool _loaded;
     private static delegate* unmanaged<int, uint*, void> _genRenderbuffers;
@@ -32,6 +34,7 @@ internal static unsafe class GlFramebuffers
     private static delegate* unmanaged<void> _finish;
     private static delegate* unmanaged<int, uint, void> _bindFramebuffer;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
+    private static delegate* unmanaged<int, int, int, int, int, int, void*, void> _readPixels;
 
     /// <summary>Whether the calls were found; call after the window is open.</summary>
     public static bool Available
@@ -78,6 +81,28 @@ internal static unsafe class GlFramebuffers
         _bindFramebuffer(Framebuffer, 0);
     }
 
+    /// <summary>
+    /// Reads the colour of framebuffer <paramref name="fbo"/> (8-bit RGBA, <paramref name="width"/> by
+    /// <paramref name="height"/>) into <paramref name="rgba"/> as OpenGL keeps it, bottom row first; false where the call is missing.
+    /// </summary>
+    public static bool ReadPixels(uint fbo, int width, int height, Span<byte> rgba)
+    {
+        Load();
+        if (_readPixels == null || _bindFramebuffer == null || rgba.Length < width * height * 4)
+        {
+            return false;
+        }
+
+        _bindFramebuffer(ReadFramebuffer, fbo);
+        fixed (byte* p = rgba)
+        {
+            _readPixels(0, 0, width, height, Rgba, UnsignedByte, p);
+        }
+
+        _bindFramebuffer(Framebuffer, 0);
+        return true;
+    }
+
     public static void DeleteRenderbuffer(uint rb)
     {
         if (rb != 0 && _deleteRenderbuffers != null)
@@ -118,6 +143,7 @@ internal static unsafe class GlFramebuffers
         _finish = (delegate* unmanaged<void>)Pointer(lib, "glad_glFinish");
         _bindFramebuffer = (delegate* unmanaged<int, uint, void>)Pointer(lib, "glad_glBindFramebuffer");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Pointer(lib, "glad_glBlitFramebuffer");
+        _readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Pointer(lib, "glad_glReadPixels");
     }
 
     // raylib keeps each loaded GL entry point in an exported variable: the export is the variable's address.

@@ -4,19 +4,24 @@ using Raylib_cs;
 namespace Reel.Desktop.Rendering.Post;
 
 /// <summary>
-/// Finishes the 3D picture at <see cref="PictureQuality.High"/>: the scene is drawn into a multisampled
-/// half-float target (<see cref="Begin"/>), resolved, and <see cref="End"/> draws it into the window with bloom
-/// (a bright pass at quarter size and two halved blur levels added back), tone mapping and dither. Where the driver gives no
-/// multisampled target, a luma edge filter in the last pass smooths the edges instead. At
-/// <see cref="PictureQuality.Low"/> both calls do nothing and the scene goes straight into the window.
-/// Call both between BeginDrawing and EndDrawing; screen overlays are drawn after <see cref="End"/>.
+/// Finishes the 3D picture at <see cref="PictureQuality.High"/> and <see cref="PictureQuality.Auto"/>: the scene is
+/// drawn into a multisampled half-float target (<see cref="Begin"/>) of <see cref="RenderScale"/> times the
+/// output's size, resolved, and <see cref="End"/> draws it at the output's full size (into the window, or into a
+/// target of the caller's) with bloom (a bright pass at quarter size and two halved blur levels added back), tone
+/// mapping and dither. Where the target is not multisampled, a luma edge filter in the last pass smooths the
+/// edges instead. <see cref="SampleCount"/>, <see cref="Bloom"/> and <see cref="EdgeFilter"/> are the stages
+/// that the adaptive quality steps. At <see cref="PictureQuality.Low"/> both calls do nothing and the scene goes
+/// straight into the window. Call both inside BeginDrawing/EndDrawing; screen overlays are drawn after <see cref="End"/>.
 /// </summary>
 internal sealed class PostChain : IDisposable
 {
     /// <summary>Samples per pixel of the offscreen target at high quality.</summary>
     public const int Samples = 4;
 
-    // A quarter, an eighth and a sixteenth of the window: the widest glow of the half-size start, without the
+    /// <summary>The smallest scale the scene is drawn at: half the output's size.</summary>
+    public const float MinScale = 0.5f;
+
+    // A quarter, an eighth and a sixteenth of the scene target: the widest glow of the half-size start, without the
     // two full passes at half size that cost most of the bloom on a software driver.
     private const int BloomLevels = 3;
 
@@ -33,6 +38,11 @@ internal sealed class PostChain : IDisposable
     private PostProgram? _edgeComposite;
     private int _width;
     private int _height;
+    private int _builtSamples = -1;
+    private int _samplesInUse;
+    private int _outWidth;
+    private int _outHeight;
+    private float _scale = 1f;
     private bool _drawing;
     private bool _failed;
 
@@ -40,6 +50,8 @@ internal sealed class PostChain : IDisposable
     {
         Quality = quality;
         _settings = settings ?? new PostSettings();
+        SampleCount = _settings.Multisample ? Samples : 0;
+        EdgeFilter = _settings.EdgeFilter;
     }
 
     public PictureQuality Quality { get; }
@@ -47,32 +59,72 @@ internal sealed class PostChain : IDisposable
     /// <summary>Whether the scene target is multisampled (false: the edge filter stands in).</summary>
     public bool Multisampled { get; private set; }
 
-    /// <summary>Redirects drawing into the scene target, made or remade for a window of this size.</summary>
-    public void Begin(int width, int height)
+    /// <summary>The size of the scene target at the next <see cref="Begin"/>, as a share of the output's (0.5 to 1).</summary>
+    public float RenderScale
+    {
+        get => _scale;
+        set => _scale = float.IsFinite(value) ? Math.Clamp(value, MinScale, 1f) : 1f;
+    }
+
+    /// <summary>Samples per pixel asked of the scene target (0 or 1: none; the driver's limit caps it).</summary>
+    public int SampleCount { get; set; }
+
+    /// <summary>Whether the bright parts glow (the bloom passes run).</summary>
+    public bool Bloom { get; set; } = true;
+
+    /// <summary>Whether the luma edge filter runs over a multisampled picture too (it always runs over one that is not, unless <see cref="EdgeFilterWhenNotMultisampled"/> is off).</summary>
+    public bool EdgeFilter { get; set; }
+
+    /// <summary>Whether the edge filter stands in for multisampling where the target has none.</summary>
+    public bool EdgeFilterWhenNotMultisampled { get; set; } = true;
+
+    /// <summary>Whether the last pass runs the edge filter as things stand.</summary>
+    public bool EdgeFiltered => EdgeFilter || (!Multisampled && EdgeFilterWhenNotMultisampled);
+
+    /// <summary>The scene target's size in pixels (0 before the first frame and at low quality).</summary>
+    public (int Width, int Height) SceneSize => (_width, _height);
+
+    /// <summary>The samples per pixel the scene target has (0 where it is not multisampled).</summary>
+    public int SamplesInUse => Multisampled ? _samplesInUse : 0;
+
+    /// <summary>The scene target's size for an output of <paramref name="width"/> by <paramref name="height"/> at <paramref name="scale"/>.</summary>
+    public static (int Width, int Height) ScaledSize(int width, int height, float scale) =>
+        (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+
+    /// <summary>
+    /// Redirects drawing into the scene target, made or remade for an output of this size at <see cref="RenderScale"/>;
+    /// false when nothing offscreen is drawn (low quality, or no target could be made) and the scene goes straight to the output.
+    /// </summary>
+    public bool Begin(int width, int height)
     {
         _drawing = false;
         if (Quality == PictureQuality.Low || _failed || width <= 0 || height <= 0)
         {
-            return;
+            return false;
         }
 
-        if (width != _width || height != _height)
+        (int w, int h) = ScaledSize(width, height, _scale);
+        int samples = SampleCount >= 2 ? SampleCount : 0;
+        if (w != _width || h != _height || samples != _builtSamples)
         {
-            if (!Build(width, height))
+            if (!Build(w, h, samples))
             {
                 // Nothing offscreen could be made on this driver: the picture goes straight to the window.
                 Release();
                 _failed = true;
-                return;
+                return false;
             }
         }
 
+        _outWidth = width;
+        _outHeight = height;
         Raylib.BeginTextureMode(Multisampled ? _multi : _scene);
         _drawing = true;
+        return true;
     }
 
-    /// <summary>Ends the scene, runs the chain and draws the finished picture into the window.</summary>
-    public void End()
+    /// <summary>Ends the scene, runs the chain and draws the finished picture into the window, or into <paramref name="output"/> (of the size given to <see cref="Begin"/>).</summary>
+    public void End(RenderTexture2D? output = null)
     {
         if (!_drawing)
         {
@@ -86,25 +138,28 @@ internal sealed class PostChain : IDisposable
             GlFramebuffers.Resolve(_multi.Id, _scene.Id, _width, _height);
         }
 
-        Pass(_bright!, _scene.Texture, _down[0], null, default);
-        for (int i = 1; i < BloomLevels; i++)
-        {
-            Pass(_downProgram!, _down[i - 1].Texture, _down[i], null, default);
-        }
-
         Texture2D below = _down[BloomLevels - 1].Texture;
-        for (int i = BloomLevels - 2; i >= 0; i--)
+        if (Bloom)
         {
-            Pass(_upProgram!, below, _up[i], "_Add", _down[i].Texture);
-            below = _up[i].Texture;
+            Pass(_bright!, _scene.Texture, _down[0], null, default);
+            for (int i = 1; i < BloomLevels; i++)
+            {
+                Pass(_downProgram!, _down[i - 1].Texture, _down[i], null, default);
+            }
+
+            for (int i = BloomLevels - 2; i >= 0; i--)
+            {
+                Pass(_upProgram!, below, _up[i], "_Add", _down[i].Texture);
+                below = _up[i].Texture;
+            }
         }
 
-        PostProgram c = (Multisampled && !_settings.EdgeFilter ? null : EdgeComposite()) ?? _composite!;
+        PostProgram c = (EdgeFiltered ? EdgeComposite() : null) ?? _composite!;
         // The levels were summed on the way up: their mean is the bloom.
-        c.Float("_BloomStrength", _settings.BloomStrength / BloomLevels);
+        c.Float("_BloomStrength", Bloom ? _settings.BloomStrength / BloomLevels : 0f);
         c.Float("_ToneKnee", _settings.ToneKnee);
         c.Float("_Dither", _settings.Dither ? 1f : 0f);
-        Pass(c, _scene.Texture, null, "_Bloom", below);
+        Pass(c, _scene.Texture, output, "_Bloom", below);
     }
 
     /// <summary>One full-target pass; no target draws into the window.</summary>
@@ -123,8 +178,8 @@ internal sealed class PostChain : IDisposable
             program.Texture(extraName, extra);
         }
 
-        int w = target is RenderTexture2D d ? d.Texture.Width : _width;
-        int h = target is RenderTexture2D e ? e.Texture.Height : _height;
+        int w = target is RenderTexture2D d ? d.Texture.Width : _outWidth;
+        int h = target is RenderTexture2D e ? e.Texture.Height : _outHeight;
         Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
         if (target is not null)
@@ -136,11 +191,12 @@ internal sealed class PostChain : IDisposable
     // Compiled only where it is used: where the target is not multisampled, or when asked for.
     private PostProgram? EdgeComposite() => _edgeComposite ??= PostProgram.Load(PostShaders.EdgeFiltered);
 
-    private bool Build(int width, int height)
+    private bool Build(int width, int height, int samples)
     {
         Release();
         _width = width;
         _height = height;
+        _builtSamples = samples;
         _bright ??= PostProgram.Load(PostShaders.BrightPass);
         _downProgram ??= PostProgram.Load(PostShaders.Down);
         _upProgram ??= PostProgram.Load(PostShaders.Up);
@@ -171,7 +227,7 @@ internal sealed class PostChain : IDisposable
             }
         }
 
-        Multisampled = _settings.Multisample && TryMultisampled(width, height);
+        Multisampled = samples >= 2 && TryMultisampled(width, height, samples);
         return true;
     }
 
@@ -211,14 +267,14 @@ internal sealed class PostChain : IDisposable
         return ok;
     }
 
-    private bool TryMultisampled(int width, int height)
+    private bool TryMultisampled(int width, int height, int wanted)
     {
         if (!GlFramebuffers.Available)
         {
             return false;
         }
 
-        int samples = Math.Min(Samples, GlFramebuffers.MaxSamples());
+        int samples = Math.Min(wanted, GlFramebuffers.MaxSamples());
         if (samples < 2)
         {
             return false;
@@ -235,6 +291,7 @@ internal sealed class PostChain : IDisposable
         GlFramebuffers.AttachMultisampled(GlFramebuffers.DepthAttachment, GlFramebuffers.DepthComponent24, samples, width, height);
         bool ok = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
+        _samplesInUse = samples;
         // BeginTextureMode takes the drawing size from the texture; the resolved scene texture stands in for it.
         _multi = new RenderTexture2D { Id = fbo, Texture = _scene.Texture, Depth = default };
         if (!ok)
@@ -275,6 +332,7 @@ internal sealed class PostChain : IDisposable
 
         _width = 0;
         _height = 0;
+        _builtSamples = -1;
     }
 
     private static void Unload(ref RenderTexture2D t)

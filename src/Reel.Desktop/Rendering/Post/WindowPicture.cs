@@ -1,0 +1,87 @@
+using System.Globalization;
+using Reel.Core;
+
+namespace Reel.Desktop.Rendering.Post;
+
+/// <summary>
+/// The window's picture at its "--quality": the post chain, and at auto the ladder that sets the chain's scale and
+/// stages from the frames' measured times. <see cref="Describe"/> is the authoring readout of what is in use.
+/// </summary>
+internal sealed class WindowPicture : IDisposable
+{
+    private string _text = string.Empty;
+    private int _textLevel = -1;
+    private (int, int) _textSize;
+
+    public WindowPicture(PictureQuality quality, float budgetMs)
+    {
+        Chain = new PostChain(quality);
+        if (quality == PictureQuality.Auto)
+        {
+            Adaptive = new AdaptiveQuality(budgetMs);
+            Adaptive.Current.ApplyTo(Chain);
+        }
+    }
+
+    public PostChain Chain { get; }
+
+    /// <summary>The ladder at auto quality; none at high and low.</summary>
+    public AdaptiveQuality? Adaptive { get; }
+
+    /// <summary>Whether a frame's time should be measured to the end of the GPU's work (auto quality only).</summary>
+    public bool Measures => Adaptive is not null;
+
+    /// <summary>Draws the scene of <paramref name="engine"/> for a window of this size, finished by the chain.</summary>
+    public void Draw(SceneRenderer renderer, Engine engine, int width, int height)
+    {
+        if (engine.MainCamera is not null && Chain.Begin(width, height))
+        {
+            (int sw, int sh) = Chain.SceneSize;
+            renderer.Draw(engine, width, height, sw, sh, default);
+            Chain.End();
+            return;
+        }
+
+        renderer.Draw(engine, width, height);
+    }
+
+    /// <summary>One frame's work in milliseconds (auto quality steps the chain by it).</summary>
+    public void FrameDone(float workMs)
+    {
+        if (Adaptive is { } a && a.Add(workMs))
+        {
+            a.Current.ApplyTo(Chain);
+        }
+    }
+
+    /// <summary>A new scene: its frames are measured afresh.</summary>
+    public void SceneChanged() => Adaptive?.Forget();
+
+    /// <summary>"auto: scene 75% (960x540), 4x multisampled, bloom" and the like; renewed only when it changes.</summary>
+    public string Describe()
+    {
+        (int w, int h) = Chain.SceneSize;
+        int level = Adaptive?.Level ?? -1;
+        if (_text.Length > 0 && level == _textLevel && _textSize == (w, h))
+        {
+            return _text;
+        }
+
+        _textLevel = level;
+        _textSize = (w, h);
+        string quality = Chain.Quality.ToString().ToLowerInvariant();
+        if (Chain.Quality == PictureQuality.Low || w == 0)
+        {
+            _text = quality + ": scene straight into the window";
+            return _text;
+        }
+
+        string scale = Adaptive is null ? "100" : (Adaptive.Current.Scale * 100f).ToString("0.#", CultureInfo.InvariantCulture);
+        string aa = Chain.Multisampled ? NumberText.Format(Chain.SamplesInUse) + "x multisampled" : Chain.EdgeFiltered ? "edge filter" : "no anti-aliasing";
+        _text = quality + ": scene " + scale + "% (" + NumberText.Format(w) + "x" + NumberText.Format(h) + "), " + aa + (Chain.Bloom ? ", bloom" : ", no bloom")
+            + (Adaptive is null ? string.Empty : ", rung " + NumberText.Format(Adaptive.Level + 1) + " of " + NumberText.Format(AdaptiveQuality.Levels.Length));
+        return _text;
+    }
+
+    public void Dispose() => Chain.Dispose();
+}
