@@ -28,8 +28,14 @@ internal static partial class ShaderReader
             return null;
         }
 
-        string? vs = YamlText.ReadFile(vertexPath, vsFile, errors);
-        string? fs = YamlText.ReadFile(fragmentPath, fsFile, errors);
+        if (!ContentPaths.Inside(library.Directory, vertexPath, out _) || !ContentPaths.Inside(library.Directory, fragmentPath, out _))
+        {
+            // A half that links out of the folder was reported when the folder was listed; it is never opened.
+            return null;
+        }
+
+        string? vs = YamlText.ReadFile(vertexPath, vsFile, errors, library.Directory);
+        string? fs = YamlText.ReadFile(fragmentPath, fsFile, errors, library.Directory);
         if (vs is null || fs is null)
         {
             return null;
@@ -39,10 +45,13 @@ internal static partial class ShaderReader
         string folder = Path.GetDirectoryName(fragmentPath) ?? string.Empty;
         string shaderFolder = Path.GetDirectoryName(fsFile.Replace('\\', '/')) ?? string.Empty;
         var parts = new List<(string Name, string Text)>();
+        // A part is read only when it is a regular file inside the content folder once links are followed.
         string? ReadPart(string part)
         {
             string path = Path.Combine(folder, part);
-            return File.Exists(path) ? File.ReadAllText(path) : null;
+            return File.Exists(path) || new FileInfo(path).LinkTarget is not null
+                ? ContentFile.ReadAllText(path, ContentLimits.MaxTextFileBytes, library.Directory)
+                : null;
         }
 
         void Fault(string file, int line, string message) => errors.Add(new ContentError(

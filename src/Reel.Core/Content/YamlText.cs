@@ -52,12 +52,15 @@ internal static class YamlText
         return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
     }
 
-    /// <summary>Reads a file as text; a missing or unreadable file is reported.</summary>
-    public static string? ReadFile(string path, string file, ErrorList errors)
+    /// <summary>
+    /// Reads a file as text; a missing or unreadable file is reported, as is one that is not a regular file, is
+    /// past the text file limit or (with <paramref name="contentRoot"/>) leads outside the content folder.
+    /// </summary>
+    public static string? ReadFile(string path, string file, ErrorList errors, string? contentRoot = null)
     {
         try
         {
-            return ContentFile.ReadAllText(path, ContentLimits.MaxTextFileBytes);
+            return ContentFile.ReadAllText(path, ContentLimits.MaxTextFileBytes, contentRoot);
         }
         catch (ContentLimitException ex)
         {

@@ -258,7 +258,7 @@ internal sealed class ShaderCache : IDisposable
         if (failure is { } why)
         {
             _failed.Add(key);
-            _report("Shader " + name + " " + Describe(why, file) + "; drawn with the " + FallbackName + " shader.");
+            _report("Shader " + name + " " + Describe(why, file, vs, fs) + "; drawn with the " + FallbackName + " shader.");
             return null;
         }
 
@@ -297,7 +297,7 @@ internal sealed class ShaderCache : IDisposable
         RlShader program = ShaderCompiler.Compile(ShaderSources.WithDefine(vs, CompiledShader.InstancedDefine), fs, out ShaderCompiler.Failure? failure);
         if (failure is { } why)
         {
-            _report("Shader " + name + "'s instanced path (" + CompiledShader.InstancedDefine + ") " + Describe(why, file) + "; its copies are drawn one by one.");
+            _report("Shader " + name + "'s instanced path (" + CompiledShader.InstancedDefine + ") " + Describe(why, file, vs, fs) + "; its copies are drawn one by one.");
             return null;
         }
 
@@ -315,7 +315,7 @@ internal sealed class ShaderCache : IDisposable
     /// "failed to compile: FILE:LINE:COLUMN: message" from the driver's first error, with the file of the stage that
     /// failed; "failed to link: message" when both stages compiled.
     /// </summary>
-    public static string Describe(ShaderCompiler.Failure failure, string file)
+    public static string Describe(ShaderCompiler.Failure failure, string file, string? vertex = null, string? fragment = null)
     {
         string firstLine = failure.Log.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "no message from the driver";
         if (failure.Stage == "link")
@@ -329,7 +329,22 @@ internal sealed class ShaderCache : IDisposable
             return "failed to compile: " + path + ": " + firstLine;
         }
 
-        string at = path + ":" + NumberText.Format(e.Line) + (e.Column > 0 ? ":" + NumberText.Format(e.Column) : string.Empty);
+        // The driver numbers the lines of the expanded text; the map places them in the shader's file or a part.
+        string? source = failure.Stage == "vertex" ? vertex : fragment;
+        string where = path + ":" + NumberText.Format(e.Line);
+        if (source is not null && ShaderLineMap.Parse(source, path).Locate(e.Line) is { } located && located.File != path)
+        {
+            string folder = path.Contains('/', StringComparison.Ordinal) ? path[..(path.LastIndexOf('/') + 1)] : string.Empty;
+            string tail = string.Join(", ", located.IncludedFrom.Select(f => "included from " + (f.File == path ? f.File : folder + f.File) + ":" + NumberText.Format(f.Line)));
+            return "failed to compile: " + folder + located.File + ":" + NumberText.Format(located.Line)
+                + (e.Column > 0 ? ":" + NumberText.Format(e.Column) : string.Empty) + ": " + (e.Message.Length > 0 ? e.Message : firstLine) + " (" + tail + ")";
+        }
+        else if (source is not null && ShaderLineMap.Parse(source, path).Locate(e.Line) is { } own)
+        {
+            where = path + ":" + NumberText.Format(own.Line);
+        }
+
+        string at = where + (e.Column > 0 ? ":" + NumberText.Format(e.Column) : string.Empty);
         return "failed to compile: " + at + ": " + (e.Message.Length > 0 ? e.Message : firstLine);
     }
 

@@ -10,9 +10,13 @@ namespace Reel.Desktop.Rendering;
 internal sealed partial class ShaderSources
 {
     private readonly string? _shaderFolder;
+    private readonly string? _contentFolder;
 
-    public ShaderSources(string? contentFolder) =>
+    public ShaderSources(string? contentFolder)
+    {
+        _contentFolder = contentFolder;
         _shaderFolder = contentFolder is null ? null : Path.Combine(contentFolder, "shaders");
+    }
 
     /// <summary>The vertex and fragment source of <paramref name="name"/>, or false when neither place has both.</summary>
     public bool TryFind(string name, out string vertex, out string fragment)
@@ -21,10 +25,10 @@ internal sealed partial class ShaderSources
         {
             string vs = Path.Combine(_shaderFolder, name + ".vs");
             string fs = Path.Combine(_shaderFolder, name + ".fs");
-            if (File.Exists(vs) && File.Exists(fs))
+            if (File.Exists(vs) && File.Exists(fs) && Read(vs) is { } vsText && Read(fs) is { } fsText)
             {
-                vertex = WithParts(File.ReadAllText(vs), vs, ReadPart);
-                fragment = WithParts(File.ReadAllText(fs), fs, ReadPart);
+                vertex = WithParts(vsText, vs, ReadPart);
+                fragment = WithParts(fsText, fs, ReadPart);
                 return true;
             }
         }
@@ -61,7 +65,25 @@ internal sealed partial class ShaderSources
     private string? ReadPart(string part)
     {
         string path = Path.Combine(_shaderFolder!, part);
-        return File.Exists(path) ? File.ReadAllText(path) : BuiltInPart(part);
+        return File.Exists(path) ? Read(path) : BuiltInPart(part);
+    }
+
+    // A content shader file, read only when it is a regular file inside the content folder (validation reports
+    // one that is not; here it is simply not used).
+    private string? Read(string path)
+    {
+        try
+        {
+            return Reel.Core.ContentFile.ReadAllText(path, Reel.Core.ContentLimits.MaxTextFileBytes, _contentFolder);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static string? BuiltInPart(string part) => ReadResource("shaders/" + part);

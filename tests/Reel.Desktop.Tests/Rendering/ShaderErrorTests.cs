@@ -35,4 +35,16 @@ public sealed class ShaderErrorTests
     [InlineData("link", "fragment input fragColor not written\nmore", "failed to link: fragment input fragColor not written")]
     public void A_failure_is_described_with_the_file_of_its_stage_and_the_line_of_its_first_error(string stage, string log, string expected) =>
         Assert.Equal(expected, ShaderCache.Describe(new ShaderCompiler.Failure(stage, log), "content/shaders/lit"));
+
+    [Theory]
+    [InlineData("0:5(5): error: `fogg' undeclared", "failed to compile: content/shaders/fog.glsl:2:5: `fogg' undeclared (included from content/shaders/lit.fs:3)")]
+    [InlineData("ERROR: 0:5: 'fogg' : undeclared identifier", "failed to compile: content/shaders/fog.glsl:2: 'fogg' : undeclared identifier (included from content/shaders/lit.fs:3)")]
+    [InlineData("0:7(1): error: bad", "failed to compile: content/shaders/lit.fs:4:1: bad")]
+    public void An_error_inside_a_part_is_placed_in_the_part_with_the_line_that_included_it(string log, string expected)
+    {
+        string expanded = Reel.Core.ShaderIncludes.Expand("#version 330\nout vec4 c;\n#include \"fog.glsl\"\nvoid main() {}\n", "lit.fs",
+            _ => "uniform vec2 fogRange;\nfloat f() { return fogg; }\n", (_, _, _) => { })!;
+
+        Assert.Equal(expected, ShaderCache.Describe(new ShaderCompiler.Failure("fragment", log), "content/shaders/lit", vertex: null, fragment: expanded));
+    }
 }

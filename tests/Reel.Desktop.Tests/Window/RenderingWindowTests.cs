@@ -214,6 +214,20 @@ public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(orange > 1000, "the box is not drawn with the fallback (" + orange + " pixels)");
     }
 
+    [SkippableFact]
+    public void A_shader_part_that_does_not_compile_is_reported_at_the_parts_line_with_the_including_line()
+    {
+        SkipWithoutDisplay();
+
+        string content = Path.Combine(ProgramProcess.RepositoryRoot, "tests", "Reel.Desktop.Tests", "Window", "Fixtures", "broken-part");
+        ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", content, "--frames", "3", "--screenshot", Path.Combine(_dir, "part.png"));
+        Assert.Equal(1, r.ExitCode);
+        string line = Assert.Single(r.Output.Split('\n'), l => l.StartsWith("Error: ", StringComparison.Ordinal)).Trim();
+        Assert.StartsWith("Error: Shader broken failed to compile: broken-part/shaders/tint.glsl:4", line, StringComparison.Ordinal);
+        Assert.Contains("undeclaredTint", line, StringComparison.Ordinal);
+        Assert.Contains("(included from broken-part/shaders/broken.fs:5)", line, StringComparison.Ordinal);
+    }
+
     private static (int Draws, int Meshes) DrawsAndMeshes(string benchOutput, string scene)
     {
         string line = benchOutput.Split('\n').Single(l => l.TrimStart().StartsWith(scene, StringComparison.Ordinal) || l.Contains(" " + scene + " ", StringComparison.Ordinal));
