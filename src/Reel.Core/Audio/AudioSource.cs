@@ -54,6 +54,10 @@ public sealed class AudioSource : Component
     /// <summary>Frames of the clip's rise still to mix after it started or resumed.</summary>
     internal int RiseLeft;
 
+    /// <summary>Where the node was when the frame loop last told the mixer (the mix may run on another thread).</summary>
+    [NonSerialized]
+    internal Vec3 MixAt;
+
     /// <summary>Index in the mixer's list of live sources, -1 when not in it.</summary>
     [NonSerialized]
     internal int MixerSlot = -1;
@@ -103,6 +107,7 @@ public sealed class AudioSource : Component
                 return;
             }
 
+            using Lock.Scope held = Hold();
             NodeOrNull?.Engine.Audio.StartTail(this);
             m_Clip = value;
             MainPlaying = false;
@@ -135,6 +140,7 @@ public sealed class AudioSource : Component
         get => (float)((double)PositionFrames / AudioSystem.SampleRate);
         set
         {
+            using Lock.Scope held = Hold();
             double frames = float.IsFinite(value) ? Math.Round(value * (double)AudioSystem.SampleRate) : 0;
             int count = m_Clip?.FrameCount ?? 0;
             if (frames < 0 || count == 0)
@@ -160,6 +166,7 @@ public sealed class AudioSource : Component
     /// </summary>
     public void Play()
     {
+        using Lock.Scope held = Hold();
         NodeOrNull?.Engine.Audio.ResumeOneShots(this);
         if (m_Clip is null)
         {
@@ -210,6 +217,7 @@ public sealed class AudioSource : Component
     /// <summary>Stops the clip and every one-shot; the position reads 0.</summary>
     public void Stop()
     {
+        using Lock.Scope held = Hold();
         NodeOrNull?.Engine.Audio.StartTail(this);
         MainPlaying = false;
         PositionFrames = 0;
@@ -221,10 +229,17 @@ public sealed class AudioSource : Component
     /// <summary>Pauses the clip and the one-shots, keeping the position; <see cref="Play"/> resumes.</summary>
     public void Pause()
     {
+        using Lock.Scope held = Hold();
         NodeOrNull?.Engine.Audio.StartTail(this);
         MainPlaying = false;
         NodeOrNull?.Engine.Audio.PauseOneShots(this);
     }
+
+    // A source in a world changes under its mixer's lock: a sound device may be mixing on its own thread.
+    // One outside any world is mixed by nobody; its own lock is never contended.
+    private Lock.Scope Hold() => (NodeOrNull?.Engine.Audio.Gate ?? Unmixed).EnterScope();
+
+    private static readonly Lock Unmixed = new();
 
     /// <summary>Draws a positioned source's minimum (yellow) and maximum (grey) distance around its node.</summary>
     protected internal override void OnDebugDraw(DebugDraw draw)

@@ -107,7 +107,7 @@ public sealed partial class AudioSystem
 
     private bool MixSource(AudioSource s, AudioClip clip, float gain, Span<float> target) =>
         s.m_SpatialBlend > 0f
-            ? MixPlaced(clip, ref s.PositionFrames, ref s.PositionFraction, s.m_Loop, gain, s, s.Node.Position, s.Spatial, target)
+            ? MixPlaced(clip, ref s.PositionFrames, ref s.PositionFraction, s.m_Loop, gain, s, s.MixAt, s.Spatial, target)
             : MixClip(clip, ref s.PositionFrames, ref s.PositionFraction, s.m_Loop, gain, s.m_Pitch, target);
 
     private void MixTails(Span<float> target)

@@ -5,6 +5,8 @@ public sealed partial class AudioSystem
 {
     internal void StartOneShot(AudioSource owner, AudioClip clip, float scale, Vec3? at)
     {
+        using Lock.Scope held = _gate.EnterScope();
+        owner.MixAt = owner.Node.Position;
         if (_voiceCount == _voices.Length)
         {
             // Grows only when more one-shots overlap than ever before; mixing itself never allocates.
@@ -23,6 +25,7 @@ public sealed partial class AudioSystem
 
     internal bool HasOneShots(AudioSource owner, bool playingOnly)
     {
+        using Lock.Scope held = _gate.EnterScope();
         for (int i = 0; i < _voiceCount; i++)
         {
             if (ReferenceEquals(_voices[i].Owner, owner) && !(playingOnly && _voices[i].Paused))
@@ -98,7 +101,7 @@ public sealed partial class AudioSystem
 
             float gain = Scalar.Clamp01(owner.m_Volume) * v.Scale * _masterVolume;
             bool going = owner.m_SpatialBlend > 0f
-                ? MixPlaced(v.Clip, ref v.Position, ref v.Fraction, false, gain, owner, v.Placed ? v.At : owner.Node.Position, v.Spatial!, target)
+                ? MixPlaced(v.Clip, ref v.Position, ref v.Fraction, false, gain, owner, v.Placed ? v.At : owner.MixAt, v.Spatial!, target)
                 : MixClip(v.Clip, ref v.Position, ref v.Fraction, false, gain, owner.m_Pitch, target);
             if (!going)
             {

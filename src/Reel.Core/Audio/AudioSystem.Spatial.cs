@@ -47,8 +47,9 @@ public sealed partial class AudioSystem
         }
     }
 
-    // Read once per mixed block: every voice of the block hears from the same place.
-    private void ResolveListener()
+    // Read on the frame loop's thread (once per mixed block, or once per frame for a device's own thread):
+    // every voice of a block hears from the same place.
+    private void CaptureListener()
     {
         if (ListenerNode is { } node)
         {

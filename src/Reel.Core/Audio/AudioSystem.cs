@@ -6,7 +6,8 @@ namespace Reel.Core;
 /// By default the frame loop drives it: after the late hooks of every frame <see cref="Pump"/> mixes the
 /// frame's real (unscaled) delta worth of samples and hands them to the attached output, or drops them when
 /// there is none. A sound device that wants to pull samples at its own pace turns <see cref="PumpsEachFrame"/>
-/// off and calls <see cref="Mix"/> itself. Mixing allocates nothing. Sources with a spatial blend above 0 are
+/// off and calls <see cref="Mix"/> itself, on its own thread if it likes (see <see cref="MixOnDeviceThread"/>).
+/// Mixing allocates nothing. Sources with a spatial blend above 0 are
 /// heard from the listener (see <see cref="AudioListener"/>), placed where their nodes are.
 /// </summary>
 public sealed partial class AudioSystem : EngineSystem
@@ -57,8 +58,10 @@ public sealed partial class AudioSystem : EngineSystem
     /// </summary>
     public void AttachOutput(IAudioOutput? output, bool pumpsEachFrame = true)
     {
+        using Lock.Scope held = _gate.EnterScope();
         Output = output;
         PumpsEachFrame = pumpsEachFrame;
+        MixesOnDeviceThread = false;
         _owedFrames = 0;
     }
 
@@ -101,8 +104,14 @@ public sealed partial class AudioSystem : EngineSystem
             return;
         }
 
+        using Lock.Scope held = _gate.EnterScope();
+        if (!MixesOnDeviceThread)
+        {
+            // Mixed on the frame loop's own thread: the places are read as they are now.
+            CapturePlaces();
+        }
+
         Span<float> target = destination[..(frames * 2)];
-        ResolveListener();
         for (int i = 0; i < _sources.Count; i++)
         {
             AudioSource s = _sources[i];
@@ -141,6 +150,12 @@ public sealed partial class AudioSystem : EngineSystem
         {
             Pump(Engine.Time.UnscaledDeltaTime);
         }
+        else if (MixesOnDeviceThread)
+        {
+            // The device mixes on its own thread from the places the frame left.
+            using Lock.Scope held = _gate.EnterScope();
+            CapturePlaces();
+        }
     }
 
     /// <summary>Keeps the list of live sources: only live sources are mixed and advanced.</summary>
@@ -148,7 +163,9 @@ public sealed partial class AudioSystem : EngineSystem
     {
         if (component is AudioListener or Camera)
         {
+            using Lock.Scope heldForListener = _gate.EnterScope();
             TrackListener(component, live);
+            CaptureListener();
             return;
         }
 
@@ -157,8 +174,10 @@ public sealed partial class AudioSystem : EngineSystem
             return;
         }
 
+        using Lock.Scope held = _gate.EnterScope();
         if (live && s.MixerSlot < 0)
         {
+            s.MixAt = s.Node.Position;
             SlotList.Add(_sources, s, static (x, i) => x.MixerSlot = i);
             if (s.MainPlaying)
             {

@@ -1,16 +1,19 @@
 namespace Reel.Desktop.Audio;
 
-/// <summary>A sound device that asks for fixed-size blocks as it plays them.</summary>
+/// <summary>Fills <paramref name="interleavedStereo"/> with the next stretch of sound, overwriting it.</summary>
+internal delegate void AudioFill(Span<float> interleavedStereo);
+
+/// <summary>
+/// A sound device that asks for sound from its own thread as it plays, in stretches of its own choosing, whatever
+/// the frame loop is doing.
+/// </summary>
 internal interface IAudioDevice : IDisposable
 {
-    /// <summary>Stereo frames per block.</summary>
-    int BlockFrames { get; }
-
-    /// <summary>Whether the device has room for another block now.</summary>
-    bool NeedsBlock { get; }
-
-    /// <summary>Queues one block of interleaved stereo samples (exactly <see cref="BlockFrames"/> frames).</summary>
-    void Submit(ReadOnlySpan<float> block);
+    /// <summary>
+    /// Starts playing: from now on the device calls <paramref name="fill"/> from its own thread for every stretch
+    /// of interleaved stereo at the mixer's rate it needs, until it is paused or disposed.
+    /// </summary>
+    void Start(AudioFill fill);
 
     /// <summary>Stops or restarts playback while the program is paused.</summary>
     void SetPaused(bool paused);

@@ -1,32 +1,34 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Reel.Desktop.Audio;
 
 /// <summary>
-/// The sound card through a raylib audio stream of 32-bit float stereo at the mixer's rate, fed from the main
-/// loop. <see cref="TryOpen"/> gives none when there is no device to play on.
+/// The sound card through a raylib audio stream of 32-bit float stereo at the mixer's rate, filled by a callback
+/// on the sound library's own thread whenever the card needs sound: a slow frame or a scene being built cannot
+/// starve it. The callback runs under the sound library's lock, so it calls no raylib function; the frame loop
+/// calls none while it holds the mixer's lock, so neither waits for the other in turn. <see cref="TryOpen"/>
+/// gives none when there is no device to play on.
 /// </summary>
-internal sealed class RaylibAudioDevice : IAudioDevice
+internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
+    // The stream's callback carries no state of its own: the one open device is found here.
+    private static volatile RaylibAudioDevice? s_open;
+
     private readonly AudioStream _stream;
+    private volatile AudioFill? _fill;
+    private bool _disposed;
 
-    private RaylibAudioDevice(AudioStream stream, int blockFrames)
-    {
-        _stream = stream;
-        BlockFrames = blockFrames;
-    }
-
-    public int BlockFrames { get; }
-
-    public bool NeedsBlock => Raylib.IsAudioStreamProcessed(_stream);
+    private RaylibAudioDevice(AudioStream stream) => _stream = stream;
 
     /// <summary>
     /// Opens the default sound device; none (and the device closed again) when it is not usable, and none
     /// without trying when <paramref name="probe"/> finds nothing to play on.
     /// </summary>
-    public static RaylibAudioDevice? TryOpen(int sampleRate, int blockFrames, SoundDeviceProbe probe)
+    public static RaylibAudioDevice? TryOpen(int sampleRate, SoundDeviceProbe probe)
     {
-        if (probe.Missing() is not null)
+        if (probe.Missing() is not null || s_open is not null)
         {
             return null;
         }
@@ -37,8 +39,6 @@ internal sealed class RaylibAudioDevice : IAudioDevice
             return null;
         }
 
-        // The stream's sub-buffer is exactly one block, so every push fills one.
-        Raylib.SetAudioStreamBufferSizeDefault(blockFrames);
         AudioStream stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
         if (!Raylib.IsAudioStreamValid(stream))
         {
@@ -46,31 +46,40 @@ internal sealed class RaylibAudioDevice : IAudioDevice
             return null;
         }
 
-        Raylib.PlayAudioStream(stream);
-        return new RaylibAudioDevice(stream, blockFrames);
+        var device = new RaylibAudioDevice(stream);
+        s_open = device;
+        Raylib.SetAudioStreamCallback(stream, &OnNeedSound);
+        return device;
     }
 
-    /// <summary>Queues one block; a block of any other length than <see cref="BlockFrames"/> stereo frames is refused.</summary>
-    public unsafe void Submit(ReadOnlySpan<float> block)
+    public void Start(AudioFill fill)
     {
-        CheckBlock(block.Length, BlockFrames);
-        fixed (float* p = block)
+        _fill = fill;
+        Raylib.PlayAudioStream(_stream);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnNeedSound(void* buffer, uint frames)
+    {
+        var block = new Span<float>(buffer, (int)Math.Min(frames, int.MaxValue / 2) * 2);
+        RaylibAudioDevice? device = s_open;
+        AudioFill? fill = device?._fill;
+        if (fill is null)
         {
-            Raylib.UpdateAudioStream(_stream, p, block.Length / 2);
+            block.Clear();
+            return;
         }
-    }
 
-    /// <summary>
-    /// Refuses a block that is not exactly one sub-buffer of interleaved stereo: a longer one would be written
-    /// past what the stream holds, a shorter one padded with a gap of silence.
-    /// </summary>
-    public static void CheckBlock(int samples, int blockFrames)
-    {
-        if (samples != blockFrames * 2)
+        try
         {
-            throw new ArgumentException("a block of " + samples.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                + " samples was handed to the sound device, which takes exactly " + (blockFrames * 2).ToString(System.Globalization.CultureInfo.InvariantCulture)
-                + " (" + blockFrames.ToString(System.Globalization.CultureInfo.InvariantCulture) + " stereo frames)", nameof(samples));
+            fill(block);
+        }
+#pragma warning disable CA1031 // An exception must not cross into the sound library's thread: it would end the process.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            // The fill reports its own failures; this stretch plays as silence.
+            block.Clear();
         }
     }
 
@@ -88,7 +97,16 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        // Unloading takes the stream out of the sound library's mixing under its lock: no callback runs after it.
         Raylib.UnloadAudioStream(_stream);
+        _fill = null;
+        s_open = null;
         Raylib.CloseAudioDevice();
     }
 }

@@ -16,6 +16,7 @@ internal static class CommandLine
     private static readonly Option<double?> Seconds = new("--seconds") { Description = "Run this many seconds, then quit (in a window without --fixed-dt: running time)." };
     private static readonly Option<string?> Shot = new("--screenshot") { Description = "Save the last frame to this PNG file." };
     private static readonly Option<string?> Record = new("--record-audio") { Description = "Write the sound mix to this WAV file." };
+    private static readonly Option<string?> FrameTimes = new("--frame-times") { Description = "Write every window frame's wall time (with the scene it showed) to this CSV file when the run ends." };
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (fixed frame step) and print the log." };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open the window full screen." };
     private static readonly Option<bool> Windowed = new("--windowed") { Description = "Open a window (the default)." };
@@ -38,7 +39,7 @@ internal static class CommandLine
     public static int Run(string[] args, DesktopSeams seams, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Reel: the interactive piece and its engine.");
-        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Watch, Verbose, LogFileOption, Quality })
+        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Watch, Verbose, LogFileOption, Quality, FrameTimes })
         {
             root.Options.Add(o);
         }
@@ -115,6 +116,7 @@ internal static class CommandLine
         Seconds = p.GetValue(Seconds),
         Screenshot = p.GetValue(Shot),
         RecordAudio = p.GetValue(Record),
+        FrameTimes = p.GetValue(FrameTimes),
         Headless = p.GetValue(Headless),
         Fullscreen = p.GetValue(Fullscreen),
         Kiosk = p.GetValue(Kiosk),
@@ -156,6 +158,11 @@ internal static class CommandLine
         if (o.Screenshot is not null && o.Headless)
         {
             return "--screenshot needs a window; leave out --headless.";
+        }
+
+        if (o.FrameTimes is not null && o.Headless)
+        {
+            return "--frame-times measures the window's frames; leave out --headless.";
         }
 
         if (o.Watch && (o.Kiosk || o.Headless))

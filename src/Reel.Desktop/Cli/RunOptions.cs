@@ -17,6 +17,9 @@ internal sealed record RunOptions
 
     public string? RecordAudio { get; init; }
 
+    /// <summary>A CSV file for the window's frame times ("--frame-times"); none writes nothing.</summary>
+    public string? FrameTimes { get; init; }
+
     public bool Headless { get; init; }
 
     public bool Fullscreen { get; init; }

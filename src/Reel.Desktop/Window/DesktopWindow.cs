@@ -39,6 +39,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly TextWriter _error;
     private LiveReload? _reload;
     private readonly FrameTimeGraph _frameTimes = new();
+    private readonly FrameTimeLog? _frameLog;
     private long _drawTicks;
     private int _width;
     private int _height;
@@ -51,6 +52,7 @@ internal sealed class DesktopWindow : IDisposable
         _engine = session.Engine;
         _error = error;
         _palette = new CommandPalette(seams.Commands);
+        _frameLog = options.FrameTimes is null ? null : new FrameTimeLog();
         _renderer = new SceneRenderer(session.ContentFolder, _engine.ReportError) { DeferLabels = true };
         _picture = new WindowPicture(options.Quality, FrameTimeGraph.BudgetMs);
         _engine.Log.LineWritten += _overlay.Remember;
@@ -63,7 +65,7 @@ internal sealed class DesktopWindow : IDisposable
             _engine.Log.Write("Warning: the window's button events could not be hooked; a click shorter than a frame may be missed.");
         }
 
-        RaylibAudioDevice? device = RaylibAudioDevice.TryOpen(AudioSystem.SampleRate, AudioPump.DefaultBlockFrames, SoundDeviceProbe.System);
+        RaylibAudioDevice? device = RaylibAudioDevice.TryOpen(AudioSystem.SampleRate, SoundDeviceProbe.System);
         if (device is null)
         {
             _engine.Log.Write("No sound device: the mix advances without being heard.");
@@ -145,6 +147,7 @@ internal sealed class DesktopWindow : IDisposable
         bool screenshotFailed = false;
         while (!quit && !Raylib.WindowShouldClose())
         {
+            _frameLog?.FrameStarts(_engine.ActiveSceneIndex);
             _width = Raylib.GetScreenWidth();
             _height = Raylib.GetScreenHeight();
             _input.Poll(_engine.Input, _width, _height, forwardKeys: !_palette.IsOpen);
@@ -218,13 +221,25 @@ internal sealed class DesktopWindow : IDisposable
                 _audio.Pump(_dt);
             }
 
+            if (_audio.TakeMixFailure() is { } mixFailed)
+            {
+                _engine.ReportError("the sound device's mix failed: " + mixFailed);
+            }
+
             if (last)
             {
                 break;
             }
         }
 
-        return screenshotFailed || _session.ErrorLines > 0 ? 1 : 0;
+        bool framesFailed = false;
+        if (_frameLog is not null && _frameLog.Save(_options.FrameTimes!) is { } failed)
+        {
+            framesFailed = true;
+            _error.WriteLine("reel: the frame times could not be written to " + _options.FrameTimes + ": " + RunSession.Sentence(failed));
+        }
+
+        return screenshotFailed || framesFailed || _session.ErrorLines > 0 ? 1 : 0;
     }
 
     private void OnDrawing(Engine engine)

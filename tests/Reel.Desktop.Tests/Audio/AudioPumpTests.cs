@@ -24,26 +24,25 @@ public sealed class AudioPumpTests
         public void Dispose() => Disposed = true;
     }
 
-    private sealed class FakeDevice(int room) : IAudioDevice
+    /// <summary>A device whose "thread" is whoever calls <see cref="Pull"/>.</summary>
+    private sealed class FakeDevice : IAudioDevice
     {
-        public int Room { get; set; } = room;
+        private AudioFill? _fill;
 
-        public int Submitted { get; private set; }
+        public bool Paused { get; private set; }
 
-        public int BlockFrames => 256;
+        public void Start(AudioFill fill) => _fill = fill;
 
-        public bool NeedsBlock => Room > 0;
-
-        public void Submit(ReadOnlySpan<float> block)
+        /// <summary>Asks for <paramref name="frames"/> stereo frames, as the sound card's thread would.</summary>
+        public float[] Pull(int frames)
         {
-            Assert.Equal(BlockFrames * 2, block.Length);
-            Room--;
-            Submitted++;
+            var block = new float[frames * 2];
+            block.AsSpan().Fill(float.NaN);
+            _fill!(block);
+            return block;
         }
 
-        public void SetPaused(bool paused)
-        {
-        }
+        public void SetPaused(bool paused) => Paused = paused;
 
         public void Dispose()
         {
@@ -96,18 +95,117 @@ public sealed class AudioPumpTests
     }
 
     [Fact]
-    public void With_a_device_only_the_blocks_it_has_room_for_are_mixed_whatever_the_clock_says()
+    public void With_a_device_the_frame_loop_mixes_nothing_and_every_stretch_the_device_asks_for_is_mixed_and_recorded_once()
     {
-        var dev = new FakeDevice(room: 1);
-        var rec = new Recorder();
-        using var pump = new AudioPump(new Engine().Audio, dev, rec);
-        pump.Pump(5.0);
-        Assert.Equal(1, dev.Submitted);
-        Assert.Equal(256, pump.FramesMixed);
-        dev.Room = 5;
-        pump.Pump(0.0);
-        Assert.Equal(3, dev.Submitted); // two sub-buffers at most per call
-        Assert.Equal(3 * 256 * 2, rec.Samples);
+        // A ramp clip: sample k holds k / frames, so what the device got shows exactly which part of the clip played.
+        const int frames = 48_000;
+        var samples = new float[frames];
+        for (int k = 0; k < frames; k++)
+        {
+            samples[k] = (float)k / frames;
+        }
+
+        var engine = new Engine();
+        AudioSource source = engine.CreateNode("Speaker").AddComponent<AudioSource>();
+        source.Clip = new AudioClip("ramp", AudioSystem.SampleRate, 1, samples);
+        source.Play();
+        var dev = new FakeDevice();
+        var rec = new Capture();
+        using var pump = new AudioPump(engine.Audio, dev, rec);
+        Assert.True(engine.Audio.MixesOnDeviceThread);
+        for (int i = 0; i < 10; i++)
+        {
+            engine.Step(0.1f);
+            pump.Pump(0.1);
+        }
+
+        Assert.Equal(0, pump.FramesMixed);
+        Assert.Equal(0f, source.PlaybackPosition);
+
+        // Stretches of the device's own odd sizes follow one another without a lost or repeated frame.
+        var heard = new List<float>();
+        foreach (int n in new[] { 441, 1, 4096, 480, 10_000 })
+        {
+            float[] block = dev.Pull(n);
+            for (int i = 0; i < n; i++)
+            {
+                heard.Add(block[2 * i]);
+            }
+        }
+
+        Assert.Equal(heard.Count, pump.FramesMixed);
+        Assert.Equal(heard, rec.Left);
+        // The first 10 ms rise from silence; after that each frame is the clip's own.
+        for (int k = AudioSystem.SampleRate / 100; k < heard.Count; k += 37)
+        {
+            Assert.Equal((float)k / frames, heard[k], 0.0001f);
+        }
+
+        Assert.Equal((float)heard.Count / AudioSystem.SampleRate, source.PlaybackPosition, 0.0001f);
+    }
+
+    /// <summary>Holds the frame loop inside a hook while the sound card's thread asks for sound.</summary>
+    private sealed class SlowToWake : Component
+    {
+        public static Func<bool>? WhileWaking;
+
+        public bool Heard;
+
+        protected override void OnCreate() => Heard = WhileWaking?.Invoke() ?? false;
+    }
+
+    [Fact]
+    public void The_device_thread_keeps_the_music_going_while_the_frame_loop_is_held_up_building_a_scene()
+    {
+        var loop = new AudioClip("hum", AudioSystem.SampleRate, 1, Enumerable.Repeat(0.5f, 4800).ToArray());
+        var engine = new Engine([
+            new CodeScene("Music", e =>
+            {
+                Node n = e.CreateNode("Music");
+                n.SurvivesSceneLoads = true;
+                AudioSource s = n.AddComponent<AudioSource>();
+                s.m_Clip = loop;
+                s.m_Loop = true;
+                s.m_PlayOnAwake = true;
+            }),
+            new CodeScene("Slow", e => e.CreateNode("Slow").AddComponent<SlowToWake>()),
+        ]);
+        var dev = new FakeDevice();
+        using var pump = new AudioPump(engine.Audio, dev, null);
+        engine.LoadScene(0);
+        engine.Step(0.02f);
+        dev.Pull(AudioSystem.SampleRate / 50);
+
+        // In the middle of the next scene's activation the frame loop waits for the device's thread to play
+        // 100 ms: neither may wait for the other, and what it plays is the music, not silence.
+        SlowToWake.WhileWaking = () =>
+        {
+            float[]? heard = null;
+            var device = new Thread(() =>
+            {
+                var all = new List<float>();
+                for (int i = 0; i < 10; i++)
+                {
+                    all.AddRange(dev.Pull(480));
+                }
+
+                heard = all.ToArray();
+            });
+            device.Start();
+            Assert.True(device.Join(TimeSpan.FromSeconds(10)), "the device's thread waited for the frame loop");
+            return heard!.All(x => Math.Abs(x - 0.5f) < 1e-6f);
+        };
+        try
+        {
+            engine.LoadScene(1);
+            engine.Step(0.02f);
+        }
+        finally
+        {
+            SlowToWake.WhileWaking = null;
+        }
+
+        Assert.True(engine.FindComponent<SlowToWake>()!.Heard, "the device heard something other than the music while the scene was built");
     }
 
     [Fact]
@@ -198,33 +296,33 @@ public sealed class AudioPumpTests
     }
 
     [Fact]
-    public void A_block_that_comes_after_the_queue_ran_dry_counts_as_an_underrun_with_its_length()
+    public void A_stretch_asked_for_after_the_sound_ran_out_counts_as_an_underrun_with_its_length()
     {
-        using var pump = new AudioPump(new Engine().Audio, new FakeDevice(0), null);
+        using var pump = new AudioPump(new Engine().Audio, new FakeDevice(), null);
         long f = System.Diagnostics.Stopwatch.Frequency;
         long block = 256 * f / AudioSystem.SampleRate;
         long t = 1000 * f;
-        // Two blocks fill the queue; then one block each time one has played, a little early or late.
-        pump.CountUnderrun(t);
-        pump.CountUnderrun(t);
+        // Two stretches fill the device; then one each time one has played, a little early or late.
+        pump.CountUnderrun(t, 256);
+        pump.CountUnderrun(t, 256);
         for (int i = 1; i <= 20; i++)
         {
-            pump.CountUnderrun(t + (i * block) + (i % 2 == 0 ? f / 1000 : -f / 1000));
+            pump.CountUnderrun(t + (i * block) + (i % 2 == 0 ? f / 1000 : -f / 1000), 256);
         }
 
         Assert.Equal(0, pump.Underruns);
 
-        // A stall of 100 ms past the end of what was queued.
+        // A stall of 100 ms past the end of what was handed over.
         long dry = t + (22 * block);
-        pump.CountUnderrun(dry + (f / 10));
+        pump.CountUnderrun(dry + (f / 10), 256);
         Assert.Equal(1, pump.Underruns);
         Assert.InRange(pump.UnderrunSeconds, 0.099, 0.101);
 
-        // Playing goes on from the late block; a pause starts again from an empty queue.
-        pump.CountUnderrun(dry + (f / 10) + block);
+        // Playing goes on from the late stretch; a pause starts again from nothing handed over.
+        pump.CountUnderrun(dry + (f / 10) + block, 256);
         pump.SetPaused(true);
         pump.SetPaused(false);
-        pump.CountUnderrun(dry + (10 * f));
+        pump.CountUnderrun(dry + (10 * f), 256);
         Assert.Equal(1, pump.Underruns);
     }
 }

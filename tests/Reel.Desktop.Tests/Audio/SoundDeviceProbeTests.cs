@@ -47,17 +47,6 @@ public sealed class SoundDeviceProbeTests(ITestOutputHelper output)
         Assert.Equal(playable, probe.Missing() is null);
     }
 
-    [Theory]
-    [InlineData(4095 * 2)]
-    [InlineData(2048 * 2 + 1)]
-    [InlineData(0)]
-    public void The_sound_device_refuses_a_block_of_the_wrong_length(int samples)
-    {
-        var e = Assert.Throws<ArgumentException>(() => RaylibAudioDevice.CheckBlock(samples, 2048));
-        Assert.Contains("exactly 4096 (2048 stereo frames)", e.Message, StringComparison.Ordinal);
-        RaylibAudioDevice.CheckBlock(4096, 2048);
-    }
-
     [Fact]
     public void A_window_on_a_machine_without_sound_prints_one_quiet_line_and_no_sound_library_noise()
     {
