@@ -16,6 +16,14 @@ uniform float _Fade; // default: 1
 uniform float _CutoutStrenght; // default: 0
 // _FresnelExponant: rim glow exponent; 0 turns the rim off.
 uniform float _FresnelExponant; // default: 0
+// Imported models: a glow added on top of the lit colour (times _EmissionMap when _EmissionMapOn is 1), a
+// tangent-space normal texture bending the surface by _BumpScale (0: none), and an alpha cutoff (0: off).
+uniform vec4 _EmissionColor; // default: 0, 0, 0, 0
+uniform sampler2D _EmissionMap;
+uniform float _EmissionMapOn; // default: 0
+uniform sampler2D _BumpMap;
+uniform float _BumpScale; // default: 0
+uniform float _Cutoff; // default: 0
 uniform vec3 _ViewPos;
 uniform vec4 ambientColor;
 
@@ -29,6 +37,29 @@ out vec4 finalColor;
 
 #include "fog.glsl"
 
+// The normal bent by the normal texture, in a frame worked out from how position and texture coordinates change
+// across the pixel: no tangents are stored, and a mirrored model gets the right frame too.
+vec3 bumped(vec3 n)
+{
+    vec3 dp1 = dFdx(fragPosition);
+    vec3 dp2 = dFdy(fragPosition);
+    vec2 duv1 = dFdx(fragTexCoord);
+    vec2 duv2 = dFdy(fragTexCoord);
+    vec3 dp2perp = cross(dp2, n);
+    vec3 dp1perp = cross(n, dp1);
+    vec3 t = dp2perp * duv1.x + dp1perp * duv2.x;
+    vec3 b = dp2perp * duv1.y + dp1perp * duv2.y;
+    float size = max(dot(t, t), dot(b, b));
+    if (size < 1e-20)
+    {
+        return n;
+    }
+
+    vec3 m = texture(_BumpMap, fragTexCoord).xyz * 2.0 - 1.0;
+    m.xy *= _BumpScale;
+    return normalize(mat3(t * inversesqrt(size), b * inversesqrt(size), n) * m);
+}
+
 void main()
 {
     vec4 texel = texture(_MainTex, fragTexCoord);
@@ -37,6 +68,16 @@ void main()
     if (_CutoutStrenght < 0.0 && cut < -_CutoutStrenght - 0.5)
     {
         discard;
+    }
+
+    if (_Cutoff > 0.0)
+    {
+        if (base.a < _Cutoff)
+        {
+            discard;
+        }
+
+        base.a = 1.0;
     }
 
     vec3 n = fragNormal;
@@ -50,6 +91,11 @@ void main()
     else
     {
         n = normalize(n);
+        if (_BumpScale != 0.0)
+        {
+            n = bumped(n);
+        }
+
         // Ambient light comes more from above than from below, and a faint rim of it catches the silhouette:
         // a shape far from every light still reads as round.
         light *= mix(0.65, 1.2, n.y * 0.5 + 0.5);
@@ -79,6 +125,7 @@ void main()
     }
 
     vec3 rgb = base.rgb * light;
+    rgb += _EmissionColor.rgb * (_EmissionMapOn > 0.5 ? texture(_EmissionMap, fragTexCoord).rgb : vec3(1.0));
     if (_FresnelExponant > 0.0 && dot(n, n) > 1e-6)
     {
         vec3 v = normalize(_ViewPos - fragPosition);

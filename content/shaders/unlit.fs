@@ -14,6 +14,8 @@ uniform float _Vignette; // default: 0
 uniform float _Blink; // default: 0
 // _CutoutStrenght: the more negative, the more of the surface is cut away.
 uniform float _CutoutStrenght; // default: 0
+// _Cutoff: fragments whose alpha is below it are not drawn and the rest are opaque (0: off).
+uniform float _Cutoff; // default: 0
 uniform vec2 _ScreenSize;
 
 out vec4 finalColor;
@@ -26,6 +28,16 @@ void main()
     if (_CutoutStrenght < 0.0 && cut < -_CutoutStrenght - 0.5)
     {
         discard;
+    }
+
+    if (_Cutoff > 0.0)
+    {
+        if (base.a < _Cutoff)
+        {
+            discard;
+        }
+
+        base.a = 1.0;
     }
 
     float alpha = base.a * clamp(_Fade, 0.0, 1.0);

@@ -21,4 +21,16 @@ public enum AnimatedProperty
 
     /// <summary>A named float of the target's renderer's own material instance (slot 0).</summary>
     MaterialFloat,
+
+    /// <summary>The local rotation as a quaternion's x; the four quaternion values are written together, normalised.</summary>
+    RotationQX,
+
+    /// <summary>The local rotation quaternion's y.</summary>
+    RotationQY,
+
+    /// <summary>The local rotation quaternion's z.</summary>
+    RotationQZ,
+
+    /// <summary>The local rotation quaternion's w.</summary>
+    RotationQW,
 }

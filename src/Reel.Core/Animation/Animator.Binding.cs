@@ -168,6 +168,13 @@ public sealed partial class Animator
 
         int p = (int)curve.Property;
         target.Slots[p] = slot;
+        if (p >= (int)AnimatedProperty.RotationQX)
+        {
+            Quat q = target.RestRotation;
+            rest.Add(curve.Property switch { AnimatedProperty.RotationQX => q.X, AnimatedProperty.RotationQY => q.Y, AnimatedProperty.RotationQZ => q.Z, _ => q.W });
+            return slot;
+        }
+
         Vec3 group = p < 3 ? node.LocalPosition : p < 6 ? target.RestEuler : node.LocalScale;
         rest.Add((p % 3) switch { 0 => group.X, 1 => group.Y, _ => group.Z });
         return slot;

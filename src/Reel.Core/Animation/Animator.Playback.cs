@@ -337,6 +337,15 @@ public sealed partial class Animator
                 node.LocalEulerAngles = new Vec3(Pick(s[3], e.X), Pick(s[4], e.Y), Pick(s[5], e.Z));
             }
 
+            if (target.Quaternion)
+            {
+                // Blended or interpolated quaternion values are normalised; a blend that cancels out keeps the rest.
+                Quat r = target.RestRotation;
+                var q = new System.Numerics.Quaternion(Pick(s[10], r.X), Pick(s[11], r.Y), Pick(s[12], r.Z), Pick(s[13], r.W));
+                float length = q.Length();
+                node.LocalRotation = length > 1e-6f ? System.Numerics.Quaternion.Multiply(q, 1f / length) : r;
+            }
+
             if (target.Scale)
             {
                 Vec3 k = node.LocalScale;

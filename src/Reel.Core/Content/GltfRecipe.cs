@@ -3,16 +3,17 @@ using YamlDotNet.RepresentationModel;
 namespace Reel.Core;
 
 /// <summary>
-/// Reads a "kind: gltf" asset recipe ("file:" a .gltf or .glb under content/assets/) when the content folder is
-/// indexed, and adds what the file holds to the library: its meshes ("name/mesh") and materials
-/// ("name/material") as assets, and its node tree as the object template "name". Every problem is placed at
-/// the recipe's own line and column.
+/// Reads a "kind: gltf" asset recipe ("file:" a .gltf or .glb under content/assets/; "autoplay: false" to keep
+/// its first animation from playing by itself) when the content folder is indexed, and adds what the file holds
+/// to the library: its meshes ("name/mesh"), materials ("name/material") and animations ("name/animation", for
+/// any controller) as assets, and its node tree as the object template "name", which plays the first animation
+/// in a loop from instantiation. Every problem is placed at the recipe's own line and column.
 /// </summary>
 internal static class GltfRecipe
 {
     public const string Kind = "gltf";
 
-    private static readonly string[] Fields = ["kind", "file"];
+    private static readonly string[] Fields = ["kind", "file", "autoplay"];
 
     public static void Index(ContentLibrary library, string name, YamlMappingNode recipe, string file, YamlNode at, ErrorList errors)
     {
@@ -21,7 +22,7 @@ internal static class GltfRecipe
             string key = YamlText.Key(kv.Key);
             if (!Fields.Contains(key))
             {
-                errors.Add(file, kv.Key, name + "." + key, "a glTF recipe has no \"" + key + "\"", NameHints.Fix(key, Fields, "a glTF recipe has kind and file"));
+                errors.Add(file, kv.Key, name + "." + key, "a glTF recipe has no \"" + key + "\"", NameHints.Fix(key, Fields, "a glTF recipe has kind, file and autoplay"));
             }
         }
 
@@ -52,10 +53,27 @@ internal static class GltfRecipe
             return;
         }
 
+        bool autoplay = true;
+        if (YamlText.Get(recipe, "autoplay") is { } autoplayNode)
+        {
+            if (YamlText.Text(autoplayNode) is not ("true" or "false"))
+            {
+                errors.Add(file, autoplayNode, name + ".autoplay", "autoplay is " + YamlText.Describe(autoplayNode) + ", not true or false", "write \"autoplay: false\" to keep the first animation still");
+                return;
+            }
+
+            autoplay = YamlText.Text(autoplayNode) == "true";
+        }
+
         GltfImport model;
         try
         {
-            model = GltfImport.Read(path, name, library.Directory);
+            model = GltfImport.Read(path, name, library.Directory, autoplay);
+        }
+        catch (GltfUnsupportedException ex)
+        {
+            errors.Add(file, fileNode, name + ".file", ex.Message, string.Empty);
+            return;
         }
         catch (ContentLimitException ex)
         {
@@ -84,6 +102,16 @@ internal static class GltfRecipe
         {
             library.Assets.Add(new AssetCatalog.Entry(materialName, "material", file, typeof(Material), _ =>
                 info.ToMaterial(materialName, library.GetAsset<Shader>("lit"), library.GetAsset<Shader>("unlit"))), errors, at);
+        }
+
+        foreach ((string clipName, AnimationClip clip) in model.Clips)
+        {
+            library.Assets.Add(new AssetCatalog.Entry(clipName, "animation", file, typeof(AnimationClip), _ => clip), errors, at);
+        }
+
+        if (model.Autoplay is (string controllerName, AnimatorController controller))
+        {
+            library.Assets.Add(new AssetCatalog.Entry(controllerName, "controller", file, typeof(AnimatorController), _ => controller), errors, at);
         }
 
         library.AddGeneratedTemplate(name, model.Template, file, at, errors);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SharpGLTF.Schema2;
 using YamlDotNet.RepresentationModel;
 using GltfMaterial = SharpGLTF.Schema2.Material;
@@ -12,8 +13,9 @@ namespace Reel.Core;
 /// A glTF 2.0 file (.gltf with its buffers, or .glb) read into the engine's terms: one mesh per glTF mesh with
 /// one sub-mesh per triangle primitive, one material description per glTF material, and the default scene's
 /// node tree as a template description (a YAML tree the content reader reads like any template file).
-/// Coordinates are converted with <see cref="GltfSpace"/>. Skins, morph targets, animations, cameras, lights and
-/// textures are not read.
+/// Coordinates are converted with <see cref="GltfSpace"/>. Textures (<see cref="GltfTextures"/>), animations
+/// (<see cref="GltfAnimation"/>) and skins (<see cref="GltfSkins"/>) come with it; morph targets, cameras and
+/// lights are not read.
 /// </summary>
 public sealed class GltfImport
 {
@@ -27,6 +29,15 @@ public sealed class GltfImport
     /// <summary>The materials by their asset name.</summary>
     public IReadOnlyList<(string Name, GltfMaterialInfo Info)> Materials { get; private set; } = [];
 
+    /// <summary>The animations as clips, by their asset name (the prefix, then the animation's name); every clip loops.</summary>
+    public IReadOnlyList<(string Name, AnimationClip Clip)> Clips { get; private set; } = [];
+
+    /// <summary>The controller that plays the first clip from instantiation ("prefix/autoplay"), when there is one and autoplay is on.</summary>
+    public (string Name, AnimatorController Controller)? Autoplay { get; private set; }
+
+    /// <summary>The textures the materials use, each image decoded once per way of sampling it.</summary>
+    public int TextureCount { get; private set; }
+
     /// <summary>The default scene as a template: a root whose children are the scene's top nodes.</summary>
     public YamlMappingNode Template { get; private set; } = new();
 
@@ -34,12 +45,19 @@ public sealed class GltfImport
     /// Reads <paramref name="path"/>; asset names start with <paramref name="prefix"/> and "/". Throws with a
     /// readable message when the file cannot be read or holds what the engine cannot show (lines, points).
     /// Files the model refers to (buffers, images) are read only from inside <paramref name="contentRoot"/>
-    /// when one is given.
+    /// when one is given. The first animation plays in a loop on the template's root unless
+    /// <paramref name="autoplay"/> is false. A model that needs an extension the engine does not read throws
+    /// <see cref="GltfUnsupportedException"/>.
     /// </summary>
-    public static GltfImport Read(string path, string prefix, string? contentRoot = null)
+    public static GltfImport Read(string path, string prefix, string? contentRoot = null, bool autoplay = true)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         byte[] file = ContentFile.ReadAllBytes(path, ContentLimits.MaxBinaryFileBytes, contentRoot);
+        if (GltfExtensions.Problem(file) is { } unsupported)
+        {
+            throw new GltfUnsupportedException(unsupported);
+        }
+
         GltfHierarchy.Check(file, Path.GetFileName(path));
         var context = ReadContext.Create(asset =>
         {
@@ -54,10 +72,13 @@ public sealed class GltfImport
 
         string?[] materialNames = UniqueNames(model.LogicalMaterials.Select(m => m.Name).ToArray(), "material");
         var materials = new List<(string, GltfMaterialInfo)>();
+        var textures = new GltfTextures(prefix);
         for (int i = 0; i < model.LogicalMaterials.Count; i++)
         {
-            materials.Add((prefix + "/" + materialNames[i], GltfMaterialInfo.From(model.LogicalMaterials[i])));
+            materials.Add((prefix + "/" + materialNames[i], GltfMaterialInfo.From(model.LogicalMaterials[i], textures)));
         }
+
+        result.TextureCount = textures.Count;
 
         // Primitives without a material draw with the format's default: white, opaque.
         string defaultMaterial = prefix + "/default";
@@ -70,7 +91,7 @@ public sealed class GltfImport
         {
             GltfMesh source = model.LogicalMeshes[i];
             string name = prefix + "/" + meshNames[i];
-            meshes.Add((name, ReadMesh(source, name)));
+            meshes.Add((name, ReadMesh(source, name, materials)));
             var slot = new string[source.Primitives.Count];
             for (int p = 0; p < slot.Length; p++)
             {
@@ -91,14 +112,28 @@ public sealed class GltfImport
             materials.Add((defaultMaterial, new GltfMaterialInfo(new Vector4(1, 1, 1, 1), Vector3.Zero, AlphaMode.OPAQUE, false, false)));
         }
 
+        Scene? scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
+        var paths = new GltfNodePaths(scene);
+        var skins = new GltfSkins(model, meshes, paths);
         result.Meshes = meshes;
         result.Materials = materials;
-        Scene? scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
         var root = new YamlMappingNode();
         var children = new YamlSequenceNode();
         if (scene is not null)
         {
-            AddChildren(children, scene.VisualChildren, meshes, slots);
+            AddChildren(children, scene.VisualChildren, meshes, slots, skins);
+        }
+
+        result.Clips = GltfAnimation.Read(model, prefix, paths);
+        if (autoplay && result.Clips.Count > 0)
+        {
+            (string clipName, AnimationClip first) = result.Clips[0];
+            string controller = prefix + "/autoplay";
+            result.Autoplay = (controller, GltfAnimation.Autoplay(controller, first, clipName[(prefix.Length + 1)..]));
+            root.Add("components", new YamlSequenceNode
+            {
+                new YamlMappingNode { { "Animator", new YamlMappingNode { { "m_Controller", controller } } } },
+            });
         }
 
         if (children.Children.Count > 0)
@@ -110,12 +145,14 @@ public sealed class GltfImport
         return result;
     }
 
-    private static Mesh ReadMesh(GltfMesh source, string name)
+    private static Mesh ReadMesh(GltfMesh source, string name, List<(string Name, GltfMaterialInfo Info)> materials)
     {
         var positions = new List<Vec3>();
         var normals = new List<Vec3>();
         var uvs = new List<Vec2>();
         var colours = new List<Rgba>();
+        var weights = new List<BoneWeight>();
+        bool anyWeights = false;
         bool allNormals = true;
         bool anyUv = false;
         bool anyColour = false;
@@ -132,8 +169,15 @@ public sealed class GltfImport
             Accessor position = prim.GetVertexAccessor("POSITION")
                 ?? throw new InvalidDataException("mesh \"" + name + "\" primitive " + prim.LogicalIndex.ToString(CultureInfo.InvariantCulture) + " has no POSITION");
 
+            // The texture coordinates the material's base colour texture reads (TEXCOORD_0 unless it says otherwise).
+            string uvSet = "TEXCOORD_" + (prim.Material is { } pm ? materials[pm.LogicalIndex].Info.BaseTexCoord : 0).ToString(CultureInfo.InvariantCulture);
+            if (prim.GetVertexAccessor(uvSet) is null)
+            {
+                uvSet = "TEXCOORD_0";
+            }
+
             // Primitives that share their vertex data (one buffer, several materials) share the vertices here too.
-            string key = Key(prim, "POSITION") + Key(prim, "NORMAL") + Key(prim, "TEXCOORD_0") + Key(prim, "COLOR_0");
+            string key = Key(prim, "POSITION") + Key(prim, "NORMAL") + Key(prim, uvSet) + Key(prim, "COLOR_0") + Key(prim, "JOINTS_0") + Key(prim, "WEIGHTS_0");
             if (shared.TryGetValue(key, out int start))
             {
                 triangles.Add(Triangles(prim, start));
@@ -161,7 +205,7 @@ public sealed class GltfImport
                 normals.AddRange(Enumerable.Repeat(Vec3.Zero, count));
             }
 
-            if (prim.GetVertexAccessor("TEXCOORD_0") is { } t)
+            if (prim.GetVertexAccessor(uvSet) is { } t)
             {
                 anyUv = true;
                 foreach (Vector2 v in t.AsVector2Array())
@@ -187,10 +231,20 @@ public sealed class GltfImport
                 colours.AddRange(Enumerable.Repeat(Rgba.White, count));
             }
 
+            if (GltfSkinWeights.Read(prim, count, weights))
+            {
+                anyWeights = true;
+            }
+
             triangles.Add(Triangles(prim, start));
         }
 
         var mesh = new Mesh(name);
+        if (anyWeights)
+        {
+            mesh.SetBoneWeights(CollectionsMarshal.AsSpan(weights));
+        }
+
         mesh.SetVertices(positions);
         mesh.SetNormals(normals);
         if (anyUv)
@@ -239,7 +293,7 @@ public sealed class GltfImport
     /// The template entries of <paramref name="nodes"/> and everything under them, walked with a list of its own
     /// rather than the call stack (the depth was held to the nesting limit before the model was read).
     /// </summary>
-    private static void AddChildren(YamlSequenceNode into, IEnumerable<GltfNode> nodes, List<(string Name, Mesh Mesh)> meshes, List<string[]> slots)
+    private static void AddChildren(YamlSequenceNode into, IEnumerable<GltfNode> nodes, List<(string Name, Mesh Mesh)> meshes, List<string[]> slots, GltfSkins skins)
     {
         var pending = new Stack<(YamlSequenceNode Into, GltfNode[] Nodes)>();
         pending.Push((into, nodes.ToArray()));
@@ -250,7 +304,7 @@ public sealed class GltfImport
             for (int i = 0; i < level.Length; i++)
             {
                 GltfNode n = level[i];
-                YamlMappingNode map = Entry(n, names[i]!, meshes, slots);
+                YamlMappingNode map = Entry(n, names[i]!, meshes, slots, skins);
                 GltfNode[] below = n.VisualChildren.ToArray();
                 if (below.Length > 0)
                 {
@@ -264,7 +318,7 @@ public sealed class GltfImport
         }
     }
 
-    private static YamlMappingNode Entry(GltfNode n, string name, List<(string Name, Mesh Mesh)> meshes, List<string[]> slots)
+    private static YamlMappingNode Entry(GltfNode n, string name, List<(string Name, Mesh Mesh)> meshes, List<string[]> slots, GltfSkins skins)
     {
         var map = new YamlMappingNode { { "name", name } };
         SharpGLTF.Transforms.AffineTransform local = n.LocalTransform.GetDecomposed();
@@ -281,11 +335,13 @@ public sealed class GltfImport
                 materials.Add(new YamlScalarNode(m));
             }
 
-            var components = new YamlSequenceNode
-            {
-                new YamlMappingNode { { "MeshFilter", new YamlMappingNode { { "m_Mesh", meshes[mesh.LogicalIndex].Name } } } },
-                new YamlMappingNode { { "MeshRenderer", new YamlMappingNode { { "m_Materials", materials } } } },
-            };
+            YamlSequenceNode components = skins.IsSkinned(n)
+                ? [skins.Component(n, materials)]
+                : new YamlSequenceNode
+                {
+                    new YamlMappingNode { { "MeshFilter", new YamlMappingNode { { "m_Mesh", meshes[mesh.LogicalIndex].Name } } } },
+                    new YamlMappingNode { { "MeshRenderer", new YamlMappingNode { { "m_Materials", materials } } } },
+                };
             map.Add("components", components);
         }
 
@@ -304,7 +360,7 @@ public sealed class GltfImport
     }
 
     /// <summary>Names that node paths and asset names can carry ("/" and "#" become "_"), made unique with an index; unnamed ones are "fallback" and their index.</summary>
-    private static string?[] UniqueNames(string?[] given, string fallback)
+    internal static string?[] UniqueNames(string?[] given, string fallback)
     {
         var result = new string?[given.Length];
         var taken = new HashSet<string>(StringComparer.Ordinal);
@@ -323,43 +379,5 @@ public sealed class GltfImport
         }
 
         return result;
-    }
-}
-
-/// <summary>What the engine keeps of a glTF material: base colour, emissive colour, alpha mode, sides, unlit.</summary>
-public sealed record GltfMaterialInfo(Vector4 BaseColour, Vector3 Emissive, AlphaMode Alpha, bool DoubleSided, bool Unlit)
-{
-    internal static GltfMaterialInfo From(GltfMaterial m)
-    {
-        Vector4 baseColour = m.FindChannel("BaseColor") is { } b ? b.Color : Vector4.One;
-        Vector3 emissive = m.FindChannel("Emissive") is { } e ? new Vector3(e.Color.X, e.Color.Y, e.Color.Z) : Vector3.Zero;
-        return new GltfMaterialInfo(baseColour, emissive, m.Alpha, m.DoubleSided, m.Unlit);
-    }
-
-    /// <summary>
-    /// The engine material on the shipped shaders: "lit" with "_Color" the base colour; an unlit or glowing
-    /// (emissive) material on "unlit", in its emissive colour when it has one; a blended material is transparent;
-    /// a masked one is drawn opaque (the shipped shaders have no alpha test); a double-sided one culls nothing.
-    /// </summary>
-    public Material ToMaterial(string name, Shader? lit, Shader? unlit)
-    {
-        bool glows = Emissive.X + Emissive.Y + Emissive.Z > 0f;
-        Shader shader = (Unlit || glows ? unlit : lit) ?? lit ?? unlit ?? Material.DefaultShader;
-        var material = new Material(name, shader);
-        Rgba colour = glows
-            ? new Rgba(MathF.Min(1f, Emissive.X), MathF.Min(1f, Emissive.Y), MathF.Min(1f, Emissive.Z), BaseColour.W)
-            : new Rgba(BaseColour.X, BaseColour.Y, BaseColour.Z, BaseColour.W);
-        material.SetColor(Material.MainColour, colour);
-        if (Alpha == AlphaMode.BLEND)
-        {
-            material.Transparent = true;
-        }
-
-        if (DoubleSided)
-        {
-            material.DoubleSided = true;
-        }
-
-        return material;
     }
 }

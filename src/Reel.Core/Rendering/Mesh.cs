@@ -299,6 +299,7 @@ public sealed partial class Mesh : Asset
         m.SetColors(Colors);
         m.SetUV(UV);
         m.SetBoneIndices(BoneIndices);
+        m.SetBoneWeights(BoneWeights);
         m.SetBindPoses(BindPoses);
         m.SetSubMeshCount(SubMeshCount);
         for (int s = 0; s < SubMeshCount; s++)

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Reel.Core;
 
 /// <summary>
-/// Draws a mesh deformed by bone nodes, for animated jointed figures. Each vertex follows one bone (the mesh's
-/// <see cref="Mesh.BoneIndices"/>); the mesh's bind poses take mesh points into each bone's space as the
+/// Draws a mesh deformed by bone nodes, for animated jointed figures. Each vertex follows up to four weighted
+/// bones (the mesh's <see cref="Mesh.BoneWeights"/>) or one (its <see cref="Mesh.BoneIndices"/>); the mesh's bind poses take mesh points into each bone's space as the
 /// figure was built, so a vertex moves exactly as its bone has moved since then. The deformed mesh is computed
 /// on request, in this renderer's node space, with no allocation after the first bake.
 /// </summary>
@@ -112,7 +112,13 @@ public sealed class SkinnedMeshRenderer : Renderer
         ReadOnlySpan<Vec3> v = source.Vertices;
         ReadOnlySpan<Vec3> nrm = source.Normals;
         ReadOnlySpan<int> bones = source.BoneIndices;
-        for (int i = 0; i < n; i++)
+        ReadOnlySpan<BoneWeight> weights = source.BoneWeights;
+        if (weights.Length == n)
+        {
+            BlendWeighted(v, nrm, weights, n);
+        }
+
+        for (int i = 0; i < n && weights.Length != n; i++)
         {
             int b = i < bones.Length ? bones[i] : -1;
             Vec3 normal = i < nrm.Length ? nrm[i] : Vec3.Zero;
@@ -136,6 +142,48 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
 
         target.RecalculateBounds();
+    }
+
+    // Linear blend: each vertex moves by the weighted sum of its bones' matrices. Missing bones and zero weights
+    // drop out and the rest are scaled to add up to 1; a vertex left with no bone keeps its rest place.
+    private void BlendWeighted(ReadOnlySpan<Vec3> v, ReadOnlySpan<Vec3> nrm, ReadOnlySpan<BoneWeight> weights, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            BoneWeight w = weights[i];
+            Matrix4x4 m = default;
+            float total = 0f;
+            Add(ref m, ref total, w.Bone0, w.Weight0);
+            Add(ref m, ref total, w.Bone1, w.Weight1);
+            Add(ref m, ref total, w.Bone2, w.Weight2);
+            Add(ref m, ref total, w.Bone3, w.Weight3);
+            Vec3 normal = i < nrm.Length ? nrm[i] : Vec3.Zero;
+            if (total <= 1e-6f)
+            {
+                _positions[i] = v[i];
+                _normals[i] = normal;
+                continue;
+            }
+
+            if (MathF.Abs(total - 1f) > 1e-4f)
+            {
+                m = Matrix4x4.Multiply(m, 1f / total);
+            }
+
+            _positions[i] = Vector3.Transform(v[i], m);
+            _normals[i] = Vec.Normalise(Vector3.TransformNormal(normal, m));
+        }
+    }
+
+    private void Add(ref Matrix4x4 sum, ref float total, int bone, float weight)
+    {
+        if (weight <= 0f || (uint)bone >= (uint)_skin.Length || m_Bones[bone] is null)
+        {
+            return;
+        }
+
+        sum += _skin[bone] * weight;
+        total += weight;
     }
 
     private void ComputeSkinMatrices(Mesh source)

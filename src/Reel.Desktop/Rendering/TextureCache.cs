@@ -58,13 +58,15 @@ internal sealed class TextureCache : IDisposable
             e.Version = tex.Version;
         }
 
-        if (e.Wrap != tex.Wrap)
+        if (e.Wrap != tex.Wrap || e.Filter != tex.Filter)
         {
             Raylib.SetTextureWrap(e.Gpu, tex.Wrap == Reel.Core.TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
             // Trilinear over mipmaps: thin lines seen at a distance thin out instead of breaking into dashes.
             // (Anisotropic filtering was measured at ten times the ribbon scene's frame time on a software driver.)
-            Raylib.SetTextureFilter(e.Gpu, Raylib_cs.TextureFilter.Trilinear);
+            // A texture that asks for the nearest texel (pixel art in a model) keeps its hard edges.
+            Raylib.SetTextureFilter(e.Gpu, tex.Filter == Reel.Core.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Trilinear);
             e.Wrap = tex.Wrap;
+            e.Filter = tex.Filter;
         }
 
         return e.Gpu;
@@ -136,6 +138,8 @@ internal sealed class TextureCache : IDisposable
         public int Version { get; set; }
 
         public Reel.Core.TextureWrap Wrap { get; set; }
+
+        public Reel.Core.TextureFilter Filter { get; set; }
 
         public long LastUsedFrame { get; set; }
     }

@@ -138,8 +138,9 @@ public sealed class GltfTests : IDisposable
         Assert.Equal("lit", slots[0]!.Shader.Name);
         AssertNear(new Rgba(0.8f, 0.6f, 0.2f, 1f), slots[0]!.GetColor("_Color"));
         Assert.False(slots[0]!.Transparent);
-        Assert.Equal("unlit", slots[1]!.Shader.Name);
-        AssertNear(new Rgba(1f, 0.5f, 0f, 1f), slots[1]!.GetColor("_Color"));
+        // A glowing material keeps its lit base and adds the glow on top.
+        Assert.Equal("lit", slots[1]!.Shader.Name);
+        AssertNear(new Rgba(1f, 0.5f, 0f, 1f), slots[1]!.GetColor("_EmissionColor"));
         Material glass = root.Find("Pane")!.GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.True(glass.Transparent);
         AssertNear(new Rgba(0.2f, 0.4f, 1f, 0.5f), glass.GetColor("_Color"));

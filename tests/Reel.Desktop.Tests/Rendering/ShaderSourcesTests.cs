@@ -6,13 +6,13 @@ namespace Reel.Desktop.Tests.Rendering;
 public sealed class ShaderSourcesTests
 {
     [Theory]
-    [InlineData("lit")]
-    [InlineData("unlit")]
-    public void The_stock_shaders_are_built_in_and_declare_the_material_uniforms(string name)
+    [InlineData("lit", new[] { "_MainTex", "_EmissionMap", "_BumpMap" })]
+    [InlineData("unlit", new[] { "_MainTex" })]
+    public void The_stock_shaders_are_built_in_and_declare_the_material_uniforms(string name, string[] samplers)
     {
         Assert.True(ShaderSources.TryBuiltIn(name, out string vs, out string fs));
         Assert.StartsWith("#version 330", vs, StringComparison.Ordinal);
-        Assert.Equal(["_MainTex"], ShaderSources.Samplers(fs));
+        Assert.Equal(samplers, ShaderSources.Samplers(fs));
         foreach (string u in new[] { "uniform vec4 _Color;", "uniform float _Fade;", "uniform float _CutoutStrenght;" })
         {
             Assert.Contains(u, fs, StringComparison.Ordinal);
