@@ -1,10 +1,11 @@
 namespace Reel.Core;
 
 /// <summary>
-/// The broad phase of trigger detection: a uniform grid, hashed into a table, over the volumes' world boxes. The
-/// cell side is twice the mean box size, so a typical volume covers a few cells and finds its neighbours by looking in
-/// them alone. A volume that would cover too many cells is checked against all others instead. Built anew every
-/// physics step into arrays that only grow; nothing is allocated once the world has settled.
+/// The broad phase of trigger detection: a uniform grid, hashed into a table, over the world boxes of a set of
+/// volumes (the members, given by their places in the world's arrays). The cell side is twice the mean box size,
+/// so a typical volume covers a few cells and finds its neighbours by looking in them alone. A volume that would
+/// cover too many cells is checked against all others instead. Built into arrays that only grow; nothing is
+/// allocated once the world has settled.
 /// </summary>
 internal sealed class BroadPhaseGrid
 {
@@ -27,10 +28,18 @@ internal sealed class BroadPhaseGrid
     private int _largeCount;
     private int _mask;
     private float _inverseCell;
+    private int[] _members = Array.Empty<int>();
+    private int _count;
 
-    /// <summary>Sorts the first <paramref name="n"/> volumes into cells by their world boxes.</summary>
-    public void Build(WorldShape[] shapes, int n)
+    /// <summary>
+    /// Sorts the volumes at places <paramref name="members"/>[0 .. <paramref name="n"/>) of <paramref name="shapes"/>
+    /// into cells by their world boxes. The grid keeps the boxes as they are now; it holds <paramref name="members"/>
+    /// until the next build.
+    /// </summary>
+    public void Build(WorldShape[] shapes, int[] members, int n)
     {
+        _members = members;
+        _count = n;
         if (_kind.Length < n)
         {
             int size = Math.Max(n, _kind.Length * 2);
@@ -45,7 +54,7 @@ internal sealed class BroadPhaseGrid
         int finite = 0;
         for (int i = 0; i < n; i++)
         {
-            ref WorldShape s = ref shapes[i];
+            ref WorldShape s = ref shapes[members[i]];
             _boxes[i] = new Box(s.Min, s.Max);
             Vec3 e = s.Max - s.Min;
             float side = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
@@ -68,7 +77,7 @@ internal sealed class BroadPhaseGrid
         long insertions = 0;
         for (int i = 0; i < n; i++)
         {
-            _kind[i] = Place(shapes[i], i, out long cells);
+            _kind[i] = Place(shapes[members[i]], i, out long cells);
             if (_kind[i] == InGrid)
             {
                 insertions += cells;
@@ -152,14 +161,17 @@ internal sealed class BroadPhaseGrid
     }
 
     /// <summary>
-    /// Hands every pair of overlapping boxes with at least one trigger among them to the world, each pair once:
-    /// a pair is taken in the one cell that holds the high corner of the two boxes' low corners.
+    /// Hands every pair of overlapping member boxes with at least one trigger among them to the world, each pair
+    /// once: a pair is taken in the one cell that holds the high corner of the two boxes' low corners.
     /// </summary>
-    public void FindPairs(WorldShape[] shapes, int n, PhysicsWorld world)
+    public void FindPairs(WorldShape[] shapes, PhysicsWorld world)
     {
+        int[] members = _members;
+        int n = _count;
         for (int i = 0; i < n; i++)
         {
-            if (_kind[i] != InGrid || !world.IsTrigger(i))
+            int gi = members[i];
+            if (_kind[i] != InGrid || !world.IsTrigger(gi))
             {
                 continue;
             }
@@ -179,7 +191,7 @@ internal sealed class BroadPhaseGrid
                             int j = _items[k];
                             // A volume with two cells in one bucket sits there twice, side by side; two triggers
                             // meet from both sides, and the lower takes the pair.
-                            if (j == i || (k > first && _items[k - 1] == j) || (j < i && world.IsTrigger(j)))
+                            if (j == i || (k > first && _items[k - 1] == j) || (j < i && world.IsTrigger(members[j])))
                             {
                                 continue;
                             }
@@ -190,7 +202,7 @@ internal sealed class BroadPhaseGrid
                                 continue;
                             }
 
-                            world.Candidate(i, j);
+                            world.Candidate(gi, members[j]);
                         }
                     }
                 }
@@ -200,20 +212,151 @@ internal sealed class BroadPhaseGrid
         for (int l = 0; l < _largeCount; l++)
         {
             int i = _large[l];
-            ref WorldShape a = ref shapes[i];
-            bool trigger = world.IsTrigger(i);
+            int gi = members[i];
+            ref WorldShape a = ref shapes[gi];
+            bool trigger = world.IsTrigger(gi);
             for (int j = 0; j < n; j++)
             {
                 // Two large volumes meet once, from the lower.
-                if (j == i || _kind[j] == Nowhere || (_kind[j] == Large && j < i) || (!trigger && !world.IsTrigger(j)))
+                if (j == i || _kind[j] == Nowhere || (_kind[j] == Large && j < i) || (!trigger && !world.IsTrigger(members[j])))
                 {
                     continue;
                 }
 
-                if (a.BoundsOverlap(shapes[j]))
+                if (a.BoundsOverlap(shapes[members[j]]))
                 {
-                    world.Candidate(i, j);
+                    world.Candidate(gi, members[j]);
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Hands the world every member whose box (as built) overlaps <paramref name="shape"/>, the volume at place
+    /// <paramref name="place"/>, with a trigger on at least one side, each once; members flagged in
+    /// <paramref name="skip"/> (by place) are left out. The volume itself need not be a member.
+    /// </summary>
+    public void FindPartners(in WorldShape shape, int place, bool[] skip, PhysicsWorld world)
+    {
+        int[] members = _members;
+        bool trigger = world.IsTrigger(place);
+        var a = new Box(shape.Min, shape.Max);
+        byte kind = Cells(shape, out int lx, out int ly, out int lz, out int hx, out int hy, out int hz);
+        if (kind == Nowhere)
+        {
+            return;
+        }
+
+        if (kind == Large)
+        {
+            for (int j = 0; j < _count; j++)
+            {
+                int gj = members[j];
+                if (_kind[j] != Nowhere && gj != place && !skip[gj] && (trigger || world.IsTrigger(gj)) && a.Overlaps(_boxes[j]))
+                {
+                    world.Candidate(place, gj);
+                }
+            }
+
+            return;
+        }
+
+        for (int x = lx; x <= hx; x++)
+        {
+            for (int y = ly; y <= hy; y++)
+            {
+                for (int z = lz; z <= hz; z++)
+                {
+                    int b = Bucket(x, y, z);
+                    int first = _bucketStart[b];
+                    for (int k = first; k < _bucketStart[b + 1]; k++)
+                    {
+                        int j = _items[k];
+                        int gj = members[j];
+                        if (gj == place || skip[gj] || (k > first && _items[k - 1] == j) || (!trigger && !world.IsTrigger(gj)))
+                        {
+                            continue;
+                        }
+
+                        if (Math.Max(lx, _lo[3 * j]) != x || Math.Max(ly, _lo[3 * j + 1]) != y
+                            || Math.Max(lz, _lo[3 * j + 2]) != z || !a.Overlaps(_boxes[j]))
+                        {
+                            continue;
+                        }
+
+                        world.Candidate(place, gj);
+                    }
+                }
+            }
+        }
+
+        for (int l = 0; l < _largeCount; l++)
+        {
+            int j = _large[l];
+            int gj = members[j];
+            if (gj != place && !skip[gj] && (trigger || world.IsTrigger(gj)) && a.Overlaps(_boxes[j]))
+            {
+                world.Candidate(place, gj);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Hands the world, through <see cref="PhysicsWorld.ReleaseStill"/>, every member whose box as built overlaps
+    /// the box of member <paramref name="member"/> as built, each once.
+    /// </summary>
+    public void FindBuiltNeighbours(int member, PhysicsWorld world)
+    {
+        int[] members = _members;
+        int gi = members[member];
+        Box a = _boxes[member];
+        if (_kind[member] != InGrid)
+        {
+            if (_kind[member] == Large)
+            {
+                for (int j = 0; j < _count; j++)
+                {
+                    if (j != member && _kind[j] != Nowhere && a.Overlaps(_boxes[j]))
+                    {
+                        world.ReleaseStill(gi, members[j]);
+                    }
+                }
+            }
+
+            return;
+        }
+
+        int lx = _lo[3 * member], ly = _lo[3 * member + 1], lz = _lo[3 * member + 2];
+        for (int x = lx; x <= _hi[3 * member]; x++)
+        {
+            for (int y = ly; y <= _hi[3 * member + 1]; y++)
+            {
+                for (int z = lz; z <= _hi[3 * member + 2]; z++)
+                {
+                    int b = Bucket(x, y, z);
+                    int first = _bucketStart[b];
+                    for (int k = first; k < _bucketStart[b + 1]; k++)
+                    {
+                        int j = _items[k];
+                        if (j == member || (k > first && _items[k - 1] == j)
+                            || Math.Max(lx, _lo[3 * j]) != x || Math.Max(ly, _lo[3 * j + 1]) != y
+                            || Math.Max(lz, _lo[3 * j + 2]) != z || !a.Overlaps(_boxes[j]))
+                        {
+                            continue;
+                        }
+
+                        world.ReleaseStill(gi, members[j]);
+                    }
+                }
+            }
+        }
+
+        for (int l = 0; l < _largeCount; l++)
+        {
+            int j = _large[l];
+            if (j != member && a.Overlaps(_boxes[j]))
+            {
+                world.ReleaseStill(gi, members[j]);
             }
         }
     }
@@ -222,6 +365,26 @@ internal sealed class BroadPhaseGrid
     private byte Place(in WorldShape s, int i, out long cells)
     {
         cells = 0;
+        byte kind = Cells(s, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if (kind != InGrid)
+        {
+            return kind;
+        }
+
+        _lo[3 * i] = x0;
+        _lo[3 * i + 1] = y0;
+        _lo[3 * i + 2] = z0;
+        _hi[3 * i] = x1;
+        _hi[3 * i + 1] = y1;
+        _hi[3 * i + 2] = z1;
+        cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        return InGrid;
+    }
+
+    /// <summary>The cell range of a box at this grid's cell side, or why it has none (not finite, or too large).</summary>
+    private byte Cells(in WorldShape s, out int lx, out int ly, out int lz, out int hx, out int hy, out int hz)
+    {
+        lx = ly = lz = hx = hy = hz = 0;
         float inv = _inverseCell;
         float x0 = MathF.Floor(s.Min.X * inv), y0 = MathF.Floor(s.Min.Y * inv), z0 = MathF.Floor(s.Min.Z * inv);
         float x1 = MathF.Floor(s.Max.X * inv), y1 = MathF.Floor(s.Max.Y * inv), z1 = MathF.Floor(s.Max.Z * inv);
@@ -243,13 +406,12 @@ internal sealed class BroadPhaseGrid
             return Large;
         }
 
-        _lo[3 * i] = (int)x0;
-        _lo[3 * i + 1] = (int)y0;
-        _lo[3 * i + 2] = (int)z0;
-        _hi[3 * i] = (int)x1;
-        _hi[3 * i + 1] = (int)y1;
-        _hi[3 * i + 2] = (int)z1;
-        cells = (long)count;
+        lx = (int)x0;
+        ly = (int)y0;
+        lz = (int)z0;
+        hx = (int)x1;
+        hy = (int)y1;
+        hz = (int)z1;
         return InGrid;
     }
 

@@ -14,7 +14,27 @@ public sealed class CapsuleCollider : Collider
     public float m_Height = 2f;
     public int m_Direction = 1;
 
-    internal override void GetWorldShape(out WorldShape shape)
+    [NonSerialized]
+    private Vec3 _keptCenter;
+    [NonSerialized]
+    private float _keptRadius;
+    [NonSerialized]
+    private float _keptHeight;
+    [NonSerialized]
+    private int _keptDirection;
+
+    private protected override bool SameInputs() =>
+        Same(m_Center, _keptCenter) && Same(m_Radius, _keptRadius) && Same(m_Height, _keptHeight) && m_Direction == _keptDirection;
+
+    private protected override void KeepInputs()
+    {
+        _keptCenter = m_Center;
+        _keptRadius = m_Radius;
+        _keptHeight = m_Height;
+        _keptDirection = m_Direction;
+    }
+
+    private protected override void ComputeWorldShape(out WorldShape shape)
     {
         Vec3 c = Vector3.Transform(m_Center, Node.LocalToWorld);
         Vec3 s = Node.LossyScale;

@@ -5,6 +5,11 @@ namespace Reel.Core;
 /// <summary>
 /// Trigger-entry detection: a uniform grid over the volumes' world boxes finds the candidate pairs, then exact
 /// overlap tests. The work grows with the number of volumes and touching pairs, not with their square.
+/// Volumes that stand still keep their place in the grid: a step re-shapes only the volumes whose node's
+/// transform or own fields changed, and re-tests only the pairs with such a volume on one side, against the grid
+/// of the still ones and a small grid of the moved ones. Two still volumes touch or not as they did in the last
+/// step. The grid is built anew when the live set, the bodies or a trigger flag changed, or once a quarter of the
+/// volumes have moved since it was built.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -15,7 +20,22 @@ public sealed partial class PhysicsWorld
     private bool[] _triggers = Array.Empty<bool>();
     private int _count;
     private readonly BroadPhaseGrid _grid = new();
+    // The volumes moved since the grid was built, by place and as a list, and a grid of them rebuilt every step.
+    private bool[] _moved = Array.Empty<bool>();
+    private int[] _movedList = Array.Empty<int>();
+    private int _movedCount;
+    private int[] _all = Array.Empty<int>();
+    private int[] _shapeVersions = Array.Empty<int>();
+    private readonly BroadPhaseGrid _moverGrid = new();
+    // Watched nodes that told of a move since the last step, until so many did that the next step takes all anew.
+    private readonly List<Node> _movedNodes = new();
+    private bool _manyMoved;
+    private bool _gridCurrent;
+    private int _gridBodyVersion;
     private bool _orderDirty;
+    // Touching pairs as of the last step: those of two volumes still since the grid was built (kept from step to
+    // step untouched), and those with a moved volume on a side (found again every step).
+    private HashSet<long> _still = new();
     private HashSet<long> _touching = new();
     private HashSet<long> _touchingNext = new();
     private readonly List<Entry> _entries = new();
@@ -43,6 +63,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void DetectTriggers()
     {
+        bool whole = _orderDirty || !_gridCurrent || BodyVersion != _gridBodyVersion || ForceWholeSteps || _manyMoved;
         if (_orderDirty)
         {
             RebuildOrder();
@@ -50,27 +71,163 @@ public sealed partial class PhysicsWorld
 
         int n = _count;
         int version = BodyVersion;
-        bool anyTrigger = false;
-        for (int i = 0; i < n; i++)
+        int firstNew = _movedCount;
+        bool anyTrigger = true;
+        if (!whole)
         {
-            Collider c = _order[i];
-            c.GetWorldShape(out _shapes[i]);
-            _owners[i] = c.ResolveBody(version);
-            bool trigger = c.m_IsTrigger;
-            _triggers[i] = trigger;
-            anyTrigger |= trigger;
+            // Only the volumes on nodes that told of a move, or whose own fields changed, are shaped again.
+            foreach (Node node in _movedNodes)
+            {
+                IReadOnlyList<Component> components = node.Components;
+                for (int k = 0; k < components.Count; k++)
+                {
+                    if (components[k] is Collider c && c.Place < n && c.Place >= 0 && _order[c.Place] == c)
+                    {
+                        Reshape(c.Place);
+                    }
+                }
+            }
+
+            for (int i = 0; i < n && !whole; i++)
+            {
+                Collider c = _order[i];
+                whole = c.m_IsTrigger != _triggers[i];
+                if (c.OwnFieldsChanged)
+                {
+                    Reshape(i);
+                }
+            }
+        }
+
+        _movedNodes.Clear();
+        _manyMoved = false;
+        whole |= _movedCount * 4 > n;
+        if (whole)
+        {
+            anyTrigger = false;
+            for (int i = 0; i < n; i++)
+            {
+                Collider c = _order[i];
+                c.GetWorldShape(out _shapes[i]);
+                _shapeVersions[i] = c.ShapeVersion;
+                bool trigger = c.m_IsTrigger;
+                _triggers[i] = trigger;
+                anyTrigger |= trigger;
+            }
         }
 
         _touchingNext.Clear();
-        if (anyTrigger)
+        if (whole)
         {
-            _grid.Build(_shapes, n);
-            _grid.FindPairs(_shapes, n, this);
+            for (int i = 0; i < n; i++)
+            {
+                _owners[i] = _order[i].ResolveBody(version);
+            }
+
+            ClearMoved();
+            _gridBodyVersion = version;
+            _gridCurrent = anyTrigger;
+            if (anyTrigger)
+            {
+                _grid.Build(_shapes, _all, n);
+                _grid.FindPairs(_shapes, this);
+            }
+
+            // Every volume is still as of this build.
+            (_still, _touchingNext) = (_touchingNext, _still);
+            _touching.Clear();
+            _touchingNext.Clear();
+        }
+        else if (anyTrigger)
+        {
+            // Volumes that moved for the first time since the build take their pairs out of the still ones.
+            for (int m = firstNew; m < _movedCount; m++)
+            {
+                _grid.FindBuiltNeighbours(_movedList[m], this);
+            }
+
+            _moverGrid.Build(_shapes, _movedList, _movedCount);
+            _moverGrid.FindPairs(_shapes, this);
+            for (int m = 0; m < _movedCount; m++)
+            {
+                int i = _movedList[m];
+                _grid.FindPartners(_shapes[i], i, _moved, this);
+            }
+
+            (_touching, _touchingNext) = (_touchingNext, _touching);
+        }
+
+        if (_entries.Count > 1)
+        {
             CollectionsMarshal.AsSpan(_entries).Sort(EntryOrder);
         }
 
-        (_touching, _touchingNext) = (_touchingNext, _touching);
         Deliver();
+    }
+
+    /// <summary>Takes the volume at place <paramref name="i"/> as it stands now, noting it as moved when its shape changed.</summary>
+    private void Reshape(int i)
+    {
+        Collider c = _order[i];
+        c.GetWorldShape(out WorldShape shape);
+        int shapeVersion = c.ShapeVersion;
+        if (shapeVersion != _shapeVersions[i])
+        {
+            _shapeVersions[i] = shapeVersion;
+            _shapes[i] = shape;
+            if (!_moved[i])
+            {
+                _moved[i] = true;
+                _movedList[_movedCount++] = i;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Notes a watched node whose world transform went out of date, for the next step to shape its volumes again;
+    /// once a quarter of the volumes' worth of nodes have told, the next step takes every volume anew instead.
+    /// </summary>
+    void ITransformWatch.TransformChanged(Node node)
+    {
+        if (_manyMoved)
+        {
+            return;
+        }
+
+        if (_movedNodes.Count >= (_count >> 2) + 16)
+        {
+            _manyMoved = true;
+            _movedNodes.Clear();
+            return;
+        }
+
+        _movedNodes.Add(node);
+    }
+
+    /// <summary>Makes every step build the grid anew and test every pair: the reference the faster steps are checked against.</summary>
+    internal bool ForceWholeSteps { get; set; }
+
+    /// <summary>A pair of volumes whose boxes overlapped at the build, one of which has now moved: no longer a still pair.</summary>
+    internal void ReleaseStill(int i, int j)
+    {
+        long key = PairKey(_order[i], _order[j]);
+        if (_still.Remove(key))
+        {
+            _touching.Add(key);
+        }
+    }
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private void ClearMoved()
+    {
+        for (int m = 0; m < _movedCount; m++)
+        {
+            _moved[_movedList[m]] = false;
+        }
+
+        _movedCount = 0;
     }
 
     /// <summary>Whether volume <paramref name="i"/> can take part in a pair; the grid asks before it looks for partners.</summary>
@@ -103,9 +260,9 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        long key = PairKey(a, b);
         _touchingNext.Add(key);
-        if (_touching.Contains(key))
+        if (_touching.Contains(key) || _still.Contains(key))
         {
             return;
         }
@@ -165,10 +322,27 @@ public sealed partial class PhysicsWorld
             _shapes = new WorldShape[size];
             _owners = new Rigidbody?[size];
             _triggers = new bool[size];
+            _moved = new bool[size];
+            _movedList = new int[size];
+            _shapeVersions = new int[size];
+            _all = new int[size];
+            for (int i = 0; i < size; i++)
+            {
+                _all[i] = i;
+            }
         }
 
         _colliders.CopyTo(_order);
         Array.Clear(_owners);
+        Array.Clear(_moved);
+        _movedCount = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            // A place's volume may be another one now: take its shape afresh in the next pass.
+            _order[i].Place = i;
+            _shapeVersions[i] = _order[i].ShapeVersion - 1;
+        }
+
         if (_count < _order.Length)
         {
             Array.Clear(_order, _count, _order.Length - _count);

@@ -8,7 +8,7 @@ namespace Reel.Core;
 /// a trigger, at least one carried by a rigid body, not both of the same body or node. Each entry is reported
 /// once, after the physics-step hooks, to both sides (and to a carrying body's node when it is not the volume's).
 /// </summary>
-public sealed partial class PhysicsWorld : EngineSystem
+public sealed partial class PhysicsWorld : EngineSystem, ITransformWatch
 {
     /// <summary>The layer that ray casts pass through.</summary>
     public const int IgnoreRaycastLayer = 2;
@@ -120,6 +120,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 }
 
                 _colliders.Add(c);
+                c.Node.TransformWatch = this;
             }
             else
             {

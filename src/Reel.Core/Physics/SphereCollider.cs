@@ -24,7 +24,20 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal override void GetWorldShape(out WorldShape shape)
+    [NonSerialized]
+    private Vec3 _keptCenter;
+    [NonSerialized]
+    private float _keptRadius;
+
+    private protected override bool SameInputs() => Same(m_Center, _keptCenter) && Same(m_Radius, _keptRadius);
+
+    private protected override void KeepInputs()
+    {
+        _keptCenter = m_Center;
+        _keptRadius = m_Radius;
+    }
+
+    private protected override void ComputeWorldShape(out WorldShape shape)
     {
         Vec3 c = Vector3.Transform(m_Center, Node.LocalToWorld);
         shape = WorldShape.Capsule(c, c, WorldRadius);

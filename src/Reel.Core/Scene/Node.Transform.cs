@@ -15,6 +15,16 @@ public sealed partial class Node
     private bool _rotationStale = true;
     private Matrix4x4 _localToWorld;
     private Quat _worldRotation = Quat.Identity;
+    // Counts the refreshes of the world matrix: every change of the world transform (the node's own, an
+    // ancestor's, a new parent) marks it stale, and the next read refreshes it, so the count moves with it.
+    private int _transformVersion;
+
+    /// <summary>
+    /// Told the first time the world transform goes out of date after a refresh (the node's own change, an
+    /// ancestor's, a new parent), so a system that keeps something worked out from it hears of the change
+    /// instead of asking every node every step. Null for the many nodes that nothing watches.
+    /// </summary>
+    internal ITransformWatch? TransformWatch;
 
     // Only nodes that something measures against (parents of moved and turned children, mostly) ever need the
     // inverses, so they live outside the node: every node stays a cache line smaller and a walk touches less.
@@ -136,6 +146,20 @@ public sealed partial class Node
         }
     }
 
+    /// <summary>
+    /// A number that changes whenever the world transform may have changed since it was last read: consumers that
+    /// work something out from the world transform keep the version they worked it out at and skip the work while
+    /// it stands.
+    /// </summary>
+    public int TransformVersion
+    {
+        get
+        {
+            Refresh();
+            return _transformVersion;
+        }
+    }
+
     /// <summary>The inverse of <see cref="LocalToWorld"/>.</summary>
     public Matrix4x4 WorldToLocal
     {
@@ -248,6 +272,7 @@ public sealed partial class Node
 
         _dirty = true;
         _rotationStale |= rotation;
+        TransformWatch?.TransformChanged(this);
         foreach (Node c in ChildSpan)
         {
             c.MarkDirty(rotation);
@@ -263,6 +288,7 @@ public sealed partial class Node
         }
 
         _translationStale = true;
+        TransformWatch?.TransformChanged(this);
         foreach (Node c in ChildSpan)
         {
             c.MarkDirty(rotation: false);
@@ -294,6 +320,7 @@ public sealed partial class Node
 
         _dirty = false;
         _translationStale = false;
+        _transformVersion++;
         if (_inverse is not null)
         {
             _inverse.Stale = true;

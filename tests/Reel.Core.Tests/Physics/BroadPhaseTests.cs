@@ -70,6 +70,109 @@ public class BroadPhaseTests
     }
 
     /// <summary>
+    /// Most volumes stand still while a few move each step: some by their own node, some through a parent, some by
+    /// a change of their own size; now and then a trigger flag flips or a body goes. The steps that re-test only the
+    /// moved volumes must report exactly the entries a check of every pair finds.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 400, 20f)]
+    [InlineData(5, 2000, 40f)]
+    public void Trigger_entries_match_every_pair_when_only_a_few_volumes_move(int seed, int count, float side)
+    {
+        var engine = new Engine();
+        var log = new List<string>();
+        var rng = new Random(seed);
+        var carriers = new List<Node>();
+        for (int i = 0; i < 8; i++)
+        {
+            Node carrier = engine.CreateNode("Carrier" + i);
+            carrier.Position = new Vec3(rng.NextSingle() * side, rng.NextSingle() * side, rng.NextSingle() * side);
+            carriers.Add(carrier);
+        }
+
+        var nodes = new List<Node>();
+        var spheres = new List<SphereCollider>();
+        var colliders = new List<Collider>();
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < count; i++)
+        {
+            Node n = engine.CreateNode("C" + i);
+            n.AddComponent<TriggerRecorder>().Entries = log;
+            if (i % 25 == 0)
+            {
+                n.SetParent(carriers[i % carriers.Count], keepWorldPose: false);
+                n.LocalPosition = new Vec3(rng.NextSingle() * 3f, rng.NextSingle() * 3f, rng.NextSingle() * 3f);
+            }
+            else
+            {
+                n.Position = new Vec3(rng.NextSingle() * side, rng.NextSingle() * side, rng.NextSingle() * side);
+            }
+
+            Collider c;
+            if (i % 2 == 0)
+            {
+                SphereCollider s = n.AddComponent<SphereCollider>();
+                s.m_Radius = 0.3f + rng.NextSingle();
+                spheres.Add(s);
+                c = s;
+            }
+            else
+            {
+                BoxCollider b = n.AddComponent<BoxCollider>();
+                b.m_Size = new Vec3(0.3f + rng.NextSingle() * 2f, 0.3f + rng.NextSingle(), 0.3f + rng.NextSingle());
+                c = b;
+            }
+
+            c.m_IsTrigger = rng.Next(3) == 0;
+            colliders.Add(c);
+            if (rng.Next(3) != 0)
+            {
+                Rigidbody rb = n.AddComponent<Rigidbody>();
+                rb.m_IsKinematic = true;
+                rb.m_UseGravity = false;
+                bodies.Add(rb);
+            }
+
+            nodes.Add(n);
+        }
+
+        var touching = new HashSet<(Collider, Collider)>();
+        int reported = 0;
+        for (int step = 0; step < 60; step++)
+        {
+            for (int m = 0; m < 6; m++)
+            {
+                Node n = nodes[rng.Next(nodes.Count)];
+                n.Position += new Vec3(rng.NextSingle() * 4f - 2f, rng.NextSingle() * 4f - 2f, rng.NextSingle() * 4f - 2f);
+            }
+
+            carriers[step % carriers.Count].Position += new Vec3(1.5f, 0, -1f);
+            spheres[rng.Next(spheres.Count)].m_Radius = 0.3f + rng.NextSingle() * 2f;
+            if (step % 7 == 3)
+            {
+                Collider c = colliders[rng.Next(colliders.Count)];
+                c.m_IsTrigger = !c.m_IsTrigger;
+            }
+
+            if (step % 11 == 5)
+            {
+                Rigidbody b = bodies[rng.Next(bodies.Count)];
+                b.Enabled = !b.Enabled;
+            }
+
+            List<string> expected = EveryPair(engine, touching);
+            log.Clear();
+            engine.Step(0.02f);
+
+            Assert.Equal(expected, log);
+            reported += log.Count;
+        }
+
+        // The layout is dense enough that volumes meet and part all the time.
+        Assert.True(reported > 20, $"only {reported} entries: the layout does not exercise the pair search");
+    }
+
+    /// <summary>
     /// The new entries of this step by testing every pair: both sides of each, ordered by the pair's sides ranked by
     /// the low x of their boxes (then by live order).
     /// </summary>
@@ -79,7 +182,7 @@ public class BroadPhaseTests
         var shapes = new WorldShape[all.Count];
         for (int i = 0; i < all.Count; i++)
         {
-            all[i].GetWorldShape(out shapes[i]);
+            all[i].ComputeFreshShape(out shapes[i]);
         }
 
         var rank = Enumerable.Range(0, all.Count).OrderBy(i => shapes[i].Min.X).ThenBy(i => i).ToArray();
