@@ -34,23 +34,8 @@ public static class GltfExport
             }
         }
 
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        // Written beside the target and moved over it once complete, so a failed write leaves an old file whole.
-        string temporary = path + ".part";
-        try
-        {
-            model.SaveGLB(temporary);
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
+        // Written whole or not at all: a failed write leaves an old file whole and nothing beside it.
+        AtomicFile.Write(path, stream => model.WriteGLB(stream));
 
         return new Result(state.Nodes, state.Meshes.Count, state.Materials.Count, state.Triangles);
     }

@@ -10,6 +10,7 @@ public sealed class AtomicFile : IDisposable
 {
     private readonly FileStream _stream;
     private readonly string? _temporary;
+    private readonly TargetNamed _named;
     private bool _closed;
 
     private AtomicFile(string path, FileStream stream, string? temporary)
@@ -17,13 +18,17 @@ public sealed class AtomicFile : IDisposable
         Path = path;
         _stream = stream;
         _temporary = temporary;
+        _named = new TargetNamed(this);
     }
 
     /// <summary>The full path of the file being written.</summary>
     public string Path { get; }
 
-    /// <summary>Where the bytes go until the commit.</summary>
-    public Stream Stream => _stream;
+    /// <summary>
+    /// Where the bytes go until the commit. A failed write (a full disk, a file-size limit) raises an
+    /// <see cref="IOException"/> that names <see cref="Path"/>, never the temporary file.
+    /// </summary>
+    public Stream Stream => _named;
 
     /// <summary>
     /// Starts writing <paramref name="path"/>, creating its folder when missing unless
@@ -118,6 +123,16 @@ public sealed class AtomicFile : IDisposable
                 Replace(_temporary, Path);
             }
         }
+        catch (IOException ex)
+        {
+            Discard();
+            throw Named(ex);
+        }
+        catch (ArgumentOutOfRangeException ex)
+        {
+            Discard();
+            throw TooLarge(ex);
+        }
         catch
         {
             Discard();
@@ -137,7 +152,7 @@ public sealed class AtomicFile : IDisposable
             {
                 _stream.Dispose();
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or ArgumentOutOfRangeException)
             {
                 // Flushing what was buffered failed; the bytes are being thrown away anyway.
             }
@@ -151,4 +166,121 @@ public sealed class AtomicFile : IDisposable
 
     private static FileStream Open(string path, FileMode mode) =>
         new(path, mode, FileAccess.Write, FileShare.Read, bufferSize: 1 << 16);
+
+    /// <summary>The failure with the target's path in place of the temporary file's.</summary>
+    private IOException Named(IOException ex) =>
+        _temporary is not null && ex.Message.Contains(_temporary, StringComparison.Ordinal)
+            ? new IOException(ex.Message.Replace(_temporary, Path, StringComparison.Ordinal), ex)
+            : ex;
+
+    /// <summary>
+    /// A write past the process's file-size limit (`ulimit -f`, with its signal ignored): the runtime reports the
+    /// system's "file too large" as an argument out of range; here it is the failed write it is.
+    /// </summary>
+    private IOException TooLarge(ArgumentOutOfRangeException ex) =>
+        new("the file-size limit set for this program (ulimit -f) was reached", ex);
+
+    /// <summary>The temporary file's stream, its failures reported against the target.</summary>
+    private sealed class TargetNamed(AtomicFile owner) : Stream
+    {
+        private FileStream Inner => owner._stream;
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => Inner.CanSeek;
+
+        public override bool CanWrite => Inner.CanWrite;
+
+        public override long Length => Inner.Length;
+
+        public override long Position { get => Inner.Position; set => Inner.Position = value; }
+
+        public override void Flush()
+        {
+            try
+            {
+                Inner.Flush();
+            }
+            catch (IOException ex)
+            {
+                throw owner.Named(ex);
+            }
+            catch (ArgumentOutOfRangeException ex)
+            {
+                throw owner.TooLarge(ex);
+            }
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        // Closing this stream closes the file under it (the commit then fails, and the old file stays).
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                try
+                {
+                    Inner.Dispose();
+                }
+                catch (Exception ex) when (ex is IOException or ArgumentOutOfRangeException)
+                {
+                    // The buffered bytes could not be written; the write is lost either way.
+                }
+            }
+
+            base.Dispose(disposing);
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => Inner.Seek(offset, origin);
+
+        public override void SetLength(long value) => Inner.SetLength(value);
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            try
+            {
+                Inner.Write(buffer, offset, count);
+            }
+            catch (IOException ex)
+            {
+                throw owner.Named(ex);
+            }
+            catch (ArgumentOutOfRangeException ex)
+            {
+                throw owner.TooLarge(ex);
+            }
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            try
+            {
+                Inner.Write(buffer);
+            }
+            catch (IOException ex)
+            {
+                throw owner.Named(ex);
+            }
+            catch (ArgumentOutOfRangeException ex)
+            {
+                throw owner.TooLarge(ex);
+            }
+        }
+
+        public override void WriteByte(byte value)
+        {
+            try
+            {
+                Inner.WriteByte(value);
+            }
+            catch (IOException ex)
+            {
+                throw owner.Named(ex);
+            }
+            catch (ArgumentOutOfRangeException ex)
+            {
+                throw owner.TooLarge(ex);
+            }
+        }
+    }
 }

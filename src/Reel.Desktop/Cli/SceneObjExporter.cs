@@ -31,20 +31,29 @@ internal sealed class SceneObjExporter : IObjExporter
             }
 
             SceneMeshExport.Result result = SceneMeshExport.RunPerMesh(engine, folder, output.WriteLine);
-            foreach (string failure in result.Failures)
+            if (result.Failures.Count > 0)
             {
-                output.WriteLine("Error: " + failure);
+                // One line however many meshes failed: the first reason, and how many there were.
+                output.WriteLine("reel export-obj: " + (result.Failures.Count == 1 ? "a mesh" : NumberText.Format(result.Failures.Count) + " meshes")
+                    + " of scene " + engine.ActiveSceneName + " could not be written under " + folder + " (" + NumberText.Format(result.Files.Count)
+                    + " written): " + RunSession.Sentence(result.Failures[0]));
+                return 1;
             }
 
-            output.WriteLine("Wrote " + NumberText.Format(result.Files.Count) + " OBJ files of scene " + engine.ActiveSceneName + " under " + folder
-                + (result.Failures.Count > 0 ? "; " + NumberText.Format(result.Failures.Count) + " meshes could not be written." : "."));
-            return result.Failures.Count > 0 ? 1 : 0;
+            output.WriteLine("Wrote " + NumberText.Format(result.Files.Count) + " OBJ files of scene " + engine.ActiveSceneName + " under " + folder + ".");
+            return 0;
         }
-#pragma warning disable CA1031 // Any failure of the export (a path, the file system, a mesh) ends the command with its message.
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The failure names the file being written (the target, never its temporary twin).
+            output.WriteLine("reel export-obj: the scene could not be written under " + folder + ": " + RunSession.Sentence(ex.Message));
+            return 1;
+        }
+#pragma warning disable CA1031 // Any other failure of the export (a path, a mesh) ends the command with its message.
         catch (Exception ex)
 #pragma warning restore CA1031
         {
-            output.WriteLine("reel export-obj: " + ex.GetType().Name + ": " + ex.Message);
+            output.WriteLine("reel export-obj: " + RunSession.Sentence(ex.Message));
             return 1;
         }
     }

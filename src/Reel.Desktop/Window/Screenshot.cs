@@ -7,52 +7,41 @@ namespace Reel.Desktop.Window;
 internal static class Screenshot
 {
     /// <summary>
-    /// Call between BeginDrawing and EndDrawing, after everything is drawn. The picture goes to a temporary
-    /// file beside <paramref name="path"/> and takes its place only when written whole, so a failure leaves an
-    /// older picture as it was. Gives why it failed, or none.
+    /// Call between BeginDrawing and EndDrawing, after everything is drawn. The picture is encoded as PNG in
+    /// memory and written through <see cref="AtomicFile"/>, every write checked: it takes the place of a file at
+    /// <paramref name="path"/> only when written whole, so a failure (a full disk, a file-size limit) leaves an
+    /// older picture as it was and nothing beside it. Gives why it failed, or none.
     /// </summary>
-    public static string? Save(string path)
+    public static unsafe string? Save(string path)
     {
-        string full;
-        try
-        {
-            full = AtomicFile.Prepare(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return ex.Message;
-        }
-
-        string target = AtomicFile.IsDevice(full) ? full : AtomicFile.TemporaryPathFor(full);
         // Flush what is still batched, or the labels and overlays would be missing from the picture.
         Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, target);
-        Raylib.UnloadImage(img);
+        byte[] png;
         try
         {
-            if (!ok)
-            {
-                return "the image could not be written";
-            }
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            png = PngEncoder.Encode(img.Width, img.Height, new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4));
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
 
-            if (target != full)
-            {
-                AtomicFile.Replace(target, full);
-            }
+        return Write(path, png);
+    }
 
+    /// <summary>Writes finished file bytes whole or not at all; gives why it failed, or none.</summary>
+    public static string? Write(string path, byte[] bytes)
+    {
+        try
+        {
+            AtomicFile.Write(path, s => s.Write(bytes));
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return ex.Message;
-        }
-        finally
-        {
-            if (target != full && File.Exists(target))
-            {
-                File.Delete(target);
-            }
         }
     }
 }

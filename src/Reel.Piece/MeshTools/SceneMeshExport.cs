@@ -13,8 +13,9 @@ public static class SceneMeshExport
     /// Writes every mesh holder of <see cref="Holders"/> to a file of its own in <paramref name="folder"/> (made
     /// when missing) through <see cref="MeshFilterExtensions.MeshToFile"/>: the holder's mesh as its node holds it,
     /// named after the node ("Gem.obj"; a second node of the same name gives "Gem 2.obj"; characters a file
-    /// name cannot hold become "_"). A holder that cannot be written (no renderer material, the file system) is
-    /// a failure named in the result; the others are still written. <paramref name="progress"/> hears one line per
+    /// name cannot hold become "_"). A holder that cannot be written for its own sake (no renderer material) is a
+    /// failure named in the result and the others are still written; a refusal of the file system ends the export
+    /// at that holder. <paramref name="progress"/> hears one line per
     /// file written, or that there was nothing to export.
     /// </summary>
     public static Result RunPerMesh(Engine engine, string folder, Action<string>? progress)
@@ -41,9 +42,16 @@ public static class SceneMeshExport
                 files.Add(file);
                 progress?.Invoke("Exported " + mf.Node.Path + " to " + file);
             }
-            catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
+            catch (InvalidOperationException ex)
             {
                 failures.Add(mf.Node.Path + ": " + ex.Message);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The file system refused (a full disk, a size limit, a permission): the next files would fail
+                // the same way, so the export stops at the first.
+                failures.Add(mf.Node.Path + ": " + ex.Message);
+                break;
             }
         }
 
