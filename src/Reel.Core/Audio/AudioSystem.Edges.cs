@@ -100,6 +100,11 @@ public sealed partial class AudioSystem
             target[2 * i + 1] += part[2 * i + 1] * w;
         }
 
+        if (_ambisonic)
+        {
+            RiseAmbisonic(target, frames, done);
+        }
+
         s.RiseLeft -= frames;
         Span<float> rest = target[(frames * 2)..];
         return going && (rest.Length == 0 || MixSource(s, clip, gain, rest));

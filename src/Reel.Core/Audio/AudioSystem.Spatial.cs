@@ -66,6 +66,11 @@ public sealed partial class AudioSystem
     // Mixes the voice as MixClip does, but placed at `at` for the listener with the source's blend and distances.
     private bool MixPlaced(AudioClip clip, ref int position, ref float fraction, bool loop, float gain, AudioSource source, Vec3 at, SpatialVoice voice, Span<float> target)
     {
+        if (_ambisonic)
+        {
+            return MixPlacedAmbisonic(clip, ref position, ref fraction, loop, gain, source, at, voice, target);
+        }
+
         Vec3 local = _listenerInverse.Rotate(at - _listenerAt);
         SpatialPan.Targets to = SpatialPan.For(local, Scalar.Clamp01(source.m_SpatialBlend), source.m_MinDistance, source.m_MaxDistance);
         if (!voice.Primed)

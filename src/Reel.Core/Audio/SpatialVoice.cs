@@ -17,12 +17,17 @@ internal sealed class SpatialVoice
     public float LowL;
     public float LowR;
 
+    /// <summary>The ambisonic weights the voice was last mixed with, for the ambisonic mix's ramps.</summary>
+    public AmbisonicGains Field;
+    public bool FieldPrimed;
+
     /// <summary>Forgets the signal and the last gains, so the next block starts at its own targets.</summary>
     public void Reset()
     {
         Array.Clear(History);
         Written = 0;
         Primed = false;
+        FieldPrimed = false;
         LowL = 0f;
         LowR = 0f;
     }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Reel.Desktop.Packaging;
 using Reel.Desktop.Rendering.Post;
 using Reel.Desktop.Window;
 
@@ -105,6 +106,8 @@ internal static class CommandLine
         exportGltf.SetAction(parsed => SceneGltfExporter.Export(ContentFolder(parsed.GetValue(Content)), parsed.GetValue(Scene), parsed.GetValue(GltfOut), output));
         root.Subcommands.Add(exportGltf);
 
+        root.Subcommands.Add(PackageCli.Command(output, error));
+
         ParseResult result = root.Parse(args);
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
@@ -179,5 +182,5 @@ internal static class CommandLine
     }
 
     private static string? ContentFolder(string? given) =>
-        given is not null ? Path.GetFullPath(given) : ContentLocator.Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
+        given is not null ? Path.GetFullPath(given) : ContentLocator.Default();
 }

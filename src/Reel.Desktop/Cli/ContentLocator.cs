@@ -4,6 +4,16 @@ namespace Reel.Desktop.Cli;
 internal static class ContentLocator
 {
     /// <summary>
+    /// The program's content folder: the one beside the program (a package's) when there is one, else the first
+    /// found upwards from the working folder, then from the program's folder.
+    /// </summary>
+    public static string? Default()
+    {
+        string beside = Path.Combine(AppContext.BaseDirectory, "content");
+        return File.Exists(Path.Combine(beside, "build.yaml")) ? Path.GetFullPath(beside) : Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
+    }
+
+    /// <summary>
     /// The first content folder found walking up from each start folder in turn (the working folder, then the
     /// program's own); none when there is none.
     /// </summary>

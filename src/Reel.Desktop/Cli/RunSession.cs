@@ -58,7 +58,7 @@ internal sealed class RunSession : IDisposable
         }
         else
         {
-            content = ContentLocator.Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
+            content = ContentLocator.Default();
         }
 
         var log = new Log();

@@ -37,7 +37,7 @@ internal static class BenchRunner
         Raylib.SetTargetFPS(0);
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
-        var renderer = new SceneRenderer(ContentLocator.Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory), engine.ReportError);
+        var renderer = new SceneRenderer(ContentLocator.Default(), engine.ReportError);
         var drawWatch = new Stopwatch();
         engine.Drawing += e =>
         {

@@ -30,7 +30,7 @@ internal static class SceneBenchRunner
         }
 
         string? content = options.Content is not null ? Path.GetFullPath(options.Content)
-            : ContentLocator.Find(Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
+            : ContentLocator.Default();
         var probe = new Log();
         ISceneCatalog catalog = options.Demo ? seams.BuiltIn : seams.Scenes;
         IReadOnlyList<SceneSource> scenes = catalog.Load(content, probe);
