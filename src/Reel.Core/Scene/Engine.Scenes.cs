@@ -32,6 +32,7 @@ public sealed partial class Engine
         }
 
         _requestedScene = index;
+        _requestedReading = StartReading(index);
         return true;
     }
 
@@ -46,8 +47,7 @@ public sealed partial class Engine
             return null;
         }
 
-        SceneSource source = Scenes[index];
-        var handle = new BackgroundLoad(index, System.Threading.Tasks.Task.Run(source.Prepare), _sceneGeneration);
+        var handle = new BackgroundLoad(index, StartReading(index).Work, _sceneGeneration);
         _backgroundLoads.Add(handle);
         return handle;
     }
@@ -93,10 +93,12 @@ public sealed partial class Engine
         {
             int index = _requestedScene;
             _requestedScene = -1;
+            Reading reading = _requestedReading ?? StartReading(index);
+            _requestedReading = null;
             PreparedScene prepared;
             try
             {
-                prepared = Scenes[index].Prepare();
+                prepared = Finish(reading);
             }
 #pragma warning disable CA1031 // A scene that cannot be read is refused; the current one stays.
             catch (Exception ex)
@@ -219,6 +221,7 @@ public sealed partial class Engine
 
         _sceneGeneration++;
         DropReplacedLoads();
+        ReadAhead(index);
         WakeBuilt();
 
 

@@ -33,6 +33,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             return null;
         }
 
+        AskForServerBuffer();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -51,6 +52,35 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         Raylib.SetAudioStreamCallback(stream, &OnNeedSound);
         return device;
     }
+
+    /// <summary>
+    /// How much sound a sound server holds ahead of what it plays, in milliseconds. The sound library asks the
+    /// server for about 30 ms, which a busy machine does not always schedule its thread within: each miss plays a
+    /// period of silence. With 100 ms none was heard at load 30-46 on 15 cores where 30 ms gave a gap every few
+    /// seconds; the old queue fed from the frame loop held up to 170 ms.
+    /// </summary>
+    public const int ServerBufferMilliseconds = 100;
+
+    // The PulseAudio client library (PipeWire's too) takes its buffer length from PULSE_LATENCY_MSEC when a stream
+    // opens; it reads the process's own environment, so it is set there, before the device opens, unless the
+    // user has set it already.
+    private static void AskForServerBuffer()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                _ = SetEnvironment("PULSE_LATENCY_MSEC", ServerBufferMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // No C library to ask: the server's default stands.
+            }
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int SetEnvironment(string name, string value, int overwrite);
 
     public void Start(AudioFill fill)
     {
