@@ -95,6 +95,28 @@ public sealed partial class Tape
     }
 
     /// <summary>
+    /// The follower's <see cref="FollowTransform"/>: the one kept from assembly while it is alive on the follower's
+    /// node, else the one that node carries now (kept for the next frames), or none.
+    /// </summary>
+    private static FollowTransform? FollowFor(ref ChainLink link)
+    {
+        FollowTransform? follow = link.Follow;
+        Node followerNode = link.Velocity.Node;
+        if (follow.IsAlive() && follow.Node == followerNode)
+        {
+            return follow;
+        }
+
+        follow = followerNode.GetComponent<FollowTransform>();
+        if (follow is not null)
+        {
+            link = link with { Follow = follow };
+        }
+
+        return follow;
+    }
+
+    /// <summary>
     /// Sets every follower's spacing and every mover's ripple size, drift and facing; with
     /// <paramref name="fillMesh"/> also writes each mover's two vertices and colours once it has turned.
     /// Returns whether the mesh buffers were filled.
@@ -124,10 +146,14 @@ public sealed partial class Tape
         Vec3 previousMover = default;
         for (int i = 0; i < n; i++)
         {
-            ref readonly ChainLink link = ref chain[i];
+            ref ChainLink link = ref chain[i];
             TextureMover mover = link.Mover;
             mover.m_PosScaler = posScaler;
-            link.Follow.m_FollowDistance = spacing;
+            FollowTransform? follow = FollowFor(ref link);
+            if (follow is not null)
+            {
+                follow.m_FollowDistance = spacing;
+            }
 
             Vec3 v = link.Velocity.m_Velocity;
             float speed = v.Length;

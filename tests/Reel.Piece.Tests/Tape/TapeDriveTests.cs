@@ -93,6 +93,33 @@ public class TapeDriveTests
         Assert.Equal(5f, rig.Tape.m_Length, 2);
     }
 
+    [Fact]
+    public void A_follower_whose_follow_component_was_replaced_gets_its_spacing_on_the_new_one()
+    {
+        TapeRig rig = TapeRig.Create((r, _) =>
+        {
+            r.Target.Position = new Vec3(9, 0, 0);
+            r.SetHead(0.5f, 0f, length: 5f);
+        });
+        rig.Step();
+        Node follower = rig.Tape.m_Followers[10].Node;
+        FollowTransform old = follower.GetComponent<FollowTransform>()!;
+        rig.Engine.Destroy(old);
+        FollowTransform replacement = follower.AddComponent<FollowTransform>();
+        replacement.m_TransformToFollow = rig.Tape.m_Followers[9].Node;
+        replacement.m_Space = CoordSpace.World;
+        replacement.m_ToSpace = CoordSpace.World;
+        replacement.m_Smoothing = 0f;
+        replacement.m_FollowDistance = 123f;
+
+        rig.Step(3);
+
+        Assert.Equal(rig.Tape.m_Length / 80f, replacement.m_FollowDistance);
+        // The follower holds the tape's spacing behind its leader again, not the replacement's first value.
+        float gap = Vec3.Distance(follower.Position, rig.Tape.m_Followers[9].Node.Position);
+        Assert.True(gap < 1f, $"gap {gap}");
+    }
+
     [Theory]
     [InlineData(2f, 0f, 0f, 0f, 10f, 10f)]
     [InlineData(-2f, 0f, 0f, 20f, 10f, 10f)]
