@@ -72,7 +72,6 @@ public sealed class TapePlayerController : Component, IInputHints
     {
         if (m_TouchToStart && Input.GetMouseButtonDown(0))
         {
-            Log("Tap: the cassette player starts");
             m_Animator?.SetBool("Spin", true);
             m_AudioSource?.Play();
         }

@@ -113,9 +113,11 @@ public sealed class TapTests
     {
         Skip.IfNot(ProgramProcess.HasXvfb && ProgramProcess.FindOnPath("xdotool") is not null,
             "xvfb-run and xdotool are needed to click in a window (apt-get install xvfb xauth xdotool)");
-        // Press and release are sent back to back, so both land between two of the program's polls.
+        // Press and release are sent back to back, so both land between two of the program's polls. The run
+        // ends before the player's 15 s wait would start the reels by itself, so the next scene's background
+        // load (begun when the tapped spin ends, 3.45 s after the tap) shows that the tap was taken.
         const string script = """
-            $REEL --scene 1 --seconds 8 --verbose &
+            $REEL --scene 1 --seconds 14 --verbose &
             pid=$!
             xdotool search --sync --name '^Reel$' >/dev/null
             xdotool mousemove 640 360
@@ -127,7 +129,7 @@ public sealed class TapTests
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
         string[] lines = r.Output.Split('\n', StringSplitOptions.TrimEntries);
         Assert.DoesNotContain("Warning: the window's button events could not be hooked", r.Output, StringComparison.Ordinal);
-        Assert.Single(lines, l => l.EndsWith("Tap: the cassette player starts", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("Loading level: 2   Started at:", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("No tap: the tape starts by itself", StringComparison.Ordinal));
     }
 }
