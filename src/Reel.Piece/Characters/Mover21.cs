@@ -27,28 +27,22 @@ public sealed class Mover21 : Component
     /// <summary>Keeps the mass inside a rectangle centred on the origin, reflecting its velocity at the edges.</summary>
     public void CheckEdges(float areaWidth, float areaHeight)
     {
-        float hw = areaWidth * 0.5f;
-        float hh = areaHeight * 0.5f;
-        if (Location.X > hw)
-        {
-            Location.X = hw;
-            Velocity.X = -Velocity.X;
-        }
-        else if (Location.X < -hw)
-        {
-            Location.X = -hw;
-            Velocity.X = -Velocity.X;
-        }
+        Bounce(ref Location.X, ref Velocity.X, areaWidth * 0.5f);
+        Bounce(ref Location.Y, ref Velocity.Y, areaHeight * 0.5f);
+    }
 
-        if (Location.Y > hh)
+    /// <summary>One axis of the rectangle: a coordinate past ±<paramref name="half"/> is put on the edge and its speed reversed.</summary>
+    private static void Bounce(ref float location, ref float velocity, float half)
+    {
+        if (location > half)
         {
-            Location.Y = hh;
-            Velocity.Y = -Velocity.Y;
+            location = half;
+            velocity = -velocity;
         }
-        else if (Location.Y < -hh)
+        else if (location < -half)
         {
-            Location.Y = -hh;
-            Velocity.Y = -Velocity.Y;
+            location = -half;
+            velocity = -velocity;
         }
     }
 
