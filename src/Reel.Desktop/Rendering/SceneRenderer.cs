@@ -152,7 +152,10 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         DrawList(_gather.Opaque);
         Rlgl.DisableDepthMask();
-        DrawList(_gather.Transparent);
+        // What lies over the whole view (the eyelids) waits for the labels when they are drawn later, so it
+        // covers them too: credits fall dark with the closing lids instead of staying lit over them.
+        _overViewFrom = DeferLabels ? OverViewStart(_gather.Transparent) : _gather.Transparent.Count;
+        DrawList(_gather.Transparent, 0, _overViewFrom);
         // Billboards are built in the renderer's own space, facing the camera with its winding: usual culling.
         Rlgl.SetCullFace(1);
         _particles.Draw(rlCam, _gather.Emitters);
@@ -160,6 +163,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         _labelNear = cam.m_NearClip;
+        _overViewCamera = rlCam;
+        _overViewClip = (MathF.Max(cam.m_NearClip, 0.001f), MathF.Max(cam.m_FarClip, cam.m_NearClip + 0.01f));
+        _overViewSize = new Vector2(width, height);
         if (!DeferLabels)
         {
             DrawLabels();
@@ -202,7 +208,53 @@ internal sealed class SceneRenderer : IDisposable
         if (HasCamera)
         {
             _labels.Draw(_gather.Labels, View, _labelNear, overlays: !_hideViewLocked);
+            DrawOverView();
         }
+    }
+
+    /// <summary>The render queue from which a transparent drawable covers the whole view, labels included.</summary>
+    public const int OverViewQueue = 4000;
+
+    private int _overViewFrom = int.MaxValue;
+    private RlCamera _overViewCamera;
+    private (float Near, float Far) _overViewClip;
+    private Vector2 _overViewSize;
+
+    // The transparent list is sorted by queue first: the over-view drawables are its tail.
+    private static int OverViewStart(List<DrawItem> sorted)
+    {
+        int i = sorted.Count;
+        while (i > 0 && sorted[i - 1].Queue >= OverViewQueue)
+        {
+            i--;
+        }
+
+        return i;
+    }
+
+    // The held-back over-view drawables, once per drawn frame, at the finished picture's size, over everything.
+    private void DrawOverView()
+    {
+        int from = _overViewFrom;
+        _overViewFrom = int.MaxValue;
+        if (from >= _gather.Transparent.Count)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(_overViewClip.Near, _overViewClip.Far);
+        _binder.ScreenSize = _overViewSize;
+        Raylib.BeginMode3D(_overViewCamera);
+        Rlgl.SetCullFace(0);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        DrawList(_gather.Transparent, from, _gather.Transparent.Count);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
     }
 
     private bool _hideViewLocked;
@@ -263,9 +315,11 @@ internal sealed class SceneRenderer : IDisposable
     // Consecutive items with the same mesh, sub-mesh and material are one run: an instanced draw where the
     // program has an instanced variant, else one binding and a draw per item. Instances are drawn in list order,
     // so a run of transparent items still blends far to near.
-    private unsafe void DrawList(List<DrawItem> items)
+    private void DrawList(List<DrawItem> items) => DrawList(items, 0, items.Count);
+
+    private unsafe void DrawList(List<DrawItem> items, int from, int to)
     {
-        Span<DrawItem> span = CollectionsMarshal.AsSpan(items);
+        Span<DrawItem> span = CollectionsMarshal.AsSpan(items)[from..to];
         int i = 0;
         while (i < span.Length)
         {

@@ -228,6 +228,56 @@ public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("(included from broken-part/shaders/broken.fs:5)", line, StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public void Closed_eyelids_cover_the_world_labels_too_and_open_ones_leave_them_lit()
+    {
+        SkipWithoutDisplay();
+
+        string root = Content("lids");
+        CopyShader(root, "main-lids");
+        Write(root, "build.yaml", "scenes:\n  - open\n  - closed\n");
+        Write(root, "assets/recipes.yaml", "quad:\n  kind: mesh\n  primitive: quad\n  size: 1\n");
+        Write(root, "materials/lids-open.yaml", "shader: main-lids\nproperties:\n  _Color: [0, 0, 0, 1]\n  _Vignette: 0\n  _Blink: 0\n");
+        Write(root, "materials/lids-closed.yaml", "shader: main-lids\nproperties:\n  _Color: [0, 0, 0, 1]\n  _Vignette: 0.5\n  _Blink: 1\n");
+        foreach (string state in new[] { "open", "closed" })
+        {
+            // A large white line of text in the world ahead, and the lids on a quad just before the lens.
+            Write(root, "scenes/" + state + ".yaml", """
+                nodes:
+                  - name: Main Camera
+                    components:
+                      - Camera: { m_FieldOfView: 70, m_Background: [0.1, 0.1, 0.3, 1] }
+                    children:
+                      - name: Lids
+                        position: [0, 0, 0.2]
+                        scale: [1.2, 1.2, 1]
+                        components:
+                          - MeshFilter: { m_Mesh: quad }
+                          - MeshRenderer: { m_Materials: [lids-STATE] }
+                  - name: Credit
+                    position: [0, 0, 3]
+                    components:
+                      - TextLabel: { m_Text: "THANK YOU", m_Size: 0.4, m_Color: [1, 1, 1, 1] }
+                """.Replace("STATE", state, StringComparison.Ordinal));
+        }
+
+        var white = new int[2];
+        var lit = new int[2];
+        for (int s = 0; s < 2; s++)
+        {
+            string shot = Path.Combine(_dir, "lids" + s + ".png");
+            ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", root, "--scene", s.ToString(CultureInfo.InvariantCulture), "--frames", "3", "--screenshot", shot);
+            Assert.True(r.ExitCode == 0, r.Output + r.Error);
+            Picture p = Picture.Load(shot);
+            white[s] = p.Where((r8, g, b) => r8 > 200 && g > 200 && b > 200).Count;
+            lit[s] = p.Where((r8, g, b) => r8 > 12 || g > 12 || b > 40).Count;
+        }
+
+        Assert.True(white[0] > 500, "the open view shows only " + white[0] + " pixels of the label");
+        Assert.True(white[1] == 0, "the closed lids leave " + white[1] + " pixels of the label lit");
+        Assert.True(lit[1] < Math.Max(lit[0] / 50, 100), "the closed lids leave " + lit[1] + " pixels lit, of " + lit[0]);
+    }
+
     private static (int Draws, int Meshes) DrawsAndMeshes(string benchOutput, string scene)
     {
         string line = benchOutput.Split('\n').Single(l => l.TrimStart().StartsWith(scene, StringComparison.Ordinal) || l.Contains(" " + scene + " ", StringComparison.Ordinal));
