@@ -17,6 +17,13 @@ public sealed partial class AudioSystem
     /// <summary>The lock between the frame loop's changes and a mix on another thread.</summary>
     internal Lock Gate => _gate;
 
+    /// <summary>
+    /// Holds the mix while it is disposed of, so that every change made meanwhile (a clip handed from one source to
+    /// another, a new one started) is heard from the same sample, even by a device mixing on its own thread. Keep it
+    /// short: the device waits for it.
+    /// </summary>
+    public Lock.Scope Together() => _gate.EnterScope();
+
     /// <summary>Whether a sound device calls <see cref="Mix"/> from its own thread (see <see cref="MixOnDeviceThread"/>).</summary>
     public bool MixesOnDeviceThread { get; private set; }
 

@@ -76,6 +76,8 @@ public sealed class AudioManager : Component, IInputHints
 
         Log("Playing audio clip: " + clip.Name);
         Init();
+        // A sound device mixing on its own thread hears the hand-over and the new start together.
+        using Lock.Scope together = Engine.Audio.Together();
         HandOver(1f);
         Begin(m_AudioSource, clip, 0f);
     }
@@ -89,6 +91,7 @@ public sealed class AudioManager : Component, IInputHints
         }
 
         Init();
+        using Lock.Scope together = Engine.Audio.Together();
         HandOver(0.8f);
         GetComponent<AudioSourceFader>()?.FadeTo1(0.8f);
         Begin(m_AudioSource, clip, time);
@@ -113,7 +116,13 @@ public sealed class AudioManager : Component, IInputHints
         }
     }
 
-    /// <summary>When the main source plays, its clip continues from the same place on the cross-fade source, fading out.</summary>
+    /// <summary>
+    /// When the main source plays, its clip continues from the same place, at the same level, on the cross-fade
+    /// source, fading out. The level goes with it because the fader writes its first volume only in its next
+    /// every-frame hook, which may come a frame later: until then the cross-fade source would play at whatever its
+    /// last fade left (0 after a finished fade-out), and the outgoing music would drop out and come back with a
+    /// click.
+    /// </summary>
     private void HandOver(float fadeTime)
     {
         if (m_AudioSource is not { IsPlaying: true } main || m_CrossFadeSource is null)
@@ -123,6 +132,7 @@ public sealed class AudioManager : Component, IInputHints
 
         m_CrossFadeSource.Clip = main.Clip;
         m_CrossFadeSource.PlaybackPosition = main.PlaybackPosition;
+        m_CrossFadeSource.Volume = main.Volume;
         m_CrossFadeSource.Play();
         m_CrossFadeSource.GetComponent<AudioSourceFader>()?.FadeTo0(fadeTime);
     }
