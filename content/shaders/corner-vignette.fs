@@ -3,6 +3,7 @@
 // Tunnel vision: a clear centre that shrinks as _Vignette grows, closing the view entirely at 1. At 0 or below
 // nothing is drawn, so a target behind the viewer leaves the view open.
 // @transparent
+// @queue 4000
 
 uniform vec4 colDiffuse;
 uniform vec4 _Color; // default: 0.01, 0.01, 0.03, 1

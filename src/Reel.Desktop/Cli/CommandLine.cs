@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Reel.Desktop.Capture;
 using Reel.Desktop.Packaging;
 using Reel.Desktop.Rendering.Post;
 using Reel.Desktop.Window;
@@ -107,6 +108,7 @@ internal static class CommandLine
         root.Subcommands.Add(exportGltf);
 
         root.Subcommands.Add(PackageCli.Command(output, error));
+        root.Subcommands.Add(CaptureCli.Command(new CaptureCli.Shared(Scene, Seconds, Kiosk, Content, Quality), seams, output, error));
 
         ParseResult result = root.Parse(args);
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });

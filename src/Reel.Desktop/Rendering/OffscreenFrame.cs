@@ -52,6 +52,29 @@ internal sealed class OffscreenFrame : IDisposable
             throw new ArgumentException("the buffer holds fewer than " + NumberText.Format(width * height * 4) + " bytes", nameof(rgba));
         }
 
+        if (!Draw(engine, width, height, view))
+        {
+            return false;
+        }
+
+        if (!GlFramebuffers.ReadPixels(_output.Id, width, height, rgba))
+        {
+            return false;
+        }
+
+        FlipRows(rgba[..(width * height * 4)], width * 4);
+        return true;
+    }
+
+    /// <summary>
+    /// Renders the finished frame as <see cref="Render"/> does into <see cref="Output"/> and leaves it on the GPU
+    /// (bottom row first), for callers that go on drawing with it or read it back themselves. False when the
+    /// scene has no camera or no target could be made.
+    /// </summary>
+    public bool Draw(Engine engine, int width, int height, in SceneView view)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         if (engine.MainCamera is null || !Target(width, height))
         {
             return false;
@@ -80,14 +103,11 @@ internal sealed class OffscreenFrame : IDisposable
         }
 
         Raylib.EndTextureMode();
-        if (!GlFramebuffers.ReadPixels(_output.Id, width, height, rgba))
-        {
-            return false;
-        }
-
-        FlipRows(rgba[..(width * height * 4)], width * 4);
         return true;
     }
+
+    /// <summary>The target the last <see cref="Draw"/> or <see cref="Render"/> finished its frame in.</summary>
+    public RenderTexture2D Output => _output;
 
     private bool Target(int width, int height)
     {

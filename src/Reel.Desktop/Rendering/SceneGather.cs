@@ -74,12 +74,21 @@ internal sealed class SceneGather
     /// </summary>
     public const float ViewLockedRadius = 0.5f;
 
-    /// <summary>Drops the drawables that ride on the view (see <see cref="ViewLockedRadius"/>) from the lists filled last.</summary>
+    /// <summary>
+    /// The render queue from which a material is drawn over the whole view (lids and vignettes shaded by their
+    /// place on the screen): such drawables ride on the view wherever their mesh is.
+    /// </summary>
+    public const int OverlayQueue = 4000;
+
+    /// <summary>
+    /// Drops the drawables that ride on the view (see <see cref="ViewLockedRadius"/> and <see cref="OverlayQueue"/>)
+    /// from the lists filled last.
+    /// </summary>
     public void RemoveViewLocked()
     {
         const float r2 = ViewLockedRadius * ViewLockedRadius;
-        Opaque.RemoveAll(i => i.DistanceSq < r2);
-        Transparent.RemoveAll(i => i.DistanceSq < r2);
+        Opaque.RemoveAll(i => i.DistanceSq < r2 || i.Queue >= OverlayQueue);
+        Transparent.RemoveAll(i => i.DistanceSq < r2 || i.Queue >= OverlayQueue);
     }
 
     private static void Copy<T>(IReadOnlyList<T> from, List<T> into)

@@ -112,7 +112,7 @@ internal sealed class SceneRenderer : IDisposable
 
         HasCamera = true;
         Node eye = cam.Node;
-        Vec3 eyePos = eye.Position;
+        Vec3 eyePos = eye.Position + (view.Offset ?? Vec3.Zero);
         Quat eyeRot = view.Rotation ?? eye.Rotation;
         float fovY = view.VerticalFieldOfView ?? Camera.VerticalFieldOfView(cam.m_FieldOfView, width / (float)Math.Max(height, 1));
         View = new ViewProjection(eyePos, eyeRot, fovY, width, height);

@@ -12,6 +12,9 @@ internal readonly record struct SceneView
     /// <summary>The view's orientation in world space; none for the camera's own.</summary>
     public Quat? Rotation { get; init; }
 
+    /// <summary>How far the eye sits from the camera's position, in world space (one eye of a stereo pair); none for the camera's own place.</summary>
+    public Vec3? Offset { get; init; }
+
     /// <summary>The vertical field of view in degrees; none for the camera's, as the window would show it.</summary>
     public float? VerticalFieldOfView { get; init; }
 
