@@ -18,6 +18,9 @@ public struct Particle
     /// <summary>The colour now (interpolated over the particle's life).</summary>
     public Rgba Color;
 
+    /// <summary>Where in its flicker the particle started, in turns (0..1); each particle keeps its own.</summary>
+    public float FlickerPhase;
+
     /// <summary>Age over lifetime, 0 at emission and towards 1 at the end.</summary>
     public readonly float NormalizedAge => Lifetime > 0f ? Age / Lifetime : 1f;
 }

@@ -38,6 +38,15 @@ public sealed class ParticleEmitter : Component
     public Rgba m_StartColor = Rgba.White;
     public Rgba m_EndColor = new(1f, 1f, 1f, 0f);
 
+    /// <summary>
+    /// How deeply each particle's brightness (its colour's alpha) flickers, 0..1: 0 keeps the colour as it is,
+    /// 1 takes it down to nothing at the bottom of each flicker. Each particle flickers on its own phase.
+    /// </summary>
+    public float m_Flicker;
+
+    /// <summary>Flickers per second.</summary>
+    public float m_FlickerRate = 1.5f;
+
     /// <summary>World: particles stay where they were emitted when the node moves. Local: they move with the node.</summary>
     public CoordSpace m_SimulationSpace = CoordSpace.World;
 
@@ -131,6 +140,13 @@ public sealed class ParticleEmitter : Component
             float t = p.Age / p.Lifetime;
             p.Size = m_StartSize + (m_EndSize - m_StartSize) * t;
             p.Color = Rgba.Lerp(m_StartColor, m_EndColor, t);
+            if (m_Flicker > 0f)
+            {
+                // A blink rather than a sine: lit most of the cycle, dipping sharply once.
+                float c = 0.5f + 0.5f * MathF.Cos(2f * MathF.PI * (p.Age * m_FlickerRate + p.FlickerPhase));
+                p.Color.A *= 1f - Scalar.Clamp01(m_Flicker) * c * c * c;
+            }
+
             i++;
         }
     }
@@ -155,6 +171,8 @@ public sealed class ParticleEmitter : Component
             Lifetime = MathF.Max(m_Lifetime, 1e-4f),
             Size = m_StartSize,
             Color = m_StartColor,
+            // Drawn only for flickering emitters, so others keep the sequence of random numbers they had.
+            FlickerPhase = m_Flicker > 0f ? (float)_random.NextDouble() : 0f,
         };
     }
 

@@ -5,13 +5,13 @@ using Reel.Core;
 namespace Reel.Desktop.Rendering;
 
 /// <summary>
-/// Draws the live particles of the engine's emitters as soft round billboards with each particle's own size and
-/// colour. Particles of a local-space emitter are carried by the emitter's node. Nothing is simulated here: the
+/// Draws the live particles of the engine's emitters as round billboards with each particle's own size and
+/// colour: a small solid core inside a soft halo, so a spark or a firefly reads as a point of light, not a disc. Particles of a local-space emitter are carried by the emitter's node. Nothing is simulated here: the
 /// picture is exactly the engine's state.
 /// </summary>
 internal sealed class ParticleRenderer : IDisposable
 {
-    private const int SpriteSize = 32;
+    private const int SpriteSize = 64;
     private Texture2D _sprite;
 
     public void Draw(Camera3D camera, List<ParticleEmitter> emitters)
@@ -23,7 +23,15 @@ internal sealed class ParticleRenderer : IDisposable
 
         if (_sprite.Id == 0)
         {
-            Image img = Raylib.GenImageGradientRadial(SpriteSize, SpriteSize, 0.3f, Color.White, Color.Blank);
+            Image img = Raylib.GenImageColor(SpriteSize, SpriteSize, Color.Blank);
+            for (int y = 0; y < SpriteSize; y++)
+            {
+                for (int x = 0; x < SpriteSize; x++)
+                {
+                    Raylib.ImageDrawPixel(ref img, x, y, new Color((byte)255, (byte)255, (byte)255, SpriteAlpha(x, y)));
+                }
+            }
+
             _sprite = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
             Raylib.SetTextureFilter(_sprite, Raylib_cs.TextureFilter.Bilinear);
@@ -47,6 +55,19 @@ internal sealed class ParticleRenderer : IDisposable
                 Raylib.DrawBillboard(camera, _sprite, SpaceConversion.ToRender(world), q.Size, ColourConvert.ToColor(q.Color));
             }
         }
+    }
+
+    // The core is solid to a fifth of the radius and falls off quickly; the halo around it fades to nothing at
+    // the sprite's edge.
+    private static byte SpriteAlpha(int x, int y)
+    {
+        float half = SpriteSize * 0.5f;
+        float dx = (x + 0.5f - half) / half;
+        float dy = (y + 0.5f - half) / half;
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        float core = Math.Clamp((0.3f - r) / 0.12f, 0f, 1f);
+        float halo = r < 1f ? 0.42f * MathF.Exp(-r * r * 6f) * (1f - r) : 0f;
+        return (byte)MathF.Round(255f * MathF.Max(core, halo));
     }
 
     public void Dispose()

@@ -6,7 +6,9 @@ namespace Reel.Piece.Effects;
 /// <summary>
 /// Makes each shot of a <see cref="GunShotRicochet"/> seen: on the frame a shot is fired the light jumps to
 /// <see cref="m_Peak"/> and the flash node swells, then both die away over <see cref="m_Decay"/> seconds to
-/// their resting glow.
+/// their resting glow. The muzzle node (the flash at the gun itself) shows at its authored scale for
+/// <see cref="m_MuzzleFrames"/> frames of each shot only, turned about its forward axis by a different angle each
+/// time, and the spark emitter (where the bullets strike) throws <see cref="m_SparkCount"/> sparks.
 /// </summary>
 public sealed class MuzzleFlash : Component
 {
@@ -20,15 +22,39 @@ public sealed class MuzzleFlash : Component
     /// <summary>The flash node's scale at the peak of a flash, as a multiple of its authored scale.</summary>
     public float m_Swell = 3f;
 
+    /// <summary>Shown only in the first frames of each shot: the flash at the gun's muzzle.</summary>
+    public Node? m_Muzzle;
+
+    /// <summary>How many frames the muzzle flash stays, counting the frame of the shot.</summary>
+    public int m_MuzzleFrames = 2;
+
+    /// <summary>Sparks thrown where the shot strikes, <see cref="m_SparkCount"/> at every shot.</summary>
+    public ParticleEmitter? m_Sparks;
+
+    public int m_SparkCount = 14;
+
+    /// <summary>Shots seen so far.</summary>
+    public int Shots { get; private set; }
+
     private float _lastTimer;
     private float _since = float.PositiveInfinity;
     private Vec3 _flashScale;
+    private Vec3 _muzzleScale;
+    private Quat _muzzleRest = Quat.Identity;
+    private int _muzzleLeft;
 
     protected override void Start()
     {
         if (m_Flash is not null)
         {
             _flashScale = m_Flash.LocalScale;
+        }
+
+        if (m_Muzzle is not null)
+        {
+            _muzzleScale = m_Muzzle.LocalScale;
+            _muzzleRest = m_Muzzle.LocalRotation;
+            m_Muzzle.LocalScale = Vec3.Zero;
         }
 
         Apply(0f);
@@ -44,12 +70,35 @@ public sealed class MuzzleFlash : Component
             if (m_Gunfire.m_Triggering && timer < _lastTimer)
             {
                 _since = 0f;
+                Fire();
             }
 
             _lastTimer = timer;
         }
 
         Apply(m_Decay > 0f && float.IsFinite(_since) ? MathF.Exp(-_since / m_Decay) : 0f);
+        if (m_Muzzle is not null)
+        {
+            m_Muzzle.LocalScale = _muzzleLeft > 0 ? _muzzleScale : Vec3.Zero;
+        }
+
+        if (_muzzleLeft > 0)
+        {
+            _muzzleLeft--;
+        }
+    }
+
+    private void Fire()
+    {
+        Shots++;
+        _muzzleLeft = Math.Max(1, m_MuzzleFrames);
+        if (m_Muzzle is not null)
+        {
+            // The golden angle: no two nearby shots show the flash's star at the same turn.
+            m_Muzzle.LocalRotation = _muzzleRest * Quat.Euler(0f, 0f, Shots * 137.5f % 360f);
+        }
+
+        m_Sparks?.Emit(m_SparkCount);
     }
 
     private void Apply(float flash)
