@@ -18,7 +18,7 @@ internal sealed class ClipFactory : IAssetFactory
         ["tone"] = new[] { "frequency", "endFrequency", "waveform", "duration", "attack", "decay", "sustain", "release" },
         ["noise"] = new[] { "colour", "duration", "attack", "decay", "sustain", "release", "lowpass", "highpass", "seed", "loop" },
         ["gunshot"] = new[] { "seed" },
-        ["ricochet"] = new[] { "seed" },
+        ["ricochet"] = new[] { "seed", "pitch", "delay" },
         ["music"] = new[] { "seed", "duration", "tempo" },
         ["file"] = new[] { "file" },
     };
@@ -56,7 +56,7 @@ internal sealed class ClipFactory : IAssetFactory
             "tone" => Tone(recipe, name),
             "noise" => Noise(recipe, name, seed),
             "gunshot" => SoundSynth.Gunshot(name, seed, Volume(recipe, 0.9f)),
-            "ricochet" => SoundSynth.Ricochet(name, seed, Volume(recipe, 0.8f)),
+            "ricochet" => Ricochet(recipe, name, seed),
             "music" => Music(recipe, name, seed),
             _ => FromFile(recipe, name),
         };
@@ -114,6 +114,27 @@ internal sealed class ClipFactory : IAssetFactory
         }
 
         return SoundSynth.LoopingNoise(name, colour, duration, seed, lowPass, highPass, Volume(r, 0.8f));
+    }
+
+    // A ricochet's pitch scales its whine (0.25 to 4 times), its delay is silence before the strike (0 to 2 s):
+    // variants of different pitch and delay make every shot's ricochet sound different.
+    private static AudioClip? Ricochet(AssetRecipe r, string name, int seed)
+    {
+        float pitch = r.GetFloat("pitch", 1f);
+        if (!(pitch >= 0.25f && pitch <= 4f))
+        {
+            r.Error("pitch", "a ricochet's pitch is a factor from 0.25 to 4 (1 leaves it as the seed gives it)");
+            return null;
+        }
+
+        float delay = r.GetFloat("delay", 0f);
+        if (!(delay >= 0f && delay <= 2f))
+        {
+            r.Error("delay", "a ricochet's delay is in seconds, from 0 to 2");
+            return null;
+        }
+
+        return SoundSynth.Ricochet(name, seed, Volume(r, 0.8f), pitch, delay);
     }
 
     private static AudioClip? Music(AssetRecipe r, string name, int seed)

@@ -124,13 +124,18 @@ public static class SoundSynth
         return new AudioClip(name, Rate, 1, s);
     }
 
-    /// <summary>A ricochet: an impact click and a whine gliding down in pitch with a warble, over bandpassed hiss.</summary>
-    public static AudioClip Ricochet(string name, int seed, float volume = 0.8f)
+    /// <summary>
+    /// A ricochet: an impact click and a whine gliding down in pitch with a warble, over bandpassed hiss. The
+    /// whine's pitch is scaled by <paramref name="pitch"/>, and the strike comes <paramref name="delay"/> seconds
+    /// into the clip (silence before it); the seed alone decides the rest.
+    /// </summary>
+    public static AudioClip Ricochet(string name, int seed, float volume = 0.8f, float pitch = 1f, float delay = 0f)
     {
         var rng = new SynthRandom(seed);
         float duration = rng.Range(0.6f, 1.0f);
-        float[] s = new float[Frames(duration)];
-        float startHz = rng.Range(2600f, 4200f);
+        int lead = Frames(MathF.Max(0f, delay));
+        float[] s = new float[lead + Frames(duration)];
+        float startHz = rng.Range(2600f, 4200f) * pitch;
         float endHz = startHz * rng.Range(0.3f, 0.45f);
         float glideTau = duration * rng.Range(0.35f, 0.6f);
         float warbleHz = rng.Range(18f, 32f);
@@ -139,9 +144,9 @@ public static class SoundSynth
         float lp = 0f;
         float hp = 0f;
         float hpPrev = 0f;
-        for (int i = 0; i < s.Length; i++)
+        for (int i = lead; i < s.Length; i++)
         {
-            float t = (float)i / Rate;
+            float t = (float)(i - lead) / Rate;
             float w = rng.Signed();
             float click = w * MathF.Exp(-t / 0.003f);
             float f = endHz + (startHz - endHz) * MathF.Exp(-t / glideTau);
