@@ -1,5 +1,7 @@
 using Reel.Core;
 
+[assembly: ContentComponents]
+
 namespace Reel.Piece;
 
 /// <summary>Makes the piece's component kinds known to the content loader.</summary>

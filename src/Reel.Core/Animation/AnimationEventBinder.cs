@@ -6,7 +6,8 @@ namespace Reel.Core;
 /// <summary>
 /// Resolves animation events to operations by name: every component on the animated node that has an instance
 /// method named <see cref="AnimationEvent.FunctionName"/> taking no argument, or one string, float, int, bool or
-/// object argument, is called, in component order. Lifecycle hooks (Start, Update, ...) are never bound. Resolution happens once per animator, when it binds.
+/// object argument, is called, in component order. Only operations <see cref="ContentAccess"/> allows are bound
+/// (never a lifecycle hook, an accessor or the engine's internals). Resolution happens once per animator, when it binds.
 /// </summary>
 public static class AnimationEventBinder
 {
@@ -31,8 +32,8 @@ public static class AnimationEventBinder
         MethodInfo? withArg = null;
         foreach (MethodInfo m in target.GetType().GetMethods(flags))
         {
-            // The lifecycle hooks are the engine's to call, not entry points.
-            if (m.Name != e.FunctionName || m.IsGenericMethodDefinition || m.GetBaseDefinition().DeclaringType == typeof(Component))
+            // Only what content may call: never a lifecycle hook, an accessor or the engine's internals.
+            if (m.Name != e.FunctionName || m.IsGenericMethodDefinition || ContentAccess.RefuseOperation(m) is not null)
             {
                 continue;
             }

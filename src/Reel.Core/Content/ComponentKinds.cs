@@ -3,8 +3,8 @@ using System.Reflection;
 namespace Reel.Core;
 
 /// <summary>
-/// Component kinds by class name, found in the loaded assemblies that reference the engine (and the engine
-/// itself). Content names a component by its class name ("Tape") or, to tell two apart, its full name.
+/// Component kinds by class name: the engine's own, those of loaded assemblies marked
+/// <see cref="ContentComponentsAttribute"/>, and those of assemblies registered by code. Content names a component by its class name ("Tape") or, to tell two apart, its full name.
 /// </summary>
 public static class ComponentKinds
 {
@@ -80,9 +80,11 @@ public static class ComponentKinds
             }
         }
 
+        // Only the engine and assemblies marked as holding content components are found by themselves: a demo's
+        // or a test's component is not something a content file may name.
         foreach (Assembly a in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (!Scanned.Contains(a))
+            if (!Scanned.Contains(a) && (a == typeof(Component).Assembly || a.IsDefined(typeof(ContentComponentsAttribute), inherit: false)))
             {
                 Scan(a);
             }

@@ -56,6 +56,13 @@ internal sealed partial class ContentReader
             }
 
             MethodInfo? m = FindHandler(kind, method, signature, invoke.ReturnType);
+            if (m is null && EntryPoints.Refusal(kind, method) is { } refusal)
+            {
+                Error(scope, entry, path, "\"" + text + "\": " + refusal, "name an operation of " + kind.Name + ": " + NameHints.List(EntryPoints.Names(kind)));
+                ok = false;
+                continue;
+            }
+
             if (m is null)
             {
                 Error(scope, entry, path, kind.Name + " has no method \"" + method + "\" taking (" + string.Join(", ", signature.Select(t => t.Name))
@@ -83,7 +90,7 @@ internal sealed partial class ContentReader
             foreach (MethodInfo m in k.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 ParameterInfo[] ps = m.GetParameters();
-                if (m.Name != name || ps.Length != signature.Length || m.ReturnType != returns)
+                if (m.Name != name || ps.Length != signature.Length || m.ReturnType != returns || ContentAccess.RefuseOperation(m) is not null)
                 {
                     continue;
                 }
@@ -169,6 +176,12 @@ internal sealed partial class ContentReader
         }
 
         IReadOnlyList<EntryPoint> candidates = EntryPoints.Find(kind, method, args.Count);
+        if (candidates.Count == 0 && EntryPoints.Refusal(kind, method) is { } refusal)
+        {
+            Error(scope, callNode, field, "\"" + text + "\": " + refusal, "name an operation of " + kind.Name + ": " + NameHints.List(EntryPoints.Names(kind)));
+            return null;
+        }
+
         if (candidates.Count == 0)
         {
             string[] names = EntryPoints.Names(kind).ToArray();
@@ -189,6 +202,13 @@ internal sealed partial class ContentReader
                     ValuePlan? v = ReadValue(args[i], ep.ParameterTypes[i], scope, field + ".args[" + i.ToString(CultureInfo.InvariantCulture) + "]");
                     if (v is null)
                     {
+                        return null;
+                    }
+
+                    if (ep.Member is MethodInfo mi && mi.GetParameters()[i].IsDefined(typeof(SceneIndexAttribute), inherit: true)
+                        && v is ConstPlan { Value: int index } && RefuseSceneIndex(index) is { } noScene)
+                    {
+                        Error(scope, args[i], field + ".args[" + i.ToString(CultureInfo.InvariantCulture) + "]", noScene, "write the index of a scene in content/build.yaml");
                         return null;
                     }
 

@@ -372,6 +372,15 @@ internal sealed partial class ContentReader
         return members is null ? null : new RecordPlan(type, members);
     }
 
+    /// <summary>Why <paramref name="index"/> names no scene of the build list, or none when it does.</summary>
+    public string? RefuseSceneIndex(int index)
+    {
+        int count = Library.BuildScenes.Count;
+        return index >= 0 && index < count
+            ? null
+            : "scene index " + index.ToString(CultureInfo.InvariantCulture) + " is not in the build list (0 to " + (count - 1).ToString(CultureInfo.InvariantCulture) + ")";
+    }
+
     /// <summary>Reads the entries of a mapping as members of <paramref name="type"/>; keys in <paramref name="reserved"/> are skipped.</summary>
     public List<(MemberSlot, ValuePlan)>? ReadMembers(YamlMappingNode map, Type type, ReadScope scope, string field, ISet<string>? reserved)
     {
@@ -389,7 +398,7 @@ internal sealed partial class ContentReader
             string path = field + "." + key;
             if (!slots.TryGetValue(key, out MemberSlot? slot))
             {
-                string[] authored = slots.Values.Where(s => !s.CodeOnly).Select(s => s.Name).ToArray();
+                string[] authored = slots.Values.Where(s => s.Refusal is null).Select(s => s.Name).ToArray();
                 Error(scope, kv.Key, path, type.Name + " has no field \"" + key + "\"",
                     NameHints.Fix(key, authored, "its fields: " + NameHints.List(authored)));
                 ok = false;
@@ -404,6 +413,14 @@ internal sealed partial class ContentReader
                 continue;
             }
 
+            if (slot.Refusal is { } refusal)
+            {
+                string[] authored = slots.Values.Where(s => s.Refusal is null).Select(s => s.Name).ToArray();
+                Error(scope, kv.Key, path, refusal, "remove \"" + key + "\"; " + type.Name + "'s authored fields: " + NameHints.List(authored));
+                ok = false;
+                continue;
+            }
+
             ValuePlan? plan = ReadValue(kv.Value, slot.Type, scope, path);
             if (plan is null)
             {
@@ -411,10 +428,17 @@ internal sealed partial class ContentReader
                 continue;
             }
 
-            if (slot.Range is { } range && plan is ConstPlan { Value: float or double } number
+            if (slot.Range is { } range && plan is ConstPlan { Value: float or double or int or long or short or byte or uint or ulong or ushort or sbyte } number
                 && range.Refuse(Convert.ToDouble(number.Value, CultureInfo.InvariantCulture)) is { } refused)
             {
                 Error(scope, kv.Value, path, refused, "write a value in that range");
+                ok = false;
+                continue;
+            }
+
+            if (slot.SceneIndex && plan is ConstPlan { Value: int index } && RefuseSceneIndex(index) is { } noScene)
+            {
+                Error(scope, kv.Value, path, noScene, "write the index of a scene in content/build.yaml");
                 ok = false;
                 continue;
             }

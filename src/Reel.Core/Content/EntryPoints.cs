@@ -34,7 +34,7 @@ public static class EntryPoints
             foreach (MethodInfo m in k.GetMethods(Declared))
             {
                 if (m.Name == name && !m.IsGenericMethodDefinition && !m.IsSpecialName && m.GetParameters().Length == argCount
-                    && m.GetParameters().All(p => !p.ParameterType.IsByRef))
+                    && m.GetParameters().All(p => !p.ParameterType.IsByRef) && ContentAccess.RefuseOperation(m) is null)
                 {
                     found.Add(EntryPoint.For(kind, m));
                 }
@@ -43,7 +43,7 @@ public static class EntryPoints
             if (argCount == 1)
             {
                 PropertyInfo? p = k.GetProperty(name, Declared);
-                if (p is { SetMethod: not null } && p.GetIndexParameters().Length == 0)
+                if (p is { SetMethod: not null } && p.GetIndexParameters().Length == 0 && ContentAccess.RefuseSetter(p) is null)
                 {
                     found.Add(EntryPoint.For(kind, p));
                 }
@@ -53,7 +53,7 @@ public static class EntryPoints
         return found.ToArray();
     }
 
-    /// <summary>Names of every operation of <paramref name="kind"/> below the component base, for hints.</summary>
+    /// <summary>Names of every operation of <paramref name="kind"/> content may call, for hints.</summary>
     public static IReadOnlyList<string> Names(Type kind)
     {
         var names = new SortedSet<string>(StringComparer.Ordinal);
@@ -61,7 +61,7 @@ public static class EntryPoints
         {
             foreach (MethodInfo m in k.GetMethods(Declared))
             {
-                if (!m.IsSpecialName && !m.Name.Contains('<', StringComparison.Ordinal))
+                if (ContentAccess.RefuseOperation(m) is null)
                 {
                     names.Add(m.Name);
                 }
@@ -69,7 +69,7 @@ public static class EntryPoints
 
             foreach (PropertyInfo p in k.GetProperties(Declared))
             {
-                if (p.SetMethod is not null)
+                if (p.GetIndexParameters().Length == 0 && ContentAccess.RefuseSetter(p) is null)
                 {
                     names.Add(p.Name);
                 }
@@ -77,6 +77,42 @@ public static class EntryPoints
         }
 
         return names.ToArray();
+    }
+
+    /// <summary>
+    /// Why a member named <paramref name="name"/> of <paramref name="kind"/> (a method, or a property set as an
+    /// operation) is not content's to call, when there is one and none that may be called; else none.
+    /// </summary>
+    public static string? Refusal(Type kind, string name)
+    {
+        ArgumentNullException.ThrowIfNull(kind);
+        string? why = null;
+        for (Type? k = kind; k is not null; k = k.BaseType)
+        {
+            foreach (MethodInfo m in k.GetMethods(Declared))
+            {
+                if (m.Name == name)
+                {
+                    why ??= ContentAccess.RefuseOperation(m);
+                }
+            }
+
+            if (k.GetProperty(name, Declared) is { } p)
+            {
+                why ??= ContentAccess.RefuseSetter(p);
+            }
+
+            // An accessor written by its own name ("set_Slot") is a special name.
+            if (name.StartsWith("set_", StringComparison.Ordinal) || name.StartsWith("get_", StringComparison.Ordinal))
+            {
+                if (k.GetProperty(name[4..], Declared) is not null)
+                {
+                    why ??= "an accessor or compiler-made method, not an operation content may call";
+                }
+            }
+        }
+
+        return why;
     }
 
     /// <summary>
@@ -130,8 +166,10 @@ public static class EntryPoints
         IReadOnlyList<EntryPoint> candidates = Find(target.GetType(), operation, args.Count);
         if (candidates.Count == 0)
         {
-            error = target.GetType().Name + " has no operation \"" + operation + "\" taking " + Count(args.Count)
-                + "; its operations: " + NameHints.List(Names(target.GetType()));
+            error = Refusal(target.GetType(), operation) is { } why
+                ? "\"" + target.GetType().Name + "." + operation + "\": " + why
+                : target.GetType().Name + " has no operation \"" + operation + "\" taking " + Count(args.Count)
+                    + "; its operations: " + NameHints.List(Names(target.GetType()));
             return false;
         }
 

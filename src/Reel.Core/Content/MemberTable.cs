@@ -16,6 +16,8 @@ internal sealed class MemberSlot
         Type = field.FieldType;
         CodeOnly = field.IsDefined(typeof(CodeOnlyAttribute), inherit: true);
         Range = field.GetCustomAttribute<AuthoredRangeAttribute>();
+        Refusal = ContentAccess.RefuseField(field);
+        SceneIndex = field.IsDefined(typeof(SceneIndexAttribute), inherit: true);
     }
 
     public MemberSlot(PropertyInfo property)
@@ -25,6 +27,8 @@ internal sealed class MemberSlot
         Type = property.PropertyType;
         CodeOnly = property.IsDefined(typeof(CodeOnlyAttribute), inherit: true);
         Range = property.GetCustomAttribute<AuthoredRangeAttribute>();
+        Refusal = ContentAccess.RefuseField(property);
+        SceneIndex = property.IsDefined(typeof(SceneIndexAttribute), inherit: true);
     }
 
     public string Name { get; }
@@ -33,6 +37,13 @@ internal sealed class MemberSlot
 
     /// <summary>Whether only code writes the member (marked <see cref="CodeOnlyAttribute"/>), so content may not give it.</summary>
     public bool CodeOnly { get; }
+
+    /// <summary>Why content may not give the member (see <see cref="ContentAccess"/>), or none when it may.</summary>
+    public string? Refusal { get; }
+
+    /// <summary>Whether the member holds an index into the build list (<see cref="SceneIndexAttribute"/>).</summary>
+    public bool SceneIndex { get; }
+
     /// <summary>The range an authored number must fall in, when the member declares one.</summary>
     public AuthoredRangeAttribute? Range { get; }
 

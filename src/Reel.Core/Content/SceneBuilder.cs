@@ -94,7 +94,7 @@ internal static class SceneBuilder
         {
             foreach (MethodInfo m in k.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.GetCustomAttribute<AuthoringCommandAttribute>() is not null && m.GetParameters().Length == 0)
+                if (m.GetCustomAttribute<AuthoringCommandAttribute>() is not null && m.GetParameters().Length == 0 && ContentAccess.RefuseOperation(m) is null)
                 {
                     list.Add(m);
                 }

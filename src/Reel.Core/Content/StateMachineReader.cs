@@ -279,6 +279,13 @@ internal static class StateMachineReader
             case "wait":
                 if (reader.ReadValue(value, typeof(float), scope, field + ".wait") is ConstPlan w)
                 {
+                    if ((float)w.Value! < 0f)
+                    {
+                        reader.Error(scope, value, field + ".wait", "a wait of " + ((float)w.Value!).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                            + " seconds is negative", "write a time of 0 seconds or more");
+                        return null;
+                    }
+
                     return StateAction.WaitSeconds((float)w.Value!);
                 }
 

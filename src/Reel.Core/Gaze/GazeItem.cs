@@ -15,19 +15,46 @@ public sealed class GazeItem : Component, IInputHints
     /// <summary>Whether the gaze ray is on the item.</summary>
     public bool IsOver { get; internal set; }
 
+    // Which of the three events is being raised: one raised again from inside its own handlers is refused.
+    private int _raising;
+
     internal void RaiseOver()
     {
         IsOver = true;
-        OnOver?.Invoke();
+        Raise(OnOver, 1, nameof(OnOver));
     }
 
     internal void RaiseOut()
     {
         IsOver = false;
-        OnOut?.Invoke();
+        Raise(OnOut, 2, nameof(OnOut));
     }
 
-    internal void RaiseClick() => OnClick?.Invoke();
+    internal void RaiseClick() => Raise(OnClick, 4, nameof(OnClick));
+
+    private void Raise(Action? handlers, int flag, string name)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        if ((_raising & flag) != 0)
+        {
+            Engine.ReportError("GazeItem on " + Node.Path + ": " + name + " was raised again from inside its own handlers; the second raise is refused.");
+            return;
+        }
+
+        _raising |= flag;
+        try
+        {
+            handlers();
+        }
+        finally
+        {
+            _raising &= ~flag;
+        }
+    }
 
     /// <summary>The keys and buttons this component answers, for the help overlay.</summary>
     public void AddInputHints(ICollection<InputHint> hints)

@@ -68,12 +68,27 @@ public sealed class StateMachine : Component
     /// </summary>
     public void SendEvent(string eventName)
     {
-        // An event that arrives before this machine's start hook (another machine started first) still finds it in its initial state.
-        EnterInitialIfNeeded();
-        StateDefinition? current = m_Definition?.Find(State.Current);
-        if (current is not null && current.Transitions.TryGetValue(eventName, out string? target))
+        // Every send counts against the frame's budget for all machines (see StateMachineBudget).
+        StateMachineBudget budget = StateMachineBudget.Of(Engine);
+        if (!budget.Spend(this))
         {
-            SetState(target);
+            return;
+        }
+
+        budget.Enter(this);
+        try
+        {
+            // An event that arrives before this machine's start hook (another machine started first) still finds it in its initial state.
+            EnterInitialIfNeeded();
+            StateDefinition? current = m_Definition?.Find(State.Current);
+            if (current is not null && current.Transitions.TryGetValue(eventName, out string? target))
+            {
+                SetState(target);
+            }
+        }
+        finally
+        {
+            budget.Leave();
         }
     }
 
@@ -136,6 +151,11 @@ public sealed class StateMachine : Component
 
     private void Enter(StateDefinition state)
     {
+        if (!StateMachineBudget.Of(Engine).Spend(this))
+        {
+            return;
+        }
+
         Runtime rt = State;
         rt.Task?.Stop();
         rt.Task = null;

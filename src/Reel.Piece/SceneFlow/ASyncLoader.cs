@@ -10,7 +10,7 @@ public sealed class ASyncLoader : Component
     public BackgroundLoad? m_AsyncOp;
 
     /// <summary>Entry point: starts reading scene <paramref name="levelIndex"/> in the background, held back; returns at once.</summary>
-    public void LoadLevelIntoMemory(int levelIndex) => StartTask(LoadLevelIntoMemoryCo(levelIndex));
+    public void LoadLevelIntoMemory([SceneIndex] int levelIndex) => StartTask(LoadLevelIntoMemoryCo(levelIndex));
 
     /// <summary>Entry point: lets the most recent background load become current; nothing without one.</summary>
     public void FinishLevelLoad()
@@ -22,7 +22,7 @@ public sealed class ASyncLoader : Component
     }
 
     /// <summary>The preload task: holds the load back and ends once the scene has become current.</summary>
-    public IEnumerator<Wait> LoadLevelIntoMemoryCo(int levelIndex)
+    public IEnumerator<Wait> LoadLevelIntoMemoryCo([SceneIndex] int levelIndex)
     {
         BackgroundLoad? load = Engine.LoadSceneInBackground(levelIndex);
         m_AsyncOp = load;

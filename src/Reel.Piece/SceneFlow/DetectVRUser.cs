@@ -16,6 +16,7 @@ public sealed class DetectVRUser : Component
     public float m_TimeToWait = 10f;
 
     /// <summary>The scene index loaded at the end of the wait.</summary>
+    [SceneIndex]
     public int m_SceneToLoad = 1;
 
     /// <summary>The material whose "_Fade" is ramped.</summary>

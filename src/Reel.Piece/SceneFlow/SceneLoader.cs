@@ -13,6 +13,7 @@ public sealed class SceneLoader : Component
     public TextLabel? m_TextMesh;
 
     /// <summary>Lowest scene index of the range, and the scene loaded on creation. Never clamped.</summary>
+    [SceneIndex]
     public int m_MinLevelIndex = 1;
 
     /// <summary>Highest scene index of the range; clamped at start to the build's scene list.</summary>
@@ -79,7 +80,7 @@ public sealed class SceneLoader : Component
     }
 
     /// <summary>Entry point: loads scene <paramref name="index"/>, clamped to the range, at the start of the next frame.</summary>
-    public void LoadLevel(int index)
+    public void LoadLevel([SceneIndex] int index)
     {
         int idx = Scalar.Clamp(index, m_MinLevelIndex, m_MaxLevelIndex);
         Engine.LoadScene(idx);
@@ -88,7 +89,7 @@ public sealed class SceneLoader : Component
     }
 
     /// <summary>Entry point: starts reading scene <paramref name="levelIndex"/> in the background, held back; returns at once.</summary>
-    public void LoadLevelIntoMemory(int levelIndex) => StartTask(LoadLevelIntoMemoryCo(levelIndex));
+    public void LoadLevelIntoMemory([SceneIndex] int levelIndex) => StartTask(LoadLevelIntoMemoryCo(levelIndex));
 
     /// <summary>Entry point: lets the most recent background load become current; nothing without one.</summary>
     public void FinishLevelLoad()
@@ -100,7 +101,7 @@ public sealed class SceneLoader : Component
     }
 
     /// <summary>The preload task: logs its start, holds the load back, and logs once the scene has become current.</summary>
-    public IEnumerator<Wait> LoadLevelIntoMemoryCo(int levelIndex)
+    public IEnumerator<Wait> LoadLevelIntoMemoryCo([SceneIndex] int levelIndex)
     {
         Log("Loading level: " + NumberText.Format(levelIndex) + "   Started at: " + NumberText.Format(Time.GameTime));
         BackgroundLoad? load = Engine.LoadSceneInBackground(levelIndex);

@@ -12,12 +12,15 @@ public sealed class TimedSceneSequence : Component
     public float m_SceneDuration = 10f;
 
     /// <summary>The next scene index to load; set to <see cref="m_SceneMinIndex"/> at start.</summary>
+    [SceneIndex]
     public int m_SceneIndex = 1;
 
     /// <summary>First scene index of the loop.</summary>
+    [SceneIndex]
     public int m_SceneMinIndex;
 
     /// <summary>Last scene index of the loop.</summary>
+    [SceneIndex]
     public int m_SceneMaxIndex = 3;
 
     /// <summary>At start, loads the first scene of the range and begins the loop.</summary>

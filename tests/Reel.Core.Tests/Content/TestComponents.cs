@@ -41,6 +41,12 @@ public sealed class Kinds : Component
     public Node? m_Template;
     public float m_Untouched = 42f;
     public float Location;
+    [AuthoredRange(1, 8)]
+    public int m_Lanes = 2;
+    [AuthoredRange(0, 100)]
+    public double m_Share;
+    [NonSerialized]
+    public int m_RunTimeCount;
 #pragma warning disable CS0649, IDE0044 // Set by content through reflection.
     private float m_Private;
 #pragma warning restore CS0649, IDE0044
