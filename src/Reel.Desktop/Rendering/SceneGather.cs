@@ -75,20 +75,15 @@ internal sealed class SceneGather
     public const float ViewLockedRadius = 0.5f;
 
     /// <summary>
-    /// The render queue from which a material is drawn over the whole view (lids and vignettes shaded by their
-    /// place on the screen): such drawables ride on the view wherever their mesh is.
-    /// </summary>
-    public const int OverlayQueue = 4000;
-
-    /// <summary>
-    /// Drops the drawables that ride on the view (see <see cref="ViewLockedRadius"/> and <see cref="OverlayQueue"/>)
+    /// Drops the drawables that ride on the view (see <see cref="ViewLockedRadius"/>, and the
+    /// drawables from <see cref="SceneRenderer.OverViewQueue"/> on, which cover the whole view wherever their mesh is)
     /// from the lists filled last.
     /// </summary>
     public void RemoveViewLocked()
     {
         const float r2 = ViewLockedRadius * ViewLockedRadius;
-        Opaque.RemoveAll(i => i.DistanceSq < r2 || i.Queue >= OverlayQueue);
-        Transparent.RemoveAll(i => i.DistanceSq < r2 || i.Queue >= OverlayQueue);
+        Opaque.RemoveAll(i => i.DistanceSq < r2 || i.Queue >= SceneRenderer.OverViewQueue);
+        Transparent.RemoveAll(i => i.DistanceSq < r2 || i.Queue >= SceneRenderer.OverViewQueue);
     }
 
     private static void Copy<T>(IReadOnlyList<T> from, List<T> into)

@@ -47,6 +47,36 @@ public sealed class SceneGatherTests
     }
 
     [Fact]
+    public void Views_turned_away_from_the_camera_leave_out_what_rides_on_the_view_wherever_it_stands()
+    {
+        var engine = new Engine();
+        Mesh quad = MeshPrimitives.Quad(1f);
+        void Add(string name, Material m, Vec3 at)
+        {
+            Node n = engine.CreateNode(name);
+            n.Position = at;
+            n.AddComponent<MeshFilter>().SharedMesh = quad;
+            n.AddComponent<MeshRenderer>().SharedMaterial = m;
+        }
+
+        var world = new Material("world");
+        var glass = new Material("glass") { RenderQueueOverride = 3000 };
+        // A quad at the lens, and a lid shaded by its place on the screen standing two metres off.
+        Add("lens quad", glass, new Vec3(0f, 0f, 0.2f));
+        Add("screen lid", new Material("lid") { RenderQueueOverride = SceneRenderer.OverViewQueue }, new Vec3(0f, -1.6f, 1f));
+        Add("floor", world, new Vec3(0f, -1.6f, 0f));
+        Add("window", glass, new Vec3(0f, 0f, 4f));
+
+        var gather = new SceneGather();
+        gather.Collect(engine, Vec3.Zero);
+        Assert.Equal(3, gather.Transparent.Count);
+        gather.RemoveViewLocked();
+        Assert.Equal([world], gather.Opaque.Select(i => i.Material));
+        Assert.Equal([glass], gather.Transparent.Select(i => i.Material));
+        Assert.Equal(4f, gather.Transparent[0].LocalToWorld.M43);
+    }
+
+    [Fact]
     public void A_renderer_without_materials_is_drawn_with_the_missing_material_and_extra_sub_meshes_are_skipped()
     {
         var engine = new Engine();
