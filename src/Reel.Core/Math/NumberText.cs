@@ -17,6 +17,10 @@ public static class NumberText
     /// <summary>Plain decimal with a leading minus.</summary>
     public static string Format(long value) => value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A count with its noun, singular for exactly one: "1 frame", "0 frames", "3 errors".</summary>
+    public static string Count(long count, string singular, string? plural = null) =>
+        Format(count) + " " + (count == 1 ? singular : plural ?? singular + "s");
+
     /// <summary>Writes <paramref name="value"/> in the general form without allocating.</summary>
     public static bool TryFormat(float value, Span<char> destination, out int written) =>
         value.TryFormat(destination, out written, "G7", CultureInfo.InvariantCulture);

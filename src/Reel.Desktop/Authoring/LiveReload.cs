@@ -17,13 +17,16 @@ internal sealed class LiveReload : IDisposable
     private readonly ContentWatcher _watcher;
     private readonly Func<Shader, bool>? _shaderCompiles;
     private readonly Action<Shader>? _release;
+    private readonly Func<Shader, string?>? _shaderProblem;
     private Task<Outcome>? _checking;
     private IReadOnlyList<string> _problems = Array.Empty<string>();
 
     /// <param name="shaderCompiles">Whether a shader's GLSL compiles on the GPU; a shader that does not is kept out.</param>
     /// <param name="release">Lets the GPU copy of a shader that running materials no longer use go.</param>
-    public LiveReload(Engine engine, ContentLibrary library, ContentWatcher watcher, Func<Shader, bool>? shaderCompiles, Action<Shader>? release = null)
+    /// <param name="shaderProblem">Where and why a shader that does not compile fails ("FILE:LINE:COLUMN: name: message"), for the banner.</param>
+    public LiveReload(Engine engine, ContentLibrary library, ContentWatcher watcher, Func<Shader, bool>? shaderCompiles, Action<Shader>? release = null, Func<Shader, string?>? shaderProblem = null)
     {
+        _shaderProblem = shaderProblem;
         _engine = engine;
         Library = library;
         _watcher = watcher;
@@ -92,7 +95,7 @@ internal sealed class LiveReload : IDisposable
             // Loading a library points the clip lookup at it; the running content keeps its own.
             AnimationAssets.FindClip = Library.GetAsset<AnimationClip>;
             _problems = o.Errors;
-            _engine.Log.Write("Live reload: " + NumberText.Format(o.Errors.Count) + " errors after a change to " + what + "; what is running stays until the next good save.");
+            _engine.Log.Write("Live reload: " + NumberText.Count(o.Errors.Count, "error") + " after a change to " + what + "; what is running stays until the next good save.");
             foreach (string e in o.Errors)
             {
                 _engine.Log.Write("  " + e);
@@ -149,7 +152,10 @@ internal sealed class LiveReload : IDisposable
 
             if (_shaderCompiles is not null && !_shaderCompiles(shader))
             {
-                problems.Add(Path.GetFileName(Path.TrimEndingDirectorySeparator(Library.Directory)) + "/shaders/" + name + ".fs:1:1: " + name + ": the GLSL does not compile or link (the driver's message is in the log); the running shader stays");
+                // The compiler's own located line where there is one: the same line the log and validate give.
+                problems.Add((_shaderProblem?.Invoke(shader)
+                    ?? Path.GetFileName(Path.TrimEndingDirectorySeparator(Library.Directory)) + "/shaders/" + name + ".fs:1:1: " + name + ": the GLSL does not compile or link (the driver's message is in the log)")
+                    + "; the running shader stays");
                 continue;
             }
 

@@ -4,11 +4,15 @@ using Reel.Core;
 namespace Reel.Desktop.Cli;
 
 /// <summary>
-/// "validate": checks the whole content folder (build list, every scene, template, material, shader and recipe)
-/// and prints each problem as "file:line:column: field: message (fix)".
+/// "validate": checks the whole content folder (build list, every scene, template, material, shader and recipe),
+/// compiles every shader's GLSL with glslangValidator where it is installed, and prints each problem as
+/// "file:line:column: field: message (fix)".
 /// </summary>
 internal sealed class FolderValidator : IContentValidator
 {
+    /// <summary>Finds glslangValidator; none when it is not installed (then the GLSL check is skipped in one line).</summary>
+    internal Func<string?> FindGlslang { get; init; } = GlslCheck.Find;
+
     public int Validate(string? contentFolder, TextWriter output)
     {
         if (contentFolder is not null && !Directory.Exists(contentFolder))
@@ -24,7 +28,16 @@ internal sealed class FolderValidator : IContentValidator
         }
 
         Reel.Piece.PieceComponents.Register();
-        IReadOnlyList<ContentError> errors = ContentValidator.Validate(contentFolder);
+        var errors = new List<ContentError>(ContentValidator.Validate(contentFolder));
+        if (FindGlslang() is { } glslang)
+        {
+            errors.AddRange(GlslCheck.Check(ContentLibrary.Load(contentFolder), glslang));
+        }
+        else
+        {
+            output.WriteLine(GlslCheck.Missing);
+        }
+
         foreach (ContentError e in errors)
         {
             output.WriteLine(e.ToString());

@@ -53,6 +53,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether a shader's GLSL compiles and links (see <see cref="ShaderCache.Compiles"/>); for live reload.</summary>
     public bool Compiles(Reel.Core.Shader shader) => _shaders.Compiles(shader);
 
+    /// <summary>Where and why a shader does not compile (see <see cref="ShaderCache.Problem"/>); for live reload's banner.</summary>
+    public string? ShaderProblem(Reel.Core.Shader shader) => _shaders.Problem(shader);
+
     /// <summary>
     /// Frames a new scene is drawn before the GPU copies that none of its frames used are released: long enough
     /// for what a scene switches on in its first moments not to be uploaded twice.

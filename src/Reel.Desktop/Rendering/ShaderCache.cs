@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Reel.Core;
+using System.Text.RegularExpressions;
 using RlShader = Raylib_cs.Shader;
 
 namespace Reel.Desktop.Rendering;
@@ -11,7 +12,7 @@ namespace Reel.Desktop.Rendering;
 /// Materials never unload shaders, which would free one twice. A shader that cannot be found or compiled is
 /// reported in one log line and drawn with the fallback.
 /// </summary>
-internal sealed class ShaderCache : IDisposable
+internal sealed partial class ShaderCache : IDisposable
 {
     /// <summary>The stock shader used when a material's own cannot be had.</summary>
     public const string FallbackName = "unlit";
@@ -19,6 +20,7 @@ internal sealed class ShaderCache : IDisposable
     private readonly Dictionary<Reel.Core.Shader, Binding> _byShader = new();
     private readonly Dictionary<string, CompiledShader> _bySource = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _problems = new(StringComparer.Ordinal);
     private readonly List<Reel.Core.Shader> _staleShaders = new();
     private readonly List<string> _staleSources = new();
     private readonly ShaderSources _sources;
@@ -193,6 +195,32 @@ internal sealed class ShaderCache : IDisposable
     /// </summary>
     public bool Compiles(Reel.Core.Shader shader) => shader.Name == FallbackName || !ReferenceEquals(Get(shader), Fallback());
 
+    /// <summary>
+    /// Where and why <paramref name="shader"/> does not compile, as content errors read ("content/shaders/fog.glsl:3:5:
+    /// lit: message (included from content/shaders/lit.fs:30)"); none when it compiles.
+    /// </summary>
+    public string? Problem(Reel.Core.Shader shader) => Compiles(shader) ? null : _problems.GetValueOrDefault(shader.Name);
+
+    /// <summary>A <see cref="Describe"/> text as a located line: "FILE:LINE[:COLUMN]: name: message", or at the fragment file's first line for a link failure.</summary>
+    internal static string Located(string name, string described, string file)
+    {
+        const string Compile = "failed to compile: ";
+        if (described.StartsWith(Compile, StringComparison.Ordinal))
+        {
+            string rest = described[Compile.Length..];
+            Match m = LocatedPattern().Match(rest);
+            if (m.Success)
+            {
+                return m.Groups["at"].Value + ": " + name + ": " + m.Groups["rest"].Value;
+            }
+        }
+
+        return file + ".fs:1:1: " + name + ": the GLSL " + described;
+    }
+
+    [GeneratedRegex(@"^(?<at>[^:\s]+:\d+(?::\d+)?): (?<rest>.*)$", RegexOptions.Singleline)]
+    private static partial Regex LocatedPattern();
+
     private CompiledShader Resolve(Reel.Core.Shader shader)
     {
         string vs;
@@ -258,10 +286,13 @@ internal sealed class ShaderCache : IDisposable
         if (failure is { } why)
         {
             _failed.Add(key);
-            _report("Shader " + name + " " + Describe(why, file, vs, fs) + "; drawn with the " + FallbackName + " shader.");
+            string described = Describe(why, file, vs, fs);
+            _problems[name] = Located(name, described, file);
+            _report("Shader " + name + " " + described + "; drawn with the " + FallbackName + " shader.");
             return null;
         }
 
+        _problems.Remove(name);
         List<string> samplers = ShaderSources.Samplers(fs);
         var compiled = new CompiledShader(name, program, samplers) { File = file };
         if (ShaderSources.HasInstancedPath(vs))

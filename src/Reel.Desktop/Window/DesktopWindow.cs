@@ -266,7 +266,7 @@ internal sealed class DesktopWindow : IDisposable
                 return;
             }
 
-            _reload = new LiveReload(_engine, library, new ContentWatcher(library.Directory), _renderer.Compiles, old => _renderer.Drop(old));
+            _reload = new LiveReload(_engine, library, new ContentWatcher(library.Directory), _renderer.Compiles, old => _renderer.Drop(old), _renderer.ShaderProblem);
             _engine.Log.Write("Live reload: watching " + library.Directory + " for saved changes.");
         }
 

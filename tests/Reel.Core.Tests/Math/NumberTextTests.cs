@@ -51,4 +51,12 @@ public class NumberTextTests
     [InlineData(0, "0")]
     [InlineData(40, "40")]
     public void Integers_are_plain_decimal(int value, string expected) => Assert.Equal(expected, NumberText.Format(value));
+
+    [Theory]
+    [InlineData(0, "0 errors")]
+    [InlineData(1, "1 error")]
+    [InlineData(2, "2 errors")]
+    [InlineData(-1, "-1 errors")]
+    public void A_count_takes_the_singular_only_for_exactly_one(long count, string expected) =>
+        Assert.Equal(expected, NumberText.Count(count, "error"));
 }

@@ -173,6 +173,27 @@ public sealed class LiveReloadTests : IDisposable
     }
 
     [Fact]
+    public void The_banner_shows_the_compiler_located_line_of_a_refused_shader()
+    {
+        const string Located = "content/shaders/fog.glsl:3:5: lit: 'x' : undeclared identifier (included from content/shaders/lit.fs:30)";
+        using var reload = new LiveReload(_engine, ContentLibrary.Load(_root), new ContentWatcher(_root, () => 0, watch: false),
+            shaderCompiles: _ => false, shaderProblem: s => s.Name == "lit" ? Located : null);
+
+        Write("shaders/lit.fs", "uniform vec4 _Color;\nthis is not glsl\n");
+        reload.ReloadNow(["shaders/lit.fs"]);
+
+        Assert.Equal(Located + "; the running shader stays", Assert.Single(reload.Problems));
+    }
+
+    [Theory]
+    [InlineData("failed to compile: content/shaders/fog.glsl:3:5: 'x' : undeclared identifier (included from content/shaders/lit.fs:30)",
+        "content/shaders/fog.glsl:3:5: lit: 'x' : undeclared identifier (included from content/shaders/lit.fs:30)")]
+    [InlineData("failed to compile: content/shaders/lit.fs:12: syntax error", "content/shaders/lit.fs:12: lit: syntax error")]
+    [InlineData("failed to link: the stages disagree", "content/shaders/lit.fs:1:1: lit: the GLSL failed to link: the stages disagree")]
+    public void A_compile_failure_reads_as_a_located_line(string described, string located) =>
+        Assert.Equal(located, Reel.Desktop.Rendering.ShaderCache.Located("lit", described, "content/shaders/lit"));
+
+    [Fact]
     public void A_changed_scene_reloads_the_current_scene_and_surviving_nodes_stay()
     {
         Node oldBox = Box;
@@ -205,7 +226,8 @@ public sealed class LiveReloadTests : IDisposable
         Assert.Contains(_reload.Problems, p => p.StartsWith(place, StringComparison.Ordinal));
         Assert.Same(box, Box);
         Assert.Equal(new Rgba(1, 0, 0, 1), paint.GetColor("_Color"));
-        Assert.True(_engine.Log.Contains("errors after a change to " + file + "; what is running stays until the next good save."));
+        int n = _reload.Problems.Count;
+        Assert.True(_engine.Log.Contains("Live reload: " + (n == 1 ? "1 error" : n + " errors") + " after a change to " + file + "; what is running stays until the next good save."));
         Assert.DoesNotContain(_engine.Log.Lines, l => l.StartsWith("Error: ", StringComparison.Ordinal));
 
         Write(file, good);

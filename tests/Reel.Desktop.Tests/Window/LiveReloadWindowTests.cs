@@ -50,7 +50,7 @@ public sealed class LiveReloadWindowTests : IDisposable
 
             // A broken save: an unknown component kind.
             File.AppendAllText(scene, "  - name: Broken\n    components:\n      - NoSuchKind: {}\n");
-            WaitFor("errors after a change to scenes/materials.yaml; what is running stays until the next good save.");
+            WaitFor(" after a change to scenes/materials.yaml; what is running stays until the next good save.");
         }
         finally
         {

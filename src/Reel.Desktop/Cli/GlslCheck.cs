@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Reel.Core;
+
+namespace Reel.Desktop.Cli;
+
+/// <summary>
+/// Compiles every shader of a content folder with glslangValidator (Debian's glslang-tools), as the window's
+/// driver would: each stage's expanded text (shared parts put in), each error placed at the file and line that
+/// hold it, a part's with the line that included it ("included from content/shaders/lit.fs:30").
+/// </summary>
+internal static partial class GlslCheck
+{
+    public const string Tool = "glslangValidator";
+
+    /// <summary>The one line said when the tool is not installed; the check is then skipped.</summary>
+    public const string Missing = "reel validate: " + Tool + " is not installed (apt-get install glslang-tools), so the shaders' GLSL was not compiled.";
+
+    [GeneratedRegex(@"^ERROR: [^:]*:(\d+): (.*?)\s*$")]
+    private static partial Regex ErrorLine();
+
+    /// <summary>The tool's path on PATH, or none.</summary>
+    public static string? Find()
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(dir, Tool);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The GLSL errors of every shader in <paramref name="library"/>, compiled with the tool at <paramref name="tool"/>.</summary>
+    public static List<ContentError> Check(ContentLibrary library, string tool)
+    {
+        var errors = new List<ContentError>();
+        string scratch = Directory.CreateTempSubdirectory("reel-glsl-").FullName;
+        try
+        {
+            foreach (string name in library.AssetNames.Order(StringComparer.Ordinal))
+            {
+                if (library.GetAsset<Shader>(name) is not { VertexSource: { Length: > 0 } vs, FragmentSource: { Length: > 0 } fs })
+                {
+                    continue;
+                }
+
+                string shaderFile = Path.GetFileName(Path.TrimEndingDirectorySeparator(library.Directory)) + "/shaders/" + name;
+                Compile(tool, scratch, name, vs, shaderFile + ".vs", "vert", errors);
+                Compile(tool, scratch, name, fs, shaderFile + ".fs", "frag", errors);
+            }
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+
+        return errors;
+    }
+
+    /// <summary>Places one compiler report on line <paramref name="line"/> of the expanded text of <paramref name="file"/>.</summary>
+    internal static ContentError Place(string name, string expanded, string file, int line, string message)
+    {
+        string folder = file.Contains('/', StringComparison.Ordinal) ? file[..(file.LastIndexOf('/') + 1)] : string.Empty;
+        if (ShaderLineMap.Parse(expanded, file).Locate(line) is not { } at)
+        {
+            return new ContentError(file, line, 1, name, message, string.Empty);
+        }
+
+        string Full(string f) => f == file || f.Contains('/', StringComparison.Ordinal) ? f : folder + f;
+        string from = string.Join(", ", at.IncludedFrom.Select(f => "included from " + Full(f.File) + ":" + NumberText.Format(f.Line)));
+        return new ContentError(Full(at.File), at.Line, 1, name, message, from);
+    }
+
+    private static void Compile(string tool, string scratch, string name, string source, string file, string stage, List<ContentError> errors)
+    {
+        string path = Path.Combine(scratch, name + "." + stage);
+        File.WriteAllText(path, source);
+        var start = new ProcessStartInfo(tool)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(path);
+        using Process process = Process.Start(start) ?? throw new IOException(Tool + " could not be started");
+        Task<string> err = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        output += err.Result;
+        foreach (string raw in output.Split('\n'))
+        {
+            Match m = ErrorLine().Match(raw.TrimEnd('\r'));
+
+            // The closing "compilation terminated" names no fault of its own.
+            if (!m.Success || m.Groups[2].Value.StartsWith("'' : compilation terminated", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            errors.Add(Place(name, source, file, int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), m.Groups[2].Value));
+        }
+    }
+}
