@@ -170,6 +170,11 @@ internal static class CommandLine
             return "--frame-times measures the window's frames; leave out --headless.";
         }
 
+        if (o.Fullscreen && o.Headless)
+        {
+            return "--fullscreen sizes the window; a headless run has none: leave out one of them.";
+        }
+
         if (o.Watch && (o.Kiosk || o.Headless))
         {
             return "--watch takes saved content into the window; a " + (o.Kiosk ? "kiosk showing" : "headless run") + " does not watch.";

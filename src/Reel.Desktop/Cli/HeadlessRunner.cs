@@ -46,8 +46,8 @@ internal static class HeadlessRunner
             return 1;
         }
 
-        output.WriteLine("Ran " + NumberText.Format(frames) + " frames of " + NumberText.Format(dt) + " s in scene " + engine.ActiveSceneName
-            + "; " + NumberText.Format(session.ErrorLines) + " error lines.");
+        output.WriteLine("Ran " + NumberText.Count(frames, "frame") + " of " + NumberText.Format(dt) + " s in scene " + engine.ActiveSceneName
+            + "; " + NumberText.Count(session.ErrorLines, "error line") + ".");
         return session.ErrorLines > 0 ? 1 : 0;
     }
 }
