@@ -33,6 +33,9 @@ public sealed class AssetRecipe
     /// <summary>"file:line:column" of the recipe, for messages.</summary>
     public string Location { get; }
 
+    /// <summary>Notes every key the reader asks for, with its type and default, for the generated reference page.</summary>
+    internal RecipeProbe? Probe { get; init; }
+
     /// <summary>The folder that relative file names in the recipe are read from.</summary>
     public string? BaseDirectory { get; }
 
@@ -83,22 +86,37 @@ public sealed class AssetRecipe
     }
 
     /// <summary>The text of a top-level field (numbers and bools in their invariant form), or the fallback when absent.</summary>
-    public string GetString(string field, string fallback) =>
-        Values.TryGetValue(field, out object? v) && v is not null ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? fallback : fallback;
+    public string GetString(string field, string fallback)
+    {
+        Probe?.Read(field, "text", "\"" + fallback + "\"");
+        return Values.TryGetValue(field, out object? v) && v is not null ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? fallback : fallback;
+    }
 
     /// <summary>A top-level number (see <see cref="Number(object?, string, float)"/>), or the fallback when absent.</summary>
-    public float GetFloat(string field, float fallback) =>
-        Values.TryGetValue(field, out object? v) && v is not null ? Number(v, field, fallback) : fallback;
+    public float GetFloat(string field, float fallback)
+    {
+        Probe?.Read(field, "number", NumberText.Format(fallback));
+        return Values.TryGetValue(field, out object? v) && v is not null ? Number(v, field, fallback) : fallback;
+    }
 
     /// <summary>A top-level number rounded to a whole one, or the fallback when absent.</summary>
-    public int GetInt(string field, int fallback) => (int)MathF.Round(GetFloat(field, fallback));
+    public int GetInt(string field, int fallback)
+    {
+        Probe?.Read(field, "whole number", NumberText.Format(fallback));
+        return (int)MathF.Round(GetFloat(field, fallback));
+    }
 
     /// <summary>A top-level true or false, or the fallback when absent.</summary>
-    public bool GetBool(string field, bool fallback) => Flag(Values, field, string.Empty, fallback);
+    public bool GetBool(string field, bool fallback)
+    {
+        Probe?.Read(field, "true or false", fallback ? "true" : "false");
+        return Flag(Values, field, string.Empty, fallback);
+    }
 
     /// <summary>A whole number in lo..hi; a value outside is reported and the fallback used.</summary>
     public int IntInRange(string field, int fallback, int lo, int hi)
     {
+        Probe?.Read(field, "whole number " + NumberText.Format(lo) + " to " + NumberText.Format(hi), NumberText.Format(fallback));
         int v = GetInt(field, fallback);
         if (v < lo || v > hi)
         {
@@ -113,6 +131,7 @@ public sealed class AssetRecipe
     /// <summary>A positive finite number; zero, negative or non-finite values are reported and the fallback used.</summary>
     public float Positive(string field, float fallback)
     {
+        Probe?.Read(field, "number more than 0", NumberText.Format(fallback));
         float v = GetFloat(field, fallback);
         if (!(v > 0f) || !float.IsFinite(v))
         {
@@ -126,6 +145,7 @@ public sealed class AssetRecipe
     /// <summary>One of the allowed words (case-insensitive), else the fallback after reporting the choices.</summary>
     public string Choice(string field, string fallback, params string[] allowed)
     {
+        Probe?.Choice(field, fallback, allowed);
         string s = GetString(field, fallback).Trim();
         foreach (string a in allowed)
         {
@@ -142,6 +162,7 @@ public sealed class AssetRecipe
     /// <summary>A top-level colour in any of the colour forms (<see cref="ColourValues"/>), or the fallback when absent.</summary>
     public Rgba Colour(string field, Rgba fallback)
     {
+        Probe?.Read(field, "colour", "[" + NumberText.Format(fallback.R) + ", " + NumberText.Format(fallback.G) + ", " + NumberText.Format(fallback.B) + ", " + NumberText.Format(fallback.A) + "]");
         if (!Values.TryGetValue(field, out object? v) || v is null)
         {
             return fallback;
@@ -187,6 +208,7 @@ public sealed class AssetRecipe
     public float Number(IReadOnlyDictionary<string, object?> map, string key, string field, float fallback)
     {
         ArgumentNullException.ThrowIfNull(map);
+        Probe?.Read(Join(field, key), "number", NumberText.Format(fallback));
         return map.TryGetValue(key, out object? v) && v is not null ? Number(v, Join(field, key), fallback) : fallback;
     }
 
@@ -194,6 +216,7 @@ public sealed class AssetRecipe
     public string Text(IReadOnlyDictionary<string, object?> map, string key, string field, string? fallback = null)
     {
         ArgumentNullException.ThrowIfNull(map);
+        Probe?.Read(Join(field, key), "text", fallback is null ? "(required)" : "\"" + fallback + "\"");
         if (map.TryGetValue(key, out object? v) && v is not null)
         {
             return Convert.ToString(v, CultureInfo.InvariantCulture) ?? string.Empty;
@@ -212,6 +235,7 @@ public sealed class AssetRecipe
     public bool Flag(IReadOnlyDictionary<string, object?> map, string key, string field, bool fallback)
     {
         ArgumentNullException.ThrowIfNull(map);
+        Probe?.Read(Join(field, key), "true or false", fallback ? "true" : "false");
         if (!map.TryGetValue(key, out object? v) || v is null)
         {
             return fallback;
@@ -277,6 +301,7 @@ public sealed class AssetRecipe
     public void Known(IReadOnlyDictionary<string, object?> map, string field, params string[] known)
     {
         ArgumentNullException.ThrowIfNull(map);
+        Probe?.Known(field, known);
         foreach (string key in map.Keys)
         {
             if (Array.IndexOf(known, key) < 0)
@@ -289,6 +314,7 @@ public sealed class AssetRecipe
     /// <summary>Reports every top-level field that is not one of <paramref name="known"/> (kind and name are always known).</summary>
     public void RejectUnknown(params string[] known)
     {
+        Probe?.Known(string.Empty, known);
         foreach (string key in Values.Keys)
         {
             if (Array.IndexOf(known, key) < 0 && key is not ("kind" or "name"))

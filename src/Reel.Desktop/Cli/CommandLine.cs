@@ -83,6 +83,17 @@ internal static class CommandLine
         });
         root.Subcommands.Add(validate);
 
+        var docsOut = new Option<string?>("--out") { Description = "Folder for the pages (default: docs/ beside the content folder)." };
+        var referenceDocs = new Command("reference-docs", "Write docs/components.md and docs/recipes.md from the code.");
+        referenceDocs.Options.Add(Content);
+        referenceDocs.Options.Add(docsOut);
+        referenceDocs.SetAction(parsed =>
+        {
+            string? content = ContentFolder(parsed.GetValue(Content));
+            return ReferenceDocs.Write(content, parsed.GetValue(docsOut) ?? Path.Combine(Path.GetDirectoryName(content ?? ".") ?? ".", "docs"), output);
+        });
+        root.Subcommands.Add(referenceDocs);
+
         var export = new Command("export-obj", "Write a scene's meshes as OBJ text files.");
         export.Options.Add(Content);
         export.Options.Add(Scene);
