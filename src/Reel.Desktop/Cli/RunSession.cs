@@ -10,6 +10,7 @@ internal sealed class RunSession : IDisposable
 {
     private readonly RunOptions _options;
     private LogFile? _logFile;
+    private RepeatedLines[] _folds = [];
     private readonly DesktopSeams _seams;
     private bool _firstFrameDone;
 
@@ -78,13 +79,16 @@ internal sealed class RunSession : IDisposable
             }
         }
 
+        // The console and the file each fold a line repeated frame after frame into the line and a count.
+        var toFile = new RepeatedLines(line => file?.Write(line));
+        var toConsole = new RepeatedLines(output.WriteLine);
         log.LineWritten += line =>
         {
-            file?.Write(line);
+            toFile.Write(line);
             bool isError = line.StartsWith("Error: ", StringComparison.Ordinal);
             if (!quiet || isError || line.StartsWith("Warning: ", StringComparison.Ordinal))
             {
-                output.WriteLine(line);
+                toConsole.Write(line);
             }
 
             if (isError && session is not null)
@@ -96,7 +100,7 @@ internal sealed class RunSession : IDisposable
         ISceneCatalog catalog = options.Demo ? seams.BuiltIn : seams.Scenes;
         IReadOnlyList<SceneSource> scenes = catalog.Load(content, log);
         var engine = new Engine(scenes, log);
-        session = new RunSession(engine, content, (catalog as ContentScenes)?.Library, options, seams) { _logFile = file };
+        session = new RunSession(engine, content, (catalog as ContentScenes)?.Library, options, seams) { _logFile = file, _folds = [toFile, toConsole] };
         if (scenes.Count == 0)
         {
             error.WriteLine("reel: there are no scenes to run.");
@@ -190,6 +194,11 @@ internal sealed class RunSession : IDisposable
     /// <summary>Closes the log file.</summary>
     public void Dispose()
     {
+        foreach (RepeatedLines fold in _folds)
+        {
+            fold.Flush();
+        }
+
         _logFile?.Dispose();
         _logFile = null;
     }

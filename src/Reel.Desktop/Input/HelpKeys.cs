@@ -14,6 +14,7 @@ internal static class HelpKeys
         new("Esc", "quit (closes the palette first)"),
         new("F1", "this help"),
         new("F3", "authoring mode: debug drawing, log, readouts"),
+        new("F12", "screenshot into your pictures folder"),
         new("H", "headset off / on (pause)"),
         new("Backquote `", "command palette"),
     ];

@@ -209,6 +209,12 @@ internal sealed class DesktopWindow : IDisposable
             long frameTicks = Stopwatch.GetTimestamp() - frameStart;
             _picture.FrameDone(Milliseconds(frameTicks));
             _frameTimes.Add(Milliseconds(stepTicks - _drawTicks), Milliseconds(frameTicks - (stepTicks - _drawTicks)));
+            if (_pictureWanted)
+            {
+                _pictureWanted = false;
+                _engine.Log.Write(Screenshot.ToPictures(DateTime.Now));
+            }
+
             if (last && _options.Screenshot is { } shot && Screenshot.Save(shot) is { } why)
             {
                 screenshotFailed = true;
@@ -292,6 +298,9 @@ internal sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Reads the program's own keys; true when the program should quit.</summary>
+    // F12 asks for the finished frame as a picture; it is taken after this frame is drawn.
+    private bool _pictureWanted;
+
     private bool HandleProgramKeys(out bool toggleHeadset)
     {
         toggleHeadset = false;
@@ -338,6 +347,9 @@ internal sealed class DesktopWindow : IDisposable
                     break;
                 case KeyboardKey.F3:
                     _engine.DebugDrawEnabled = !_engine.DebugDrawEnabled;
+                    break;
+                case KeyboardKey.F12:
+                    _pictureWanted = true;
                     break;
                 case KeyboardKey.H when !_palette.IsOpen:
                     toggleHeadset = true;

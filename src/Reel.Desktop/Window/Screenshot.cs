@@ -44,4 +44,30 @@ internal static class Screenshot
             return ex.Message;
         }
     }
+
+    /// <summary>
+    /// F12: saves the finished frame as "reel-YYYYMMDD-HHMMSS.png" in the user's pictures folder (made when missing)
+    /// and gives the line that says where, or why it could not.
+    /// </summary>
+    public static string ToPictures(DateTime now)
+    {
+        string folder = PicturesFolder();
+        string path = Path.Combine(folder, "reel-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        return Save(path) is { } why
+            ? "Screenshot: could not be written to " + path + ": " + why
+            : "Screenshot saved to " + path + ".";
+    }
+
+    /// <summary>The user's pictures folder: the desktop's own setting ($XDG_PICTURES_DIR), else ~/Pictures.</summary>
+    internal static string PicturesFolder()
+    {
+        string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (pictures.Length > 0)
+        {
+            return pictures;
+        }
+
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home.Length > 0 ? home : ".", "Pictures");
+    }
 }
