@@ -101,7 +101,7 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>The runs of exact zeros of at least <paramref name="shortest"/> samples between two indices.</summary>
-    private static List<(int Start, int Length)> ZeroRuns(float[] x, int first, int last, int shortest)
+    internal static List<(int Start, int Length)> ZeroRuns(float[] x, int first, int last, int shortest)
     {
         var runs = new List<(int Start, int Length)>();
         int run = 0;
@@ -138,7 +138,7 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
         return kept.ToArray();
     }
 
-    private static float[] Left(Reel.Core.AudioClip clip)
+    internal static float[] Left(Reel.Core.AudioClip clip)
     {
         float[] s = clip.Samples;
         var left = new float[clip.FrameCount];
