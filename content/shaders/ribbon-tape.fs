@@ -1,7 +1,9 @@
 #version 330
 
 // The tape: a glowing band in its vertex colour, brighter along its two edges, with faint bands of sheen from
-// head (u 0) to tail, a rim glow where it turns edge-on, and a dissolve through noise as it fades out.
+// head (u 0) to tail, a rim glow where it turns edge-on, and a dissolve through noise as it fades out. Close to
+// the eye the tape dissolves the same way, so where it rises past the viewer (its entry, from their feet) it
+// is not an edge-on hairline but a band that gathers itself out of sparks a few metres ahead.
 // @doublesided
 
 in vec3 fragPosition;
@@ -21,6 +23,9 @@ uniform float _CutoutStrenght; // default: -0.28
 uniform float _FresnelExponant; // default: 8
 // _Glow: how much the centre line is lifted towards white.
 uniform float _Glow; // default: 0.35
+// _Reveal: how much of the tape is there, from its head (u 0) back to its tail: below 0 none of it, from 1 all.
+// The scene ramps it once at its start, so the tape gathers itself head first out of sparks.
+uniform float _Reveal; // default: 1
 // _Stripes: bands of sheen along the whole tape.
 uniform float _Stripes; // default: 40
 uniform vec3 _ViewPos;
@@ -35,6 +40,19 @@ void main()
     float noise = texture(_MainTex, vec2(uv.x * 5.0, uv.y * 0.35)).r;
     float threshold = -_CutoutStrenght - 0.5;
     if (_CutoutStrenght < 0.0 && noise < threshold)
+    {
+        discard;
+    }
+
+    float revealed = _Reveal - (uv.x * 0.8 + noise * 0.2);
+    if (revealed < 0.0)
+    {
+        discard;
+    }
+
+    float near = 1.0 - smoothstep(1.6, 3.4, length(fragPosition - _ViewPos));
+    float nearThreshold = mix(-0.1, 1.05, near);
+    if (noise < nearThreshold)
     {
         discard;
     }
@@ -64,6 +82,19 @@ void main()
         {
             rgb += vec3(1.0, 0.75, 0.95) * (1.0 - e / 0.07);
         }
+    }
+
+    // Sparks along the front of the reveal.
+    if (revealed < 0.06)
+    {
+        rgb += mix(tint, vec3(1.0), 0.6) * (1.0 - revealed / 0.06) * 1.8;
+    }
+
+    // The same seam where the eye's nearness is eating into it.
+    float ne = noise - nearThreshold;
+    if (near > 0.0 && ne < 0.12)
+    {
+        rgb += mix(tint, vec3(1.0), 0.5) * (1.0 - ne / 0.12) * 1.5;
     }
 
     finalColor = vec4(fogged(rgb, 0.5), fragColor.a * clamp(_Fade, 0.0, 1.0));

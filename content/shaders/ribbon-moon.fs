@@ -1,0 +1,94 @@
+#version 330
+
+// The ribbon's moon: a lit body with a surface, not an orb. Pale highlands and darker seas from a few octaves of
+// noise, a scatter of craters with bright rims, a soft terminator where the sun side turns away, and a cool glow
+// of its own that lifts the sunlit side above white (the picture's bloom spreads it) and brightens the limb.
+
+in vec3 fragPosition;
+in vec3 fragNormal;
+in vec3 objectPosition;
+
+uniform vec4 _Color; // default: 0.75, 0.95, 1, 1
+uniform vec4 _SeaColor; // default: 0.36, 0.46, 0.62, 1
+uniform float _Intensity; // default: 1.3
+uniform float _Fade; // default: 1
+// Where the sun stands, in world axes: to the left of the moon as the viewer sees it, so the moon is gibbous.
+const vec3 SunDirection = vec3(-0.9, 0.25, -0.35);
+uniform vec3 _ViewPos;
+
+out vec4 finalColor;
+
+#include "fog.glsl"
+
+float hash(vec3 p)
+{
+    p = fract(p * 0.3183099 + 0.1);
+    p *= 17.0;
+    return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+}
+
+float noise(vec3 x)
+{
+    vec3 i = floor(x);
+    vec3 f = fract(x);
+    f = f * f * (3.0 - 2.0 * f);
+    return mix(mix(mix(hash(i), hash(i + vec3(1, 0, 0)), f.x), mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
+               mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x), mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
+}
+
+float fbm(vec3 p)
+{
+    float a = 0.5;
+    float s = 0.0;
+    for (int i = 0; i < 4; i++)
+    {
+        s += a * noise(p);
+        p *= 2.03;
+        a *= 0.5;
+    }
+
+    return s;
+}
+
+// Craters on a lattice of cells over the sphere: a dark floor and a bright rim where a cell's centre is near.
+float craters(vec3 d)
+{
+    vec3 q = d * 5.0;
+    vec3 cell = floor(q);
+    float shade = 0.0;
+    for (int k = 0; k < 8; k++)
+    {
+        vec3 c = cell + vec3(k & 1, (k >> 1) & 1, (k >> 2) & 1);
+        float h = hash(c);
+        if (h > 0.45)
+        {
+            continue;
+        }
+
+        vec3 centre = c + vec3(hash(c + 3.1), hash(c + 7.7), hash(c + 1.3));
+        float r = 0.25 + 0.35 * hash(c + 5.5);
+        float t = length(q - centre) / r;
+        shade += (t < 1.0 ? -0.35 * (1.0 - t * t) : 0.0) + 0.3 * exp(-pow((t - 1.0) * 6.0, 2.0));
+    }
+
+    return shade;
+}
+
+void main()
+{
+    vec3 d = normalize(objectPosition);
+    vec3 n = normalize(fragNormal);
+    vec3 v = normalize(_ViewPos - fragPosition);
+    float facing = clamp(dot(n, v), 0.0, 1.0);
+
+    float sea = smoothstep(0.42, 0.58, fbm(d * 2.6 + vec3(4.0, 1.5, 7.0)));
+    vec3 ground = mix(_Color.rgb, _SeaColor.rgb, sea * 0.9);
+    ground *= 0.75 + 0.5 * fbm(d * 9.0) + 1.4 * craters(d) * (1.0 - sea * 0.5);
+
+    // Sunlit side and a soft terminator; the dark side keeps an earthshine of the moon's own colour.
+    float sun = smoothstep(-0.1, 0.35, dot(n, normalize(SunDirection)));
+    vec3 rgb = ground * (0.12 + sun) * _Intensity;
+    // The body's own glow, strongest at the limb, so its outline reads as light against the sky.
+    rgb += _Color.rgb * pow(1.0 - facing, 2.0) * 0.8;
+    finalColor = vec4(fogged(rgb, 0.3), _Color.a * clamp(_Fade, 0.0, 1.0));
+}
