@@ -153,7 +153,9 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(rlCam);
         // The Z mirror turns clockwise front faces counter-clockwise on screen's terms: cull the other side.
         Rlgl.SetCullFace(0);
+        SplitFading(_gather.Opaque, _fading);
         DrawList(_gather.Opaque);
+        DrawFadingAsOneLayer();
         Rlgl.DisableDepthMask();
         // What lies over the whole view (the eyelids) waits for the labels when they are drawn later, so it
         // covers them too: credits fall dark with the closing lids instead of staying lit over them.
@@ -318,6 +320,48 @@ internal sealed class SceneRenderer : IDisposable
     // Consecutive items with the same mesh, sub-mesh and material are one run: an instanced draw where the
     // program has an instanced variant, else one binding and a draw per item. Instances are drawn in list order,
     // so a run of transparent items still blends far to near.
+    private readonly List<DrawItem> _fading = new();
+
+    // Opaque drawables whose material is fading ("_Fade" below 1) are drawn after the rest, as one layer.
+    private static void SplitFading(List<DrawItem> opaque, List<DrawItem> fading)
+    {
+        fading.Clear();
+        int kept = 0;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            DrawItem item = opaque[i];
+            if (item.Material.HasProperty("_Fade") && item.Material.GetFloat("_Fade") < 1f)
+            {
+                fading.Add(item);
+            }
+            else
+            {
+                opaque[kept++] = item;
+            }
+        }
+
+        opaque.RemoveRange(kept, opaque.Count - kept);
+    }
+
+    // A fading figure made of several meshes fades as one layer: their depth goes in first with no colour, so
+    // each pixel then takes the colour of the nearest surface only, blended once over what lies behind it, and
+    // no limb shows through the torso in front of it.
+    private void DrawFadingAsOneLayer()
+    {
+        if (_fading.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        DrawList(_fading);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        DrawList(_fading);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private void DrawList(List<DrawItem> items) => DrawList(items, 0, items.Count);
 
     private unsafe void DrawList(List<DrawItem> items, int from, int to)

@@ -278,6 +278,60 @@ public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(lit[1] < Math.Max(lit[0] / 50, 100), "the closed lids leave " + lit[1] + " pixels lit, of " + lit[0]);
     }
 
+    [SkippableFact]
+    public void A_fading_body_of_several_meshes_fades_as_one_layer_so_a_part_behind_another_does_not_show_through()
+    {
+        SkipWithoutDisplay();
+
+        string root = Content("one-layer");
+        CopyShader(root, "unlit");
+        Write(root, "build.yaml", "scenes:\n  - body\n");
+        Write(root, "assets/recipes.yaml", "box:\n  kind: mesh\n  primitive: cube\n  size: 1\n");
+        // A red arm half behind a blue torso, both half faded, over a grey wall; the arm comes first in the scene,
+        // so without one layer it would be drawn first and show through the torso.
+        Write(root, "materials/arm.yaml", "shader: unlit\nproperties:\n  _Color: [1, 0, 0, 1]\n  _Fade: 0.5\n");
+        Write(root, "materials/torso.yaml", "shader: unlit\nproperties:\n  _Color: [0, 0, 1, 1]\n  _Fade: 0.5\n");
+        Write(root, "materials/wall.yaml", "shader: unlit\nproperties:\n  _Color: [0.5, 0.5, 0.5, 1]\n");
+        Write(root, "scenes/body.yaml", """
+            nodes:
+              - name: Main Camera
+                components:
+                  - Camera: { m_FieldOfView: 60, m_Background: [0, 0, 0, 1] }
+              - name: Wall
+                position: [0, 0, 8]
+                scale: [20, 20, 0.1]
+                components:
+                  - MeshFilter: { m_Mesh: box }
+                  - MeshRenderer: { m_Materials: [wall] }
+              - name: Arm
+                position: [0.9, 0, 4.5]
+                scale: [1.2, 0.4, 0.4]
+                components:
+                  - MeshFilter: { m_Mesh: box }
+                  - MeshRenderer: { m_Materials: [arm] }
+              - name: Torso
+                position: [0, 0, 4]
+                scale: [1.2, 1.6, 0.4]
+                components:
+                  - MeshFilter: { m_Mesh: box }
+                  - MeshRenderer: { m_Materials: [torso] }
+            """);
+
+        string shot = Path.Combine(_dir, "one-layer.png");
+        ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", root, "--quality", "low", "--frames", "3", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        Picture p = Picture.Load(shot);
+        // The torso's middle, the torso where the arm is behind it, the arm beyond the torso, the wall.
+        (byte R, byte G, byte B) torso = p.At(p.Width / 2 - 20, p.Height / 2 + 50);
+        (byte R, byte G, byte B) overlap = p.At(p.Width / 2 + 65, p.Height / 2);
+        (byte R, byte G, byte B) arm = p.At(p.Width / 2 + 150, p.Height / 2);
+        (byte R, byte G, byte B) wall = p.At(20, 20);
+        output.WriteLine("torso " + torso + ", overlap " + overlap + ", arm " + arm + ", wall " + wall);
+        Assert.True(torso.B > torso.R + 40 && torso.R > 40, "the torso is not half blue over the wall: " + torso);
+        Assert.True(arm.R > arm.B + 40, "the arm beyond the torso is not half red over the wall: " + arm);
+        Assert.True(Math.Abs(overlap.R - torso.R) <= 6 && Math.Abs(overlap.B - torso.B) <= 6, "the arm shows through the torso: " + overlap + " against " + torso);
+    }
+
     private static (int Draws, int Meshes) DrawsAndMeshes(string benchOutput, string scene)
     {
         string line = benchOutput.Split('\n').Single(l => l.TrimStart().StartsWith(scene, StringComparison.Ordinal) || l.Contains(" " + scene + " ", StringComparison.Ordinal));
