@@ -132,4 +132,41 @@ public class ParticleEmitterTests
         Assert.Equal(0, least);
         Assert.InRange(e.ParticleCount, 90, 110);
     }
+
+    [Fact]
+    public void Flickering_particles_dip_below_their_colour_each_on_its_own_phase()
+    {
+        (Engine engine, ParticleEmitter e) = Make(0f, lifetime: 10f);
+        e.m_StartColor = new Rgba(1f, 0.8f, 0.4f, 1f);
+        e.m_EndColor = new Rgba(1f, 0.8f, 0.4f, 1f);
+        e.m_Flicker = 1f;
+        e.m_FlickerRate = 1f;
+        engine.Step(0.02f);
+        e.Emit(6);
+
+        // Over two flicker cycles every particle stays at or under its colour's alpha, goes nearly dark at least
+        // once and is fully lit at least once; at any one moment they do not all agree.
+        var lowest = new float[6];
+        var highest = new float[6];
+        Array.Fill(lowest, 1f);
+        bool disagreed = false;
+        for (int f = 0; f < 100; f++)
+        {
+            engine.Step(0.02f);
+            ReadOnlySpan<Particle> ps = e.Particles;
+            float first = ps[0].Color.A;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                float a = ps[i].Color.A;
+                Assert.InRange(a, 0f, 1f);
+                lowest[i] = MathF.Min(lowest[i], a);
+                highest[i] = MathF.Max(highest[i], a);
+                disagreed |= MathF.Abs(a - first) > 0.2f;
+            }
+        }
+
+        Assert.All(lowest, a => Assert.True(a < 0.05f, "never dark: " + a));
+        Assert.All(highest, a => Assert.True(a > 0.95f, "never lit: " + a));
+        Assert.True(disagreed);
+    }
 }

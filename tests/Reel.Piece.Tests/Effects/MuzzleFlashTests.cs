@@ -71,4 +71,59 @@ public sealed class MuzzleFlashTests
 
         Assert.Equal(10f, next, 2);
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Each_shot_shows_the_muzzle_flash_for_its_frames_and_throws_its_sparks(int frames)
+    {
+        GunShotRicochet? gun = null;
+        Node? muzzle = null;
+        ParticleEmitter? sparks = null;
+        MuzzleFlash? flash = null;
+        Engine e = EffectsFixture.Run(engine =>
+        {
+            Node n = engine.CreateNode("Gunfire");
+            gun = n.AddComponent<GunShotRicochet>();
+            gun.m_DurationRange = new Vec2(0.5f, 0.5f);
+            muzzle = engine.CreateNode("Muzzle", n);
+            muzzle.LocalScale = new Vec3(0.4f, 0.4f, 0.4f);
+            sparks = engine.CreateNode("Sparks").AddComponent<ParticleEmitter>();
+            sparks.EmissionRate = 0f;
+            sparks.m_Lifetime = 0.2f;
+            flash = n.AddComponent<MuzzleFlash>();
+            flash.m_Gunfire = gun;
+            flash.m_Muzzle = muzzle;
+            flash.m_MuzzleFrames = frames;
+            flash.m_Sparks = sparks;
+            flash.m_SparkCount = 9;
+        }, 1f / 60f);
+
+        // Hidden until a shot, then shown at its authored scale for exactly its frames, at a new turn each shot.
+        Assert.Equal(Vec3.Zero, muzzle!.LocalScale);
+        gun!.m_Triggering = true;
+        var shown = new List<int>();
+        var turns = new List<Quat>();
+        for (int i = 0; i < 150; i++)
+        {
+            int before = flash!.Shots;
+            e.Step(1f / 60f);
+            if (flash.Shots > before)
+            {
+                Assert.Equal(9, sparks!.ParticleCount);
+                turns.Add(muzzle.LocalRotation);
+            }
+
+            if (muzzle.LocalScale.X > 0f)
+            {
+                Assert.Equal(0.4f, muzzle.LocalScale.X, 5);
+                shown.Add(i);
+            }
+        }
+
+        // Shots at 1 s, 1.5 s, 2 s: three flashes, each its frames long, none left over.
+        Assert.Equal(3, flash!.Shots);
+        Assert.Equal(3 * frames, shown.Count);
+        Assert.Equal(3, turns.Distinct().Count());
+    }
 }
