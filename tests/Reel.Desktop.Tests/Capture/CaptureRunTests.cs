@@ -57,6 +57,42 @@ public sealed class CaptureRunTests : IDisposable
         Assert.Equal(SphericalBoxes.Ambisonic()[8..], Mp4Boxes.SampleEntryBox(f, "soun", "SA3D"));
     }
 
+    /// <summary>
+    /// The corner's gunfire is round the corner on the right: decoded from the file (AAC, four channels) to a pair
+    /// of virtual cardioids facing left and right, it is in the right one; turned half round, in the left one.
+    /// A sign error or a channel moved by the encoder would put it elsewhere.
+    /// </summary>
+    [SkippableFact]
+    public void A_placed_sound_comes_from_its_side_in_the_ambisonic_file_and_turns_with_the_listener()
+    {
+        Skip.IfNot(CanCapture, "xvfb-run, ffmpeg and ffprobe are needed");
+        string file = Capture("corner.mp4", "--scene", "4", "--seconds", "5", "--fps", "10", "--size", "160x90", "--audio", "ambix");
+        (double left, double right) = Decode(file, "pan=stereo|c0=0.5*c0+0.5*c1|c1=0.5*c0-0.5*c1");
+        Assert.True(right > 2.5 * left, "ahead: left " + left + ", right " + right);
+        (double turnedLeft, double turnedRight) = Decode(file, "pan=stereo|c0=0.5*c0-0.5*c1|c1=0.5*c0+0.5*c1");
+        Assert.Equal(left, turnedRight, 4);
+        Assert.Equal(right, turnedLeft, 4);
+    }
+
+    private (double Left, double Right) Decode(string file, string pan)
+    {
+        string raw = Path.Combine(_dir, "decoded.f32");
+        Tool("ffmpeg", "-v", "error", "-y", "-i", file, "-af", pan, "-f", "f32le", "-ac", "2", raw);
+        byte[] bytes = File.ReadAllBytes(raw);
+        double l = 0, r = 0;
+        int n = bytes.Length / 8;
+        for (int i = 0; i < n; i++)
+        {
+            double a = BitConverter.ToSingle(bytes, i * 8);
+            double b = BitConverter.ToSingle(bytes, i * 8 + 4);
+            l += a * a;
+            r += b * b;
+        }
+
+        File.Delete(raw);
+        return (Math.Sqrt(l / n), Math.Sqrt(r / n));
+    }
+
     [SkippableFact]
     public void Ctrl_C_stops_the_capture_and_leaves_nothing_under_the_target_or_beside_it()
     {
