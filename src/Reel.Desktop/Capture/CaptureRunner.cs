@@ -123,7 +123,8 @@ internal static class CaptureRunner
             double fps = Seconds > 0 ? Frames / Seconds : 0;
             return "Captured " + NumberText.Format(Frames) + " frames in " + NumberText.Format((float)Math.Round(Seconds, 1)) + " s ("
                 + NumberText.Format((float)Math.Round(fps, 2)) + " frames per second): stepping and drawing " + Share(Drawing) + ", reading back "
-                + Share(Reading) + ", waiting for the encoder " + Share(Waiting) + "; the encoder was busy " + Share(Encoding) + " of the time.";
+                + Share(Reading) + ", waiting for the encoder " + Share(Waiting) + "; handing frames to ffmpeg (on a thread of its own, while ffmpeg encodes) took "
+                + Share(Encoding) + ".";
         }
 
         private string Share(double part) => NumberText.Format((float)Math.Round(Seconds > 0 ? 100 * part / Seconds : 0)) + "%";
