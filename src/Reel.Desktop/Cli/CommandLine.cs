@@ -120,9 +120,73 @@ internal static class CommandLine
 
         root.Subcommands.Add(PackageCli.Command(output, error));
         root.Subcommands.Add(CaptureCli.Command(new CaptureCli.Shared(Scene, Seconds, Kiosk, Content, Quality), seams, output, error));
+        root.Subcommands.Add(FlashCheckCommand(seams, output, error));
 
         ParseResult result = root.Parse(args);
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static readonly Option<int?> CheckScene = new("--scene") { Description = "Check only the run from this scene (default: every scene of the build list, each from its start)." };
+    private static readonly Option<string?> CheckSize = new("--size") { Description = "The analysed frame, WIDTHxHEIGHT (default: the window's, 1280x720)." };
+    private static readonly Option<string?> FramesOut = new("--frames-out") { Description = "Write the worst second's frames into this folder." };
+    private static readonly Option<bool> CheckBench = new("--bench") { Description = "Also time the same runs headless and print the check's cost against them." };
+
+    private static Command FlashCheckCommand(DesktopSeams seams, TextWriter output, TextWriter error)
+    {
+        var check = new Command("check-flashes", "Draw a deterministic run at 60 frames per second and count its flashes; exits 1 when any second has more than three.");
+        foreach (Option o in new Option[] { CheckScene, Seconds, Content, Kiosk, CheckSize, FramesOut, CheckBench })
+        {
+            check.Options.Add(o);
+        }
+
+        check.SetAction(parsed =>
+        {
+            (int, int)? size = null;
+            if (parsed.GetValue(CheckSize) is { } text)
+            {
+                size = ParseSize(text);
+                if (size is null)
+                {
+                    error.WriteLine("reel check-flashes: --size is WIDTHxHEIGHT, each 16 to 8192 pixels (as 640x360), not \"" + text + "\".");
+                    return 1;
+                }
+            }
+
+            if (parsed.GetValue(Seconds) is double s && !(s > 0))
+            {
+                error.WriteLine("reel check-flashes: --seconds must be more than 0.");
+                return 1;
+            }
+
+            if (parsed.GetValue(CheckScene) is < 0)
+            {
+                error.WriteLine("reel check-flashes: --scene must be 0 or more.");
+                return 1;
+            }
+
+            return Safety.FlashCheck.Run(new Safety.FlashCheckOptions
+            {
+                Scene = parsed.GetValue(CheckScene),
+                Seconds = parsed.GetValue(Seconds),
+                Content = parsed.GetValue(Content),
+                Kiosk = parsed.GetValue(Kiosk),
+                Size = size,
+                FramesOut = parsed.GetValue(FramesOut),
+                Bench = parsed.GetValue(CheckBench),
+            }, seams, output, error);
+        });
+        return check;
+    }
+
+    /// <summary>"640x360" as its width and height; none when it is not two sizes of 16 to 8192 pixels.</summary>
+    internal static (int Width, int Height)? ParseSize(string text)
+    {
+        string[] parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
+            && w is >= 16 and <= 8192 && h is >= 16 and <= 8192
+            ? (w, h) : null;
     }
 
     private static RunOptions Read(ParseResult p) => new()
