@@ -56,6 +56,12 @@ public sealed class AudioClip : Asset
         _generator = generator;
     }
 
+    /// <summary>
+    /// What the sound is, for a viewer who cannot hear it ("[distant gunfire, round the corner to the right]"); shown
+    /// while the clip plays and is heard, unless its source has a caption of its own. None: no caption.
+    /// </summary>
+    public string? Caption { get; set; }
+
     /// <summary>Samples per second per channel: always the mixer's rate.</summary>
     public int SampleRate => AudioSystem.SampleRate;
 

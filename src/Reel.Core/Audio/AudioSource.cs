@@ -42,6 +42,11 @@ public sealed class AudioSource : Component
     [AuthoredRange(0.25f, 4f)]
     public float m_Pitch = 1f;
 
+    /// <summary>
+    /// The caption shown while the source's sounds play and are heard (authored); empty takes each clip's own.
+    /// </summary>
+    public string m_Caption = string.Empty;
+
     /// <summary>Position of the clip in sample frames at the mixer's rate.</summary>
     internal int PositionFrames;
 

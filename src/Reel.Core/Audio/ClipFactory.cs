@@ -9,7 +9,7 @@ namespace Reel.Core;
 /// </summary>
 internal sealed class ClipFactory : IAssetFactory
 {
-    private static readonly string[] Common = { "kind", "name", "type", "volume", "seed" };
+    private static readonly string[] Common = { "kind", "name", "type", "volume", "seed", "caption" };
 
     private static readonly string[] EnvelopeFields = { "attack", "decay", "sustain", "release" };
 
@@ -39,7 +39,7 @@ internal sealed class ClipFactory : IAssetFactory
         {
             if (Array.IndexOf(Common, field) < 0 && Array.IndexOf(allowed, field) < 0)
             {
-                recipe.Error(field, "unknown field for a " + type + " clip; expected one of: " + string.Join(", ", allowed.Concat(new[] { "volume" })));
+                recipe.Error(field, "unknown field for a " + type + " clip; expected one of: " + string.Join(", ", allowed.Concat(new[] { "volume", "caption" })));
                 ok = false;
             }
         }
@@ -51,7 +51,8 @@ internal sealed class ClipFactory : IAssetFactory
 
         string name = recipe.Name;
         int seed = recipe.Values.ContainsKey("seed") ? recipe.GetInt("seed", 0) : StableHash(name);
-        return type switch
+        string caption = recipe.GetString("caption", string.Empty).Trim();
+        AudioClip? clip = type switch
         {
             "tone" => Tone(recipe, name),
             "noise" => Noise(recipe, name, seed),
@@ -60,6 +61,12 @@ internal sealed class ClipFactory : IAssetFactory
             "music" => Music(recipe, name, seed),
             _ => FromFile(recipe, name),
         };
+        if (clip is not null && caption.Length > 0)
+        {
+            clip.Caption = caption;
+        }
+
+        return clip;
     }
 
     private static AudioClip? Tone(AssetRecipe r, string name)

@@ -33,6 +33,7 @@ internal static class CommandLine
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "Print the whole log on standard output (a window run prints only warnings and errors)." };
     private static readonly Option<string?> LogFileOption = new("--log-file") { Description = "Write the whole log to this file (default for a window run: reel.log in the user's state folder)." };
     private static readonly Option<PictureQuality> Quality = new("--quality") { Description = "The picture: auto (the default: as high, the scene drawn at a scale of the window that holds the frame budget), high (offscreen anti-aliasing, bloom, tone mapping, dither) or low (the scene straight into the window).", DefaultValueFactory = _ => PictureQuality.Auto };
+    private static readonly Option<bool> Captions = new("--captions") { Description = "Show captions of the sounds heard (F2 turns them on and off)." };
     private static readonly Option<string?> ObjOut = new("--out") { Description = "Folder the OBJ files go into (default: the export settings' data folder)." };
     private static readonly Option<string?> GltfOut = new("--out") { Description = "Folder the .glb file goes into (default: the export settings' data folder)." };
     private static readonly Option<bool> Combined = new("--combined") { Description = "Merge the scene's meshes into one file per sub-mesh instead of one file per mesh." };
@@ -41,7 +42,7 @@ internal static class CommandLine
     public static int Run(string[] args, DesktopSeams seams, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Reel: the interactive piece and its engine.");
-        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Watch, Verbose, LogFileOption, Quality, FrameTimes })
+        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Watch, Verbose, LogFileOption, Quality, FrameTimes, Captions })
         {
             root.Options.Add(o);
         }
@@ -210,6 +211,7 @@ internal static class CommandLine
         Verbose = p.GetValue(Verbose),
         LogFile = p.GetValue(LogFileOption),
         Quality = p.GetValue(Quality),
+        Captions = p.GetValue(Captions),
     };
 
     /// <summary>Why the options cannot be run together, or none.</summary>

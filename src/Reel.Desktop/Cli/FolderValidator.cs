@@ -51,9 +51,34 @@ internal sealed class FolderValidator : IContentValidator
         }
 
         ContentLibrary lib = ContentLibrary.Load(contentFolder);
+        WarnUncaptioned(lib, output);
         output.WriteLine("Content in " + contentFolder + " is sound: " + lib.SceneCount.ToString(CultureInfo.InvariantCulture)
             + " scenes in the build list, " + lib.TemplateNames.Count.ToString(CultureInfo.InvariantCulture) + " templates, "
             + lib.AssetNames.Count.ToString(CultureInfo.InvariantCulture) + " assets.");
         return 0;
+    }
+
+    /// <summary>
+    /// Builds every scene of the build list for one frame and warns, one line each, of the placed and looping
+    /// sounds with no caption; warnings do not fail the check.
+    /// </summary>
+    private static void WarnUncaptioned(ContentLibrary library, TextWriter output)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < library.SceneCount; i++)
+        {
+            var engine = new Engine(library.BuildScenes, new Log());
+            engine.LoadScene(i);
+            engine.Step(1f / 60f);
+            foreach (string line in UncaptionedSounds.Find(engine))
+            {
+                // The managers' sounds are in every scene: said once.
+                if (seen.Add(line))
+                {
+                    output.WriteLine("warning: scene " + i.ToString(CultureInfo.InvariantCulture) + " " + engine.ActiveSceneName + ": " + line
+                        + " (add a \"caption\" to the clip's recipe, or give the source an m_Caption).");
+                }
+            }
+        }
     }
 }

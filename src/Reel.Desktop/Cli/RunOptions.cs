@@ -51,6 +51,9 @@ internal sealed record RunOptions
     /// <summary>Authoring commands to run after the first frame, in order.</summary>
     public IReadOnlyList<string> Invoke { get; init; } = Array.Empty<string>();
 
+    /// <summary>Show captions of the sounds heard ("--captions"; F2 in the window turns them on and off).</summary>
+    public bool Captions { get; init; }
+
     /// <summary>How the window's picture is finished ("--quality").</summary>
     public PictureQuality Quality { get; init; } = PictureQuality.Auto;
 

@@ -13,6 +13,7 @@ internal static class HelpKeys
     [
         new("Esc", "quit (closes the palette first)"),
         new("F1", "this help"),
+        new("F2", "captions of what is heard on / off"),
         new("F3", "authoring mode: debug drawing, log, readouts"),
         new("F12", "screenshot into your pictures folder"),
         new("H", "headset off / on (pause)"),

@@ -40,6 +40,8 @@ internal sealed class DesktopWindow : IDisposable
     private LiveReload? _reload;
     private readonly FrameTimeGraph _frameTimes = new();
     private readonly FrameTimeLog? _frameLog;
+    private readonly CaptionTrack _captions = new();
+    private readonly CaptionOverlay _captionOverlay;
     private long _drawTicks;
     private int _width;
     private int _height;
@@ -60,6 +62,8 @@ internal sealed class DesktopWindow : IDisposable
         _engine.Drawing += OnDrawing;
         _engine.SceneLoaded += OnSceneLoaded;
         _overlay.Effects.Add(Vignette);
+        _captionOverlay = new CaptionOverlay(_captions, CaptionViewNow) { Enabled = options.Captions };
+        _overlay.Effects.Add(_captionOverlay);
         if (!MouseButtonEvents.Install())
         {
             _engine.Log.Write("Warning: the window's button events could not be hooked; a click shorter than a frame may be missed.");
@@ -181,6 +185,7 @@ internal sealed class DesktopWindow : IDisposable
                 stepped++;
                 ran += _dt;
                 _session.AfterFrame();
+                _captions.Update(_engine.Audio, ran);
             }
 
             if (_engine.DebugDrawEnabled)
@@ -297,6 +302,18 @@ internal sealed class DesktopWindow : IDisposable
         }
     }
 
+    /// <summary>The main camera's eye this frame, for the captions' arrows; none without a camera.</summary>
+    private CaptionView? CaptionViewNow()
+    {
+        if (_engine.MainCamera is not { } cam)
+        {
+            return null;
+        }
+
+        Quat r = cam.Node.Rotation;
+        return new CaptionView(cam.Node.Position, r.Right, r.Forward, cam.m_FieldOfView * 0.5f * Scalar.Deg2Rad, _width / (float)Math.Max(1, _height));
+    }
+
     /// <summary>Reads the program's own keys; true when the program should quit.</summary>
     // F12 asks for the finished frame as a picture; it is taken after this frame is drawn.
     private bool _pictureWanted;
@@ -344,6 +361,9 @@ internal sealed class DesktopWindow : IDisposable
                         _overlay.RefreshHelp(_engine);
                     }
 
+                    break;
+                case KeyboardKey.F2:
+                    _captionOverlay.Enabled = !_captionOverlay.Enabled;
                     break;
                 case KeyboardKey.F3:
                     _engine.DebugDrawEnabled = !_engine.DebugDrawEnabled;
