@@ -2,14 +2,17 @@ namespace Reel.Desktop.Safety;
 
 /// <summary>
 /// Counts flashes in a run of frames, one frame at a time, with no drawing of its own (the tests feed it made-up
-/// frames). A transition is a change of at least <see cref="Step"/> in a small area's brightness, opposite to the
-/// area's last transition, where the darker of the two states is below <see cref="DarkLimit"/>; a flash is two of
-/// them. Brightness is the relative luminance for general flashes and, for red flashes, the red light left over
-/// green and blue in saturated-red pixels (R/(R+G+B) at least <see cref="RedShare"/>; other pixels count 0).
-/// Frames are read in cells of <see cref="Cell"/>×<see cref="Cell"/> pixels, averaged in linear light, so a
-/// full-size frame is analysed at a fraction of its size. A second's count is the most transitions that at least
-/// a quarter of some 10° field (a square as many rows high as 10° of the camera's vertical field of view, slid
-/// over the frame) made within the 60 frames up to the one just added.
+/// frames). A cell of the frame (<see cref="Cell"/>×<see cref="Cell"/> pixels averaged in linear light) makes a
+/// transition when its brightness changes by at least <see cref="Step"/> against its last turning point, opposite to
+/// its last transition, with the darker state below <see cref="DarkLimit"/>. A 10° field (a square as many rows high
+/// as 10° of the camera's vertical field of view, at every place in the frame) makes a transition when at least a
+/// quarter of its cells stand turned the same way, each within the last <see cref="Recent"/> frames, opposite to
+/// the field's last; a flash is two of them, and a second's count is the most any field made in the 60 frames up
+/// to the one just added. A light that comes up over a quarter of a field and dies away is a flash however its
+/// falloff spreads the cells' turns; a thin bright line sweeping over the field is none, since only the cells
+/// under it stand turned up at any one time. Brightness is the relative luminance for general flashes and, for
+/// red flashes, the red light left over green and blue in saturated-red pixels (R/(R+G+B) at least
+/// <see cref="RedShare"/>; other pixels count 0).
 /// </summary>
 internal sealed class FlashAnalyser
 {
@@ -28,6 +31,12 @@ internal sealed class FlashAnalyser
     /// <summary>The angle of the field, in degrees.</summary>
     public const float FieldDegrees = 10f;
 
+    /// <summary>
+    /// Frames for which a cell's turn counts towards its field's: the cells of a fading light cross the step some
+    /// frames apart, from its hot core out to its falloff.
+    /// </summary>
+    public const int Recent = 15;
+
     /// <summary>Flashes in any one second above this fail the check.</summary>
     public const int MostFlashesPerSecond = 3;
 
@@ -37,6 +46,8 @@ internal sealed class FlashAnalyser
     private readonly int _rows;
     private readonly Tracker _general;
     private readonly Tracker _red;
+    private readonly Fields _generalFields;
+    private readonly Fields _redFields;
     private readonly float[] _lum;
     private readonly float[] _redLight;
     private readonly float[] _sumR;
@@ -53,6 +64,7 @@ internal sealed class FlashAnalyser
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(cell, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(framesPerSecond, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(framesPerSecond, 1000);
         Width = width;
         Height = height;
         Cell = Math.Min(cell, Math.Min(width, height));
@@ -60,8 +72,10 @@ internal sealed class FlashAnalyser
         _cols = Math.Max(1, width / Cell);
         _rows = Math.Max(1, height / Cell);
         int cells = _cols * _rows;
-        _general = new Tracker(cells, framesPerSecond);
-        _red = new Tracker(cells, framesPerSecond);
+        _general = new Tracker(cells);
+        _red = new Tracker(cells);
+        _generalFields = new Fields(_cols, _rows, framesPerSecond);
+        _redFields = new Fields(_cols, _rows, framesPerSecond);
         _lum = new float[cells];
         _redLight = new float[cells];
         _sumR = new float[_cols];
@@ -106,11 +120,11 @@ internal sealed class FlashAnalyser
         ReadCells(pixels, channels);
         _general.Add(_lum, _frame);
         _red.Add(_redLight, _frame);
-        _frame++;
         int side = Math.Clamp((int)MathF.Round(FieldPixels(Height, fovDegrees) / Cell), 1, Math.Min(_cols, _rows));
-        int general = MostTransitions(_general, side, out float area);
-        int red = MostTransitions(_red, side, out float redArea);
-        return new FlashSecond(general / 2, red / 2, Math.Max(area, redArea));
+        float area = _generalFields.Add(_general, side, _frame, _table);
+        float redArea = _redFields.Add(_red, side, _frame, _table);
+        _frame++;
+        return new FlashSecond(_generalFields.MostInSecond / 2, _redFields.MostInSecond / 2, Math.Max(area, redArea));
     }
 
     /// <summary>Averages every cell's linear red, green and blue into its luminance and its saturated-red light.</summary>
@@ -165,80 +179,6 @@ internal sealed class FlashAnalyser
         }
     }
 
-    /// <summary>
-    /// The most transitions in the last second that a quarter of some field made, and (in <paramref name="area"/>)
-    /// the largest share of a field whose cells made a whole flash, two transitions or more.
-    /// </summary>
-    private int MostTransitions(Tracker tracker, int side, out float area)
-    {
-        area = 0f;
-        if (tracker.MostInSecond == 0)
-        {
-            return 0;
-        }
-
-        int needed = (int)MathF.Ceiling(FieldShare * side * side);
-        int best = 0;
-        for (int k = 1; k <= tracker.MostInSecond; k++)
-        {
-            int most = MostInField(tracker.InSecond, k, side);
-            if (k == 2)
-            {
-                area = (float)most / (side * side);
-            }
-
-            if (most < needed)
-            {
-                if (k >= 2)
-                {
-                    break;
-                }
-
-                continue;
-            }
-
-            best = k;
-        }
-
-        return best;
-    }
-
-    /// <summary>The most cells with at least <paramref name="k"/> transitions in any field of <paramref name="side"/> cells.</summary>
-    private int MostInField(byte[] counts, int k, int side)
-    {
-        int w = _cols + 1;
-        Array.Clear(_table, 0, w);
-        for (int y = 0; y < _rows; y++)
-        {
-            int rowSum = 0;
-            int src = y * _cols;
-            int dst = (y + 1) * w;
-            _table[dst] = 0;
-            for (int x = 0; x < _cols; x++)
-            {
-                rowSum += counts[src + x] >= k ? 1 : 0;
-                _table[dst + x + 1] = _table[dst - w + x + 1] + rowSum;
-            }
-        }
-
-        int most = 0;
-        for (int y = 0; y + side <= _rows; y++)
-        {
-            int top = y * w;
-            int bottom = (y + side) * w;
-            for (int x = 0; x + side <= _cols; x++)
-            {
-                int n = _table[bottom + x + side] - _table[top + x + side] - _table[bottom + x] + _table[top + x];
-                if (n > most)
-                {
-                    most = n;
-                }
-            }
-        }
-
-        return most;
-    }
-
     private static float[] MakeLinear()
     {
         var table = new float[256];
@@ -251,107 +191,249 @@ internal sealed class FlashAnalyser
         return table;
     }
 
-    /// <summary>
-    /// Each cell's last turning point and direction, and its transitions in the last second (a ring of one flag per
-    /// frame, so the count slides with no search).
-    /// </summary>
+    /// <summary>Each cell's last turning point and direction, and the frames of its last rise and fall.</summary>
     private sealed class Tracker
     {
         private readonly float[] _extreme;
         private readonly sbyte[] _direction;
-        private readonly bool[] _ring;
-        private readonly int _window;
         private readonly int _cells;
         private bool _started;
 
-        public Tracker(int cells, int window)
+        public Tracker(int cells)
         {
             _cells = cells;
-            _window = window;
             _extreme = new float[cells];
             _direction = new sbyte[cells];
-            _ring = new bool[cells * window];
-            InSecond = new byte[cells];
+            LastTurn = new long[cells];
+            Array.Fill(LastTurn, long.MinValue / 2);
         }
 
-        /// <summary>Transitions of each cell within the last second.</summary>
-        public byte[] InSecond { get; }
+        /// <summary>Each cell's direction since its last transition: 1 up, −1 down, 0 none yet.</summary>
+        public sbyte[] Direction => _direction;
 
-        /// <summary>The most transitions any one cell made within the last second.</summary>
-        public int MostInSecond { get; private set; }
+        /// <summary>The frame of each cell's last transition.</summary>
+        public long[] LastTurn { get; }
+
+        /// <summary>The frame of the last transition of any cell.</summary>
+        public long LastAny { get; private set; } = long.MinValue / 2;
 
         public void Add(float[] values, long frame)
         {
-            int slot = (int)(frame % _window);
-            int most = 0;
-            for (int i = 0; i < _cells; i++)
+            for (int i = 0; _started && i < _cells; i++)
             {
                 float v = values[i];
-                bool turned = false;
-                if (!_started)
+                float e = _extreme[i];
+                sbyte turn = 0;
+                switch (_direction[i])
+                {
+                    case > 0:
+                        // Rising: a higher value moves the peak; a fall of a step to a dark enough state turns.
+                        if (v > e)
+                        {
+                            _extreme[i] = v;
+                        }
+                        else if (e - v >= Step && v < DarkLimit)
+                        {
+                            turn = -1;
+                        }
+
+                        break;
+                    case < 0:
+                        if (v < e)
+                        {
+                            _extreme[i] = v;
+                        }
+                        else if (v - e >= Step && e < DarkLimit)
+                        {
+                            turn = 1;
+                        }
+
+                        break;
+                    default:
+                        // No direction yet: the first change of a step either way is the first transition.
+                        if (Math.Abs(v - e) >= Step && Math.Min(v, e) < DarkLimit)
+                        {
+                            turn = (sbyte)(v > e ? 1 : -1);
+                        }
+
+                        break;
+                }
+
+                if (turn != 0)
                 {
                     _extreme[i] = v;
-                }
-                else
-                {
-                    float e = _extreme[i];
-                    switch (_direction[i])
-                    {
-                        case > 0:
-                            // Rising: a higher value moves the peak; a fall of a step to a dark enough state turns.
-                            if (v > e)
-                            {
-                                _extreme[i] = v;
-                            }
-                            else if (e - v >= Step && v < DarkLimit)
-                            {
-                                Turn(i, v, -1);
-                                turned = true;
-                            }
-
-                            break;
-                        case < 0:
-                            if (v < e)
-                            {
-                                _extreme[i] = v;
-                            }
-                            else if (v - e >= Step && e < DarkLimit)
-                            {
-                                Turn(i, v, 1);
-                                turned = true;
-                            }
-
-                            break;
-                        default:
-                            // No direction yet: the first change of a step either way is the first transition.
-                            if (Math.Abs(v - e) >= Step && Math.Min(v, e) < DarkLimit)
-                            {
-                                Turn(i, v, (sbyte)(v > e ? 1 : -1));
-                                turned = true;
-                            }
-
-                            break;
-                    }
-                }
-
-                int at = i * _window + slot;
-                int n = InSecond[i] - (_ring[at] ? 1 : 0) + (turned ? 1 : 0);
-                _ring[at] = turned;
-                InSecond[i] = (byte)n;
-                if (n > most)
-                {
-                    most = n;
+                    _direction[i] = turn;
+                    LastTurn[i] = frame;
+                    LastAny = frame;
                 }
             }
 
-            _started = true;
-            MostInSecond = most;
+            if (!_started)
+            {
+                Array.Copy(values, _extreme, _cells);
+                _started = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Every 10° field's direction and its transitions in the last second: each transition is queued with its frame
+    /// and taken off again a second later, and a tally of how many fields have each count gives the most at once.
+    /// </summary>
+    private sealed class Fields
+    {
+        private readonly int _cols;
+        private readonly int _rows;
+        private readonly int _window;
+        private readonly int[] _tally;
+        private sbyte[] _state = Array.Empty<sbyte>();
+        private int[] _count = Array.Empty<int>();
+        private long[] _eventFrame = new long[1024];
+        private int[] _eventField = new int[1024];
+        private int _head;
+        private int _length;
+        private int _side;
+        private int _across;
+
+        public Fields(int cols, int rows, int window)
+        {
+            _cols = cols;
+            _rows = rows;
+            _window = window;
+            _tally = new int[window + 2];
         }
 
-        private void Turn(int i, float v, sbyte direction)
+        /// <summary>The most transitions any field made in the last second.</summary>
+        public int MostInSecond { get; private set; }
+
+        /// <summary>Takes in the cells' transitions of <paramref name="frame"/>; gives the largest share of a field that changed together.</summary>
+        public float Add(Tracker cells, int side, long frame, int[] table)
         {
-            _extreme[i] = v;
-            _direction[i] = direction;
+            if (side != _side)
+            {
+                Resize(side);
+            }
+
+            // Transitions a second old leave the count.
+            while (_length > 0 && _eventFrame[_head] <= frame - _window)
+            {
+                Count(_eventField[_head], -1);
+                _head = (_head + 1) % _eventFrame.Length;
+                _length--;
+            }
+
+            float area = 0f;
+            if (frame - cells.LastAny < Recent)
+            {
+                int needed = (int)MathF.Ceiling(FieldShare * side * side);
+                int most = Turn(cells, 1, frame, needed, table);
+                most = Math.Max(most, Turn(cells, -1, frame, needed, table));
+                area = (float)most / (side * side);
+            }
+
+            return area;
+        }
+
+        private void Resize(int side)
+        {
+            _side = side;
+            _across = _cols - side + 1;
+            int fields = _across * (_rows - side + 1);
+            _state = new sbyte[fields];
+            _count = new int[fields];
+            Array.Clear(_tally);
+            _tally[0] = fields;
+            _head = 0;
+            _length = 0;
+            MostInSecond = 0;
+        }
+
+        /// <summary>Turns the fields where a quarter of the cells stand freshly turned <paramref name="direction"/>; gives the most such cells in a field.</summary>
+        private int Turn(Tracker cells, sbyte direction, long frame, int needed, int[] table)
+        {
+            sbyte[] dir = cells.Direction;
+            long[] last = cells.LastTurn;
+            int w = _cols + 1;
+            Array.Clear(table, 0, w);
+            for (int y = 0; y < _rows; y++)
+            {
+                int rowSum = 0;
+                int src = y * _cols;
+                int dst = (y + 1) * w;
+                table[dst] = 0;
+                for (int x = 0; x < _cols; x++)
+                {
+                    rowSum += dir[src + x] == direction && frame - last[src + x] < Recent ? 1 : 0;
+                    table[dst + x + 1] = table[dst - w + x + 1] + rowSum;
+                }
+            }
+
+            int most = 0;
+            int side = _side;
+            for (int y = 0; y + side <= _rows; y++)
+            {
+                int top = y * w;
+                int bottom = (y + side) * w;
+                int field = y * _across;
+                for (int x = 0; x < _across; x++, field++)
+                {
+                    int n = table[bottom + x + side] - table[top + x + side] - table[bottom + x] + table[top + x];
+                    if (n > most)
+                    {
+                        most = n;
+                    }
+
+                    if (n >= needed && _state[field] != direction)
+                    {
+                        _state[field] = direction;
+                        Queue(field, frame);
+                        Count(field, 1);
+                    }
+                }
+            }
+
+            return most;
+        }
+
+        private void Queue(int field, long frame)
+        {
+            if (_length == _eventFrame.Length)
+            {
+                var frames = new long[_length * 2];
+                var fields = new int[_length * 2];
+                for (int i = 0; i < _length; i++)
+                {
+                    frames[i] = _eventFrame[(_head + i) % _length];
+                    fields[i] = _eventField[(_head + i) % _length];
+                }
+
+                _eventFrame = frames;
+                _eventField = fields;
+                _head = 0;
+            }
+
+            int at = (_head + _length) % _eventFrame.Length;
+            _eventFrame[at] = frame;
+            _eventField[at] = field;
+            _length++;
+        }
+
+        private void Count(int field, int change)
+        {
+            int before = _count[field];
+            int after = before + change;
+            _count[field] = after;
+            _tally[Math.Min(before, _tally.Length - 1)]--;
+            _tally[Math.Min(after, _tally.Length - 1)]++;
+            if (after > MostInSecond)
+            {
+                MostInSecond = after;
+            }
+
+            while (MostInSecond > 0 && _tally[Math.Min(MostInSecond, _tally.Length - 1)] == 0)
+            {
+                MostInSecond--;
+            }
         }
     }
 }

@@ -166,6 +166,54 @@ public sealed class FlashAnalyserTests
     }
 
     [Fact]
+    public void A_thin_bar_sweeping_to_and_fro_is_no_flash_though_every_cell_it_crosses_blinks()
+    {
+        var a = new FlashAnalyser(W, H);
+        var frame = new byte[W * H * 3];
+        FlashSecond worst = default;
+        // A bar one cell wide and the frame's height, sweeping over twelve cells and back: each cell it crosses
+        // lights up and goes dark five times a second, but only a sixth of a field is lit at once.
+        for (int f = 0; f < 180; f++)
+        {
+            int step = f % 24;
+            int column = step < 12 ? step : 23 - step;
+            Fill(frame, 0, 0, W, H, Black);
+            Fill(frame, 100 + column * 4, 0, 4, H, White);
+            FlashSecond s = a.Add(frame, Fov, channels: 3);
+            worst = s.WorseThan(worst) ? s : worst;
+        }
+
+        Assert.Equal(0, worst.General);
+    }
+
+    [Fact]
+    public void A_flash_whose_falloff_spreads_its_fade_over_several_frames_still_counts()
+    {
+        var a = new FlashAnalyser(W, H);
+        var frame = new byte[W * H * 3];
+        FlashSecond worst = default;
+        // Five times a second a light comes on in one frame and dies over eight; it is brightest on the left, a
+        // third as bright on the right, so the cells' falls come up to three frames apart.
+        for (int f = 0; f < 180; f++)
+        {
+            int phase = f % 12;
+            float decay = Math.Max(0f, 1f - phase / 8f);
+            for (int x = 0; x < W; x++)
+            {
+                float linear = (1f - 0.7f * x / (W - 1)) * decay;
+                byte v = (byte)Math.Round(255 * (linear <= 0.0031308f ? linear * 12.92f : 1.055f * MathF.Pow(linear, 1f / 2.4f) - 0.055f));
+                Fill(frame, x, 0, 1, H, new[] { v, v, v });
+            }
+
+            FlashSecond s = a.Add(frame, Fov, channels: 3);
+            worst = s.WorseThan(worst) ? s : worst;
+        }
+
+        Assert.Equal(5, worst.General);
+        Assert.True(worst.Fails);
+    }
+
+    [Fact]
     public void A_slow_fade_from_black_is_no_flash()
     {
         var a = new FlashAnalyser(W, H);
