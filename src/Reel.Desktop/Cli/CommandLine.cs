@@ -130,12 +130,13 @@ internal static class CommandLine
     private static readonly Option<int?> CheckScene = new("--scene") { Description = "Check only the run from this scene (default: every scene of the build list, each from its start)." };
     private static readonly Option<string?> CheckSize = new("--size") { Description = "The analysed frame, WIDTHxHEIGHT (default: the window's, 1280x720)." };
     private static readonly Option<string?> FramesOut = new("--frames-out") { Description = "Write the worst second's frames into this folder." };
+    private static readonly Option<bool> FullSize = new("--full-size") { Description = "Draw every frame at the analysed size itself, not a quarter of it each way (slower; the figures should agree)." };
     private static readonly Option<bool> CheckBench = new("--bench") { Description = "Also time the same runs headless and print the check's cost against them." };
 
     private static Command FlashCheckCommand(DesktopSeams seams, TextWriter output, TextWriter error)
     {
         var check = new Command("check-flashes", "Draw a deterministic run at 60 frames per second and count its flashes; exits 1 when any second has more than three.");
-        foreach (Option o in new Option[] { CheckScene, Seconds, Content, Kiosk, CheckSize, FramesOut, CheckBench })
+        foreach (Option o in new Option[] { CheckScene, Seconds, Content, Kiosk, CheckSize, FramesOut, FullSize, CheckBench })
         {
             check.Options.Add(o);
         }
@@ -174,6 +175,7 @@ internal static class CommandLine
                 Size = size,
                 FramesOut = parsed.GetValue(FramesOut),
                 Bench = parsed.GetValue(CheckBench),
+                FullSize = parsed.GetValue(FullSize),
             }, seams, output, error);
         });
         return check;

@@ -26,6 +26,9 @@ internal sealed record FlashCheckOptions
     /// <summary>A folder for the worst second's frames; none writes none.</summary>
     public string? FramesOut { get; init; }
 
+    /// <summary>Draw every frame at the analysed size itself and average cells of 4×4 pixels (slower; for comparing).</summary>
+    public bool FullSize { get; init; }
+
     /// <summary>Also time the same runs headless, for the check's cost against a plain run.</summary>
     public bool Bench { get; init; }
 }
@@ -68,8 +71,9 @@ internal static class FlashCheck
         (int fullW, int fullH) = options.Size ?? (DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight);
         // Drawn at a quarter of the size each way, one cell a pixel: what a cell of 4×4 pixels would average, at a
         // sixteenth of the fill (the figures at both sizes measured the same).
-        int w = Math.Max(16, fullW / Reduction);
-        int h = Math.Max(16, fullH / Reduction);
+        int w = options.FullSize ? fullW : Math.Max(16, fullW / Reduction);
+        int h = options.FullSize ? fullH : Math.Max(16, fullH / Reduction);
+        int cell = options.FullSize ? Reduction : 1;
         double seconds = options.Seconds ?? (options.Kiosk ? DefaultKioskSeconds : DefaultSeconds);
         int frames = Math.Max(1, (int)Math.Ceiling(seconds / Dt - 1e-4));
 
@@ -126,7 +130,7 @@ internal static class FlashCheck
 
             Engine engine = session.Engine;
             using var grabber = new FrameGrabber(session.ContentFolder, engine.ReportError, w, h, Rendering.Post.PictureQuality.High);
-            var analyser = new FlashAnalyser(w, h, cell: 1);
+            var analyser = new FlashAnalyser(w, h, cell);
             engine.Drawing += grabber.Draw;
             using var audio = new AudioPump(engine.Audio, null, null);
             for (int f = 0; f < frames; f++)
