@@ -13,6 +13,8 @@ public sealed partial class AudioSystem
     public void GatherCaptions(List<SoundCaption> into)
     {
         ArgumentNullException.ThrowIfNull(into);
+        // The device may be mixing on its own thread: read the sources and the pool under its lock.
+        using Lock.Scope held = _gate.EnterScope();
         Vec3 listener = ListenerNode?.Position ?? default;
         for (int i = 0; i < _sources.Count; i++)
         {
@@ -23,9 +25,8 @@ public sealed partial class AudioSystem
             }
         }
 
-        // The device may be mixing on its own thread: read the pool as it stands, within its bounds.
         OneShotVoice[] voices = _voices;
-        int count = Math.Min(_voiceCount, voices.Length);
+        int count = _voiceCount;
         for (int i = 0; i < count; i++)
         {
             OneShotVoice v = voices[i];

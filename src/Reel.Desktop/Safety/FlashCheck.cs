@@ -91,25 +91,9 @@ internal static class FlashCheck
                 : Enumerable.Range(0, probe.Engine.Scenes.Count).ToArray();
         }
 
+        // The frames are drawn offscreen; the window is only what the drawing needs open.
         DesktopWindow.OpenWindow(fullscreen: false, vsync: false);
         Raylib.SetTargetFPS(0);
-        Raylib.SetWindowSize(w, h);
-        // A window manager may take a frame to give the new size.
-        for (int i = 0; i < 3; i++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.EndDrawing();
-        }
-
-        if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h)
-        {
-            error.WriteLine("reel check-flashes: the display gave a window of " + NumberText.Format(Raylib.GetScreenWidth()) + "x"
-                + NumberText.Format(Raylib.GetScreenHeight()) + ", not the " + NumberText.Format(w) + "x" + NumberText.Format(h)
-                + " asked for; give a smaller --size or a larger screen.");
-            Raylib.CloseWindow();
-            return 1;
-        }
 
         var results = new SortedDictionary<int, SceneResult>();
         WorstSecond? keep = options.FramesOut is not null ? new WorstSecond(w, h, (int)Math.Round(1 / Dt)) : null;
@@ -131,22 +115,21 @@ internal static class FlashCheck
             Engine engine = session.Engine;
             using var grabber = new FrameGrabber(session.ContentFolder, engine.ReportError, w, h, Rendering.Post.PictureQuality.High);
             var analyser = new FlashAnalyser(w, h, cell);
-            engine.Drawing += grabber.Draw;
             using var audio = new AudioPump(engine.Audio, null, null);
             for (int f = 0; f < frames; f++)
             {
                 engine.Input.BeginFrame();
-                engine.Input.ScreenWidth = w;
-                engine.Input.ScreenHeight = h;
-                Raylib.BeginDrawing();
+                engine.Input.ScreenWidth = fullW;
+                engine.Input.ScreenHeight = fullH;
                 engine.Step(Dt);
                 session.AfterFrame();
-                long t0 = Stopwatch.GetTimestamp();
-                grabber.Read();
-                long t1 = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing();
                 audio.Pump(Dt);
-                float fov = engine.MainCamera?.m_FieldOfView ?? 60f;
+                long t0 = Stopwatch.GetTimestamp();
+                grabber.Grab(engine);
+                long t1 = Stopwatch.GetTimestamp();
+                KeepWindowAlive(f);
+                // What the camera shows up and down: a wide frame sees less than the camera's own figure.
+                float fov = engine.MainCamera is { } cam ? Camera.VerticalFieldOfView(cam.m_FieldOfView, fullW / (float)fullH) : 60f;
                 long t2 = Stopwatch.GetTimestamp();
                 FlashSecond second = analyser.Add(grabber.Pixels, fov);
                 keep?.Add(grabber.Pixels, w);
@@ -175,7 +158,6 @@ internal static class FlashCheck
                 }
             }
 
-            engine.Drawing -= grabber.Draw;
             errorLines += session.ErrorLines;
         }
 
@@ -193,14 +175,14 @@ internal static class FlashCheck
         output.WriteLine("Analysed " + NumberText.Format(analysed) + " frames of " + NumberText.Format(fullW) + "x" + NumberText.Format(fullH)
             + " drawn at " + NumberText.Format(w) + "x" + NumberText.Format(h) + " in " + Seconds(watch.Elapsed.TotalSeconds) + " s: "
             + Ms(watch.Elapsed.TotalMilliseconds / analysed) + " ms a frame, of which " + Ms(Milliseconds(readTicks) / analysed)
-            + " reading back and " + Ms(Milliseconds(analyseTicks) / analysed) + " counting.");
+            + " drawing and reading back and " + Ms(Milliseconds(analyseTicks) / analysed) + " counting.");
         if (options.Bench)
         {
             double plain = PlainHeadless(options, starts, frames, seams, error);
             output.WriteLine("The same " + NumberText.Format(analysed) + " frames headless: " + Seconds(plain / 1000) + " s ("
                 + Ms(plain / analysed) + " ms a frame); the check costs " + Ratio(watch.Elapsed.TotalMilliseconds / Math.Max(plain, 1e-3))
                 + " times a plain headless run.");
-            output.WriteLine("The same frames drawn in a " + NumberText.Format(fullW) + "x" + NumberText.Format(fullH) + " window without the check: "
+            output.WriteLine("The same frames drawn and read back at " + NumberText.Format(fullW) + "x" + NumberText.Format(fullH) + " without counting: "
                 + Seconds(windowMs / 1000) + " s (" + Ms(windowMs / analysed) + " ms a frame); the check takes "
                 + Ratio(watch.Elapsed.TotalMilliseconds / Math.Max(windowMs, 1e-3)) + " times as long.");
         }
@@ -250,16 +232,9 @@ internal static class FlashCheck
         FixedDt = Dt,
     };
 
-    /// <summary>Milliseconds the same runs take drawn in a window of the full size, with nothing read back.</summary>
+    /// <summary>Milliseconds the same runs take drawn at the full size, as a window would draw them, with nothing counted.</summary>
     private static double PlainWindow(FlashCheckOptions options, IReadOnlyList<int> starts, int frames, int w, int h, DesktopSeams seams, TextWriter error)
     {
-        Raylib.SetWindowSize(w, h);
-        for (int i = 0; i < 3; i++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.EndDrawing();
-        }
-
         var watch = new Stopwatch();
         foreach (int start in starts)
         {
@@ -271,25 +246,33 @@ internal static class FlashCheck
 
             Engine engine = session.Engine;
             using var grabber = new FrameGrabber(session.ContentFolder, engine.ReportError, w, h, Rendering.Post.PictureQuality.High);
-            engine.Drawing += grabber.Draw;
             using var audio = new AudioPump(engine.Audio, null, null);
             watch.Start();
             for (int f = 0; f < frames; f++)
             {
                 engine.Input.BeginFrame();
-                Raylib.BeginDrawing();
                 engine.Step(Dt);
                 session.AfterFrame();
-                Raylib.EndDrawing();
                 audio.Pump(Dt);
+                grabber.Grab(engine);
+                KeepWindowAlive(f);
             }
 
-            Rendering.Post.GlFramebuffers.Finish();
             watch.Stop();
-            engine.Drawing -= grabber.Draw;
         }
 
         return watch.Elapsed.TotalMilliseconds;
+    }
+
+    // The window draws nothing itself; once a second it swaps so the display's events are read.
+    private static void KeepWindowAlive(int frame)
+    {
+        if (frame % 60 == 0)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+        }
     }
 
     /// <summary>Milliseconds the same runs take headless, with no drawing.</summary>

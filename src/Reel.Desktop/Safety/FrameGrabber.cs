@@ -7,21 +7,20 @@ using Reel.Desktop.Rendering.Post;
 namespace Reel.Desktop.Safety;
 
 /// <summary>
-/// Draws the engine's finished frame (the scene through the picture chain, then its labels) at a chosen size and
-/// reads its pixels back, RGBA, rows top to bottom. Needs an open window at least that size; the frame is drawn
-/// into the window's lower-left corner and read from there.
+/// Renders the engine's finished frame (the scene through the picture chain, its labels and the screen effects
+/// over it) offscreen at a chosen size and reads its pixels back, RGBA, top row first. Needs the window open.
 /// </summary>
 internal sealed class FrameGrabber : IDisposable
 {
     private readonly SceneRenderer _renderer;
-    private readonly PostChain _post;
+    private readonly OffscreenFrame _frame;
 
     public FrameGrabber(string? contentFolder, Action<string> reportError, int width, int height, PictureQuality quality)
     {
         Width = width;
         Height = height;
-        _renderer = new SceneRenderer(contentFolder, reportError) { DeferLabels = true };
-        _post = new PostChain(quality);
+        _renderer = new SceneRenderer(contentFolder, reportError);
+        _frame = new OffscreenFrame(_renderer, quality);
         Pixels = new byte[width * height * 4];
     }
 
@@ -29,44 +28,19 @@ internal sealed class FrameGrabber : IDisposable
 
     public int Height { get; }
 
-    /// <summary>The last frame read, RGBA, top row first.</summary>
+    /// <summary>The last frame read, RGBA, top row first; black when the scene had no camera.</summary>
     public byte[] Pixels { get; }
 
-    /// <summary>Draws <paramref name="engine"/>'s scene; call from its drawing step, between BeginDrawing and EndDrawing.</summary>
-    public void Draw(Engine engine)
-    {
-        Raylib.ClearBackground(Color.Black);
-        if (engine.MainCamera is not null)
-        {
-            _post.Begin(Width, Height);
-        }
+    /// <summary>Screen effects drawn over the picture, as the window draws them.</summary>
+    public List<IScreenOverlay> Overlays => _frame.Overlays;
 
-        _renderer.Draw(engine, Width, Height);
-        _post.End();
-        _renderer.DrawLabels();
-    }
-
-    /// <summary>Reads what <see cref="Draw"/> drew into <see cref="Pixels"/>; call before EndDrawing.</summary>
-    public unsafe void Read()
+    /// <summary>Renders and reads the engine's scene as it stands; call between frames.</summary>
+    public void Grab(Engine engine)
     {
-        Rlgl.DrawRenderBatchActive();
-        Image img = Raylib.LoadImageFromScreen();
-        try
+        if (!_frame.Render(engine, Width, Height, default, Pixels))
         {
-            int sw = img.Width;
-            int sh = img.Height;
-            var src = new ReadOnlySpan<byte>(img.Data, sw * sh * 4);
-            // The image is the whole window, top row first; the frame is its bottom-left corner.
-            int rows = Math.Min(Height, sh);
-            int cols = Math.Min(Width, sw);
-            for (int y = 0; y < rows; y++)
-            {
-                src.Slice(((sh - Height + y) * sw) * 4, cols * 4).CopyTo(Pixels.AsSpan(y * Width * 4));
-            }
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
+            // No camera: the window would show a cleared screen.
+            Array.Clear(Pixels);
         }
     }
 
@@ -94,7 +68,7 @@ internal sealed class FrameGrabber : IDisposable
 
     public void Dispose()
     {
-        _post.Dispose();
+        _frame.Dispose();
         _renderer.Dispose();
     }
 }
