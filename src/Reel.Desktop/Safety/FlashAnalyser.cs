@@ -54,7 +54,7 @@ internal sealed class FlashAnalyser
     private readonly float[] _sumG;
     private readonly float[] _sumB;
     private readonly float[] _sumRed;
-    private readonly int[] _table;
+    private readonly int[][] _table;
     private long _frame;
 
     /// <summary>An analyser of frames <paramref name="width"/>×<paramref name="height"/> pixels at <paramref name="framesPerSecond"/>.</summary>
@@ -82,7 +82,11 @@ internal sealed class FlashAnalyser
         _sumG = new float[_cols];
         _sumB = new float[_cols];
         _sumRed = new float[_cols];
-        _table = new int[(_cols + 1) * (_rows + 1)];
+        _table = new int[Recent][];
+        for (int k = 0; k < Recent; k++)
+        {
+            _table[k] = new int[(_cols + 1) * (_rows + 1)];
+        }
     }
 
     public int Width { get; }
@@ -124,7 +128,12 @@ internal sealed class FlashAnalyser
         float area = _generalFields.Add(_general, side, _frame, _table);
         float redArea = _redFields.Add(_red, side, _frame, _table);
         _frame++;
-        return new FlashSecond(_generalFields.MostInSecond / 2, _redFields.MostInSecond / 2, Math.Max(area, redArea));
+        Fields busiest = _redFields.MostInSecond > _generalFields.MostInSecond ? _redFields : _generalFields;
+        (int cx, int cy) = busiest.Centre(busiest.BusiestField);
+        return new FlashSecond(_generalFields.MostInSecond / 2, _redFields.MostInSecond / 2, Math.Max(area, redArea))
+        {
+            Where = (cx * Cell + Cell / 2, cy * Cell + Cell / 2),
+        };
     }
 
     /// <summary>Averages every cell's linear red, green and blue into its luminance and its saturated-red light.</summary>
@@ -286,7 +295,10 @@ internal sealed class FlashAnalyser
         private readonly int _rows;
         private readonly int _window;
         private readonly int[] _tally;
+        private readonly byte[] _age;
+        private readonly bool[] _built = new bool[Recent];
         private sbyte[] _state = Array.Empty<sbyte>();
+        private long[] _turned = Array.Empty<long>();
         private int[] _count = Array.Empty<int>();
         private long[] _eventFrame = new long[1024];
         private int[] _eventField = new int[1024];
@@ -301,13 +313,20 @@ internal sealed class FlashAnalyser
             _rows = rows;
             _window = window;
             _tally = new int[window + 2];
+            _age = new byte[cols * rows];
         }
 
         /// <summary>The most transitions any field made in the last second.</summary>
         public int MostInSecond { get; private set; }
 
+        /// <summary>The field that last reached <see cref="MostInSecond"/>.</summary>
+        public int BusiestField { get; private set; }
+
+        /// <summary>The centre of <paramref name="field"/> in cells.</summary>
+        public (int X, int Y) Centre(int field) => (field % Math.Max(1, _across) + _side / 2, field / Math.Max(1, _across) + _side / 2);
+
         /// <summary>Takes in the cells' transitions of <paramref name="frame"/>; gives the largest share of a field that changed together.</summary>
-        public float Add(Tracker cells, int side, long frame, int[] table)
+        public float Add(Tracker cells, int side, long frame, int[][] table)
         {
             if (side != _side)
             {
@@ -340,6 +359,8 @@ internal sealed class FlashAnalyser
             _across = _cols - side + 1;
             int fields = _across * (_rows - side + 1);
             _state = new sbyte[fields];
+            _turned = new long[fields];
+            Array.Fill(_turned, long.MinValue / 2);
             _count = new int[fields];
             Array.Clear(_tally);
             _tally[0] = fields;
@@ -348,11 +369,83 @@ internal sealed class FlashAnalyser
             MostInSecond = 0;
         }
 
-        /// <summary>Turns the fields where a quarter of the cells stand freshly turned <paramref name="direction"/>; gives the most such cells in a field.</summary>
-        private int Turn(Tracker cells, sbyte direction, long frame, int needed, int[] table)
+        /// <summary>
+        /// Turns the fields where a quarter of the cells stand freshly turned <paramref name="direction"/>, each since
+        /// the field's own last turn (so a field that just turned down is not turned straight back up by the cells
+        /// that turned it up before); gives the most freshly turned cells in a field.
+        /// </summary>
+        private int Turn(Tracker cells, sbyte direction, long frame, int needed, int[][] tables)
         {
             sbyte[] dir = cells.Direction;
             long[] last = cells.LastTurn;
+            int count = _cols * _rows;
+            for (int i = 0; i < count; i++)
+            {
+                long age = frame - last[i];
+                _age[i] = (byte)(dir[i] == direction && age < Recent ? age : Recent);
+            }
+
+            // Table k counts the cells turned this way within the last k + 1 frames; a field that turned at frame F
+            // reads the table of the cells turned after F.
+            Array.Clear(_built);
+            int[] fresh = Table(tables, Recent - 1);
+            int most = 0;
+            int side = _side;
+            int w = _cols + 1;
+            for (int y = 0; y + side <= _rows; y++)
+            {
+                int top = y * w;
+                int bottom = (y + side) * w;
+                int field = y * _across;
+                for (int x = 0; x < _across; x++, field++)
+                {
+                    int n = fresh[bottom + x + side] - fresh[top + x + side] - fresh[bottom + x] + fresh[top + x];
+                    if (n > most)
+                    {
+                        most = n;
+                    }
+
+                    if (n < needed || _state[field] == direction)
+                    {
+                        continue;
+                    }
+
+                    long since = frame - _turned[field] - 1;
+                    if (since < 0)
+                    {
+                        continue;
+                    }
+
+                    if (since < Recent - 1)
+                    {
+                        int[] t = Table(tables, (int)since);
+                        n = t[bottom + x + side] - t[top + x + side] - t[bottom + x] + t[top + x];
+                        if (n < needed)
+                        {
+                            continue;
+                        }
+                    }
+
+                    _state[field] = direction;
+                    _turned[field] = frame;
+                    Queue(field, frame);
+                    Count(field, 1);
+                }
+            }
+
+            return most;
+        }
+
+        /// <summary>The summed-area table of the cells whose age is at most <paramref name="k"/>, made once per pass.</summary>
+        private int[] Table(int[][] tables, int k)
+        {
+            int[] table = tables[k];
+            if (_built[k])
+            {
+                return table;
+            }
+
+            _built[k] = true;
             int w = _cols + 1;
             Array.Clear(table, 0, w);
             for (int y = 0; y < _rows; y++)
@@ -363,36 +456,12 @@ internal sealed class FlashAnalyser
                 table[dst] = 0;
                 for (int x = 0; x < _cols; x++)
                 {
-                    rowSum += dir[src + x] == direction && frame - last[src + x] < Recent ? 1 : 0;
+                    rowSum += _age[src + x] <= k ? 1 : 0;
                     table[dst + x + 1] = table[dst - w + x + 1] + rowSum;
                 }
             }
 
-            int most = 0;
-            int side = _side;
-            for (int y = 0; y + side <= _rows; y++)
-            {
-                int top = y * w;
-                int bottom = (y + side) * w;
-                int field = y * _across;
-                for (int x = 0; x < _across; x++, field++)
-                {
-                    int n = table[bottom + x + side] - table[top + x + side] - table[bottom + x] + table[top + x];
-                    if (n > most)
-                    {
-                        most = n;
-                    }
-
-                    if (n >= needed && _state[field] != direction)
-                    {
-                        _state[field] = direction;
-                        Queue(field, frame);
-                        Count(field, 1);
-                    }
-                }
-            }
-
-            return most;
+            return table;
         }
 
         private void Queue(int field, long frame)
@@ -425,9 +494,10 @@ internal sealed class FlashAnalyser
             _count[field] = after;
             _tally[Math.Min(before, _tally.Length - 1)]--;
             _tally[Math.Min(after, _tally.Length - 1)]++;
-            if (after > MostInSecond)
+            if (after > MostInSecond || (after == MostInSecond && change > 0))
             {
                 MostInSecond = after;
+                BusiestField = field;
             }
 
             while (MostInSecond > 0 && _tally[Math.Min(MostInSecond, _tally.Length - 1)] == 0)
@@ -444,6 +514,9 @@ internal sealed class FlashAnalyser
 /// </summary>
 internal readonly record struct FlashSecond(int General, int Red, float Area)
 {
+    /// <summary>The centre, in pixels of the frame, of the field that flashed most in the second.</summary>
+    public (int X, int Y) Where { get; init; }
+
     /// <summary>Whether either kind flashes more than three times in the second.</summary>
     public bool Fails => General > FlashAnalyser.MostFlashesPerSecond || Red > FlashAnalyser.MostFlashesPerSecond;
 

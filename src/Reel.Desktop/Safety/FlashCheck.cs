@@ -211,7 +211,8 @@ internal static class FlashCheck
         }
 
         output.WriteLine(failed
-            ? "Failed: " + overallWhere + " has " + NumberText.Format(Math.Max(overall.General, overall.Red)) + " flashes; at most "
+            ? "Failed: " + overallWhere + " has " + NumberText.Format(Math.Max(overall.General, overall.Red)) + " flashes in the 10° field around "
+              + NumberText.Format(overall.Where.X * 100 / w) + "% across and " + NumberText.Format(overall.Where.Y * 100 / h) + "% down the frame; at most "
               + NumberText.Format(FlashAnalyser.MostFlashesPerSecond) + " are safe."
             : "Passed: no second has more than " + NumberText.Format(FlashAnalyser.MostFlashesPerSecond) + " flashes of either kind.");
         return failed ? 1 : 0;

@@ -187,6 +187,25 @@ public sealed class FlashAnalyserTests
     }
 
     [Fact]
+    public void A_wide_bright_block_sliding_once_through_a_field_is_one_flash_at_most()
+    {
+        var a = new FlashAnalyser(W, H);
+        var frame = new byte[W * H * 3];
+        FlashSecond worst = default;
+        // Twice a field wide, a cell a frame: a field sees it come in, cover it and leave, its cells turning up and
+        // then down a few frames apart, both fresh at once while it leaves.
+        for (int f = 0; f < 90; f++)
+        {
+            Fill(frame, 0, 0, W, H, Black);
+            Fill(frame, Math.Min(f, 60) * 4, 0, 48, H, White);
+            FlashSecond s = a.Add(frame, Fov, channels: 3);
+            worst = s.WorseThan(worst) ? s : worst;
+        }
+
+        Assert.InRange(worst.General, 0, 1);
+    }
+
+    [Fact]
     public void A_flash_whose_falloff_spreads_its_fade_over_several_frames_still_counts()
     {
         var a = new FlashAnalyser(W, H);
