@@ -26,9 +26,10 @@ public static class GltfExport
         ModelRoot model = ModelRoot.CreateModel();
         Scene scene = model.UseScene(sceneName);
         var state = new State(model);
+        state.Eye = ViewLock.Eye(engine);
         foreach (Node root in engine.Roots)
         {
-            if (root.ActiveInHierarchy && Draws(root))
+            if (root.ActiveInHierarchy && Draws(root, state.Eye))
             {
                 AddNode(state, root, scene.CreateNode(root.Name));
             }
@@ -41,16 +42,16 @@ public static class GltfExport
     }
 
     /// <summary>Whether the node, or an active node below it, draws a mesh.</summary>
-    private static bool Draws(Node node)
+    private static bool Draws(Node node, Vec3? eye)
     {
-        if (Drawn(node) is not null)
+        if (Drawn(node, eye) is not null)
         {
             return true;
         }
 
         foreach (Node child in node.Children)
         {
-            if (child.ActiveSelf && Draws(child))
+            if (child.ActiveSelf && Draws(child, eye))
             {
                 return true;
             }
@@ -59,8 +60,11 @@ public static class GltfExport
         return false;
     }
 
-    private static (Mesh Mesh, MeshRenderer Renderer)? Drawn(Node node) =>
-        node.GetComponent<MeshFilter>() is { SharedMesh: { } mesh } && node.GetComponent<MeshRenderer>() is { Enabled: true } r ? (mesh, r) : null;
+    // What rides on the view (the eyelids' quad before the lens) is no part of the world and stays out.
+    private static (Mesh Mesh, MeshRenderer Renderer)? Drawn(Node node, Vec3? eye) =>
+        node.GetComponent<MeshFilter>() is { SharedMesh: { } mesh } && node.GetComponent<MeshRenderer>() is { Enabled: true } r && !ViewLock.RidesOnView(r, mesh, eye)
+            ? (mesh, r)
+            : null;
 
     private static void AddNode(State state, Node node, GltfNode target)
     {
@@ -69,14 +73,14 @@ public static class GltfExport
             node.LocalScale,
             GltfSpace.Mirror(Quaternion.Normalize(node.LocalRotation)),
             GltfSpace.Mirror(node.LocalPosition));
-        if (Drawn(node) is { } drawn)
+        if (Drawn(node, state.Eye) is { } drawn)
         {
             target.Mesh = state.MeshOf(drawn.Mesh, drawn.Renderer);
         }
 
         foreach (Node child in node.Children)
         {
-            if (child.ActiveSelf && Draws(child))
+            if (child.ActiveSelf && Draws(child, state.Eye))
             {
                 AddNode(state, child, target.CreateNode(child.Name));
             }
@@ -85,6 +89,9 @@ public static class GltfExport
 
     private sealed class State(ModelRoot model)
     {
+        /// <summary>The main camera's position, for leaving out what rides on the view; none without a camera.</summary>
+        public Vec3? Eye { get; set; }
+
         public int Nodes;
         public int Triangles;
 

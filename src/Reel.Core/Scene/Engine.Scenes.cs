@@ -165,8 +165,8 @@ public sealed partial class Engine
                 ReportError(e);
             }
 
-            ReportError("Scene " + Scenes[index].Name + " was refused (" + NumberText.Format(prepared.Errors.Count)
-                + " errors); the current scene stays.");
+            ReportError("Scene " + Scenes[index].Name + " was refused (" + NumberText.Count(prepared.Errors.Count, "error")
+                + "); the current scene stays.");
             return false;
         }
 

@@ -12,6 +12,12 @@ internal sealed class ContentScenes : ISceneCatalog
     /// <summary>The library the scenes came from, for the commands that need the rest of the content.</summary>
     public ContentLibrary? Library { get; private set; }
 
+    /// <summary>
+    /// Whether the content's errors are logged (as error lines); an export reports them itself, as warnings, and
+    /// goes on with a scene that loads (whose own errors refuse it).
+    /// </summary>
+    public bool LogErrors { get; init; } = true;
+
     public IReadOnlyList<SceneSource> Load(string? contentFolder, Log log)
     {
         if (contentFolder is null || !File.Exists(Path.Combine(contentFolder, "build.yaml")))
@@ -24,7 +30,10 @@ internal sealed class ContentScenes : ISceneCatalog
         Library = ContentLibrary.Load(contentFolder);
         foreach (ContentError e in Library.Errors)
         {
-            log.Write("Error: " + e);
+            if (LogErrors)
+            {
+                log.Write("Error: " + e);
+            }
         }
 
         return Library.BuildScenes;

@@ -33,7 +33,8 @@ internal static class ExportScene
             }
         };
 
-        IReadOnlyList<SceneSource> scenes = new ContentScenes().Load(contentFolder, log);
+        // Errors elsewhere in the content are warnings here (below): the scene exported is refused only by its own.
+        IReadOnlyList<SceneSource> scenes = new ContentScenes { LogErrors = false }.Load(contentFolder, log);
         var engine = new Engine(scenes, log);
         if (!engine.LoadScene(scene))
         {
@@ -48,6 +49,26 @@ internal static class ExportScene
             return null;
         }
 
-        return (engine, outputFolder is not null ? Path.GetFullPath(outputFolder) : MeshExportSettings.DataPath);
+        if (contentFolder is not null && File.Exists(Path.Combine(contentFolder, "build.yaml")))
+        {
+            foreach (ContentError e in ContentValidator.Validate(contentFolder))
+            {
+                output.WriteLine("Warning: " + e);
+            }
+        }
+
+        string folder = outputFolder is not null ? Path.GetFullPath(outputFolder) : MeshExportSettings.DataPath;
+        try
+        {
+            // A fresh home has no data folder yet: it is made, never replaced by the program's own folder.
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            output.WriteLine("reel " + command + ": the folder " + folder + " cannot be made: " + ex.Message);
+            return null;
+        }
+
+        return (engine, folder);
     }
 }

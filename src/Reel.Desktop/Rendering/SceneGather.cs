@@ -72,7 +72,7 @@ internal sealed class SceneGather
     /// How near the eye a drawable's centre lies when it rides on the view (the eyelid quad in front of the lens):
     /// nothing of the world comes this close, inside the near clip of a head-sized body.
     /// </summary>
-    public const float ViewLockedRadius = 0.5f;
+    public const float ViewLockedRadius = ViewLock.Radius;
 
     /// <summary>
     /// Drops the drawables that ride on the view (see <see cref="ViewLockedRadius"/>, and the

@@ -218,7 +218,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The render queue from which a transparent drawable covers the whole view, labels included.</summary>
-    public const int OverViewQueue = 4000;
+    public const int OverViewQueue = ViewLock.OverlayQueue;
 
     private int _overViewFrom = int.MaxValue;
     private RlCamera _overViewCamera;

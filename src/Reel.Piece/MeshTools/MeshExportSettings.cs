@@ -51,7 +51,9 @@ public static class MeshExportSettings
 
     private static string DefaultDataPath()
     {
-        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        // DoNotVerify: on a fresh home ~/.local/share does not exist yet, and the exporters make the folder;
+        // asking with verification would give nothing and send exports into the program's build folder.
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         return Path.Combine(string.IsNullOrEmpty(local) ? AppContext.BaseDirectory : local, "Reel");
     }
 }

@@ -86,7 +86,7 @@ public static class SceneMeshExport
 
     /// <summary>
     /// The mesh holders with a mesh on every active node of the running world (surviving nodes included), depth
-    /// first from each topmost node.
+    /// first from each topmost node, leaving out what rides on the view (<see cref="ViewLock"/>).
     /// </summary>
     public static List<MeshFilter> Holders(Engine engine)
     {
@@ -98,9 +98,11 @@ public static class SceneMeshExport
         }
 
         var holders = new List<MeshFilter>(found.Count);
+        Vec3? eye = ViewLock.Eye(engine);
         foreach (MeshFilter mf in found)
         {
-            if (mf.SharedMesh is not null)
+            // What rides on the view (the eyelids' quad before the lens) is no part of the world and stays out.
+            if (mf.SharedMesh is not null && !(mf.Node.GetComponent<MeshRenderer>() is { } r && ViewLock.RidesOnView(r, mf.SharedMesh, eye)))
             {
                 holders.Add(mf);
             }
