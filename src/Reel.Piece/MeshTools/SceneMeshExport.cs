@@ -13,7 +13,7 @@ public static class SceneMeshExport
     /// Writes every mesh holder of <see cref="Holders"/> to a file of its own in <paramref name="folder"/> (made
     /// when missing) through <see cref="MeshFilterExtensions.MeshToFile"/>: the holder's mesh as its node holds it,
     /// named after the node ("Gem.obj"; a second node of the same name gives "Gem 2.obj"; characters a file
-    /// name cannot hold become "_"). A holder that cannot be written for its own sake (no renderer material) is a
+    /// name cannot hold become "_"), with its materials' colours in a material file beside it ("Gem.mtl"). A holder that cannot be written for its own sake (no renderer material) is a
     /// failure named in the result and the others are still written; a refusal of the file system ends the export
     /// at that holder. <paramref name="progress"/> hears one line per
     /// file written, or that there was nothing to export.
@@ -40,6 +40,7 @@ public static class SceneMeshExport
             {
                 mf.MeshToFile(file);
                 files.Add(file);
+                MtlText.WriteBeside(file, mf.Node.GetComponent<MeshRenderer>()?.SharedMaterials ?? []);
                 progress?.Invoke("Exported " + mf.Node.Path + " to " + file);
             }
             catch (InvalidOperationException ex)
@@ -81,7 +82,16 @@ public static class SceneMeshExport
             : (s, count, file) => progress("Exported sub-mesh " + (s + 1).ToString(CultureInfo.InvariantCulture) + " of "
                 + count.ToString(CultureInfo.InvariantCulture) + " (" + holders.Count.ToString(CultureInfo.InvariantCulture)
                 + " meshes) to " + file);
-        return MeshFilterExtensions.CombineAndExport(holders.ToArray(), deactivateMeshes: false, dataPath, savePath, filename, report);
+        IReadOnlyList<string> written = MeshFilterExtensions.CombineAndExport(holders.ToArray(), deactivateMeshes: false, dataPath, savePath, filename, report);
+
+        // Every combined file names the first holder's first material (see CombineAndExport): that colour goes beside.
+        Material? first = holders[0].Node.GetComponent<MeshRenderer>()?.SharedMaterial;
+        foreach (string file in written)
+        {
+            MtlText.WriteBeside(file, [first]);
+        }
+
+        return written;
     }
 
     /// <summary>

@@ -81,10 +81,10 @@ public sealed class CommandTests : IDisposable
         string outDir = Path.Combine(_dir, "export");
         (int code, string o, _) = Run(DesktopSeams.Default, "export-obj", "--content", ShippedContent, "--scene", "6", "--out", outDir);
         Assert.True(code == 0, o);
-        string[] names = Directory.GetFiles(outDir).Select(f => Path.GetFileName(f)!).ToArray();
+        string[] names = Directory.GetFiles(outDir, "*.obj").Select(f => Path.GetFileName(f)!).ToArray();
         Assert.Contains("Specimen.obj", names);
         Assert.True(names.Length > 3, string.Join(", ", names));
-        Assert.All(names, n => Assert.EndsWith(".obj", n, StringComparison.Ordinal));
+        Assert.All(Directory.GetFiles(outDir), f => Assert.True(f.EndsWith(".obj", StringComparison.Ordinal) || f.EndsWith(".mtl", StringComparison.Ordinal), f));
         Assert.StartsWith("g Specimen\n", File.ReadAllText(Path.Combine(outDir, "Specimen.obj")), StringComparison.Ordinal);
         Assert.Contains("Wrote " + names.Length + " OBJ files of scene workshop under " + outDir + ".", o, StringComparison.Ordinal);
     }

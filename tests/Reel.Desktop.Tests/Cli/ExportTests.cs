@@ -35,6 +35,18 @@ public sealed class ExportTests : IDisposable
         Assert.True(code == 0, o);
         Assert.DoesNotContain(Directory.GetFiles(outDir, "*.obj"), f => Path.GetFileName(f).StartsWith("Lids", StringComparison.Ordinal));
         Assert.NotEmpty(Directory.GetFiles(outDir, "*.obj"));
+
+        // Each OBJ file has its material file beside it, with an entry for every material it uses.
+        foreach (string obj in Directory.GetFiles(outDir, "*.obj"))
+        {
+            string mtl = Path.ChangeExtension(obj, ".mtl");
+            Assert.True(File.Exists(mtl), mtl);
+            string[] defined = File.ReadAllLines(mtl).Where(l => l.StartsWith("newmtl ", StringComparison.Ordinal)).Select(l => l[7..]).ToArray();
+            foreach (string used in File.ReadAllLines(obj).Where(l => l.StartsWith("usemtl ", StringComparison.Ordinal)).Select(l => l[7..]))
+            {
+                Assert.Contains(used, defined);
+            }
+        }
     }
 
     [Fact]

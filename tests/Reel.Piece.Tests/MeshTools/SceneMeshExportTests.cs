@@ -26,7 +26,10 @@ public sealed class SceneMeshExportTests : IDisposable
         SceneMeshExport.Result r = SceneMeshExport.RunPerMesh(_engine, _folder, null);
 
         Assert.Empty(r.Failures);
-        Assert.Equal(new[] { "Gem 2.obj", "Gem.obj", "Lamp_ _left__.obj" }, Directory.GetFiles(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(
+            new[] { "Gem 2.mtl", "Gem 2.obj", "Gem.mtl", "Gem.obj", "Lamp_ _left__.mtl", "Lamp_ _left__.obj" },
+            Directory.GetFiles(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("newmtl Stone\nKd 1 1 1\nd 1\n\nnewmtl Moss\nKd 1 1 1\nd 1\n", File.ReadAllText(Path.Combine(_folder, "Gem 2.mtl")));
         // The mesh tools' text of each holder, unchanged: its own mesh as stored, grouped under its node's name.
         Assert.Equal(gem.MeshToString(), File.ReadAllText(Path.Combine(_folder, "Gem.obj")));
         Assert.Equal(twin.MeshToString(), File.ReadAllText(Path.Combine(_folder, "Gem 2.obj")));
