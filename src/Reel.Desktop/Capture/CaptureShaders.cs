@@ -4,7 +4,8 @@ namespace Reel.Desktop.Capture;
 /// The program that lays views rendered around the head onto an equirectangular frame. One pass per view: each
 /// output pixel's direction (longitude across, latitude up, the frame's centre straight ahead) is tested against
 /// the part of the sphere the pass owns, then looked up in the view by its tangents, so every pixel comes from
-/// exactly one view and the views, rendered a little wider than they own, meet without a seam.
+/// exactly one view (or, across the join of two stereo slices, from both by weights that add up to one) and the
+/// views, rendered a little wider than they own, meet without a seam.
 /// </summary>
 internal static class CaptureShaders
 {
@@ -26,6 +27,7 @@ internal static class CaptureShaders
         uniform float _Centre;  // a slice's longitude
         uniform float _Half;    // a slice's half width in longitude
         uniform float _Limit;   // the latitude where the slices end and the caps begin
+        uniform float _Feather; // half the longitude over which two slices cross-fade
         out vec4 finalColor;
 
         const float PI = 3.14159265358979;
@@ -38,6 +40,7 @@ internal static class CaptureShaders
             // Engine axes of the frame: +X right, +Y up, +Z ahead.
             vec3 d = vec3(cos(lat) * sin(lon), sin(lat), cos(lat) * cos(lon));
             float a = dot(d, _Forward);
+            float weight = 1.0;
             if (_Mode == 0)
             {
                 vec3 m = abs(d);
@@ -47,7 +50,10 @@ internal static class CaptureShaders
             {
                 float dl = lon - _Centre;
                 dl = dl - 2.0 * PI * floor((dl + PI) / (2.0 * PI));
-                if (abs(dl) > _Half || abs(lat) > _Limit || a <= 0.0) discard;
+                if (abs(dl) > _Half + _Feather || abs(lat) > _Limit || a <= 0.0) discard;
+                // Neighbouring slices are seen from eyes a little apart: across their join each fades into the
+                // next (the two weights add up to one), so a near object shows no step there.
+                weight = clamp((_Half + _Feather - abs(dl)) / (2.0 * _Feather), 0.0, 1.0);
             }
             else
             {
@@ -56,7 +62,8 @@ internal static class CaptureShaders
 
             vec2 t = vec2(dot(d, _Right), dot(d, _Up)) / a;
             vec2 uv = 0.5 + 0.5 * t / _Tan;
-            finalColor = vec4(textureLod(texture0, uv, 0.0).rgb, 1.0);
+            // Stereo passes are added up (the weight in alpha); mono passes each own their pixels outright.
+            finalColor = vec4(textureLod(texture0, uv, 0.0).rgb, weight);
         }
         """;
 }

@@ -11,7 +11,8 @@ namespace Reel.Desktop.Capture;
 /// rendered a few per cent wider than a quarter turn (so filtering and glow at its edges see what lies beyond),
 /// laid onto the frame by <see cref="CaptureShaders.Equirect"/>. Stereo (omni-directional, 64 mm between the
 /// eyes, left eye on top): for each eye, sixteen narrow views around the horizon, each seen from where that eye
-/// is when the head faces the view's middle, up to 60° above and below; the caps beyond come from the head's
+/// is when the head faces the view's middle, up to 60° above and below, neighbours cross-fading over 4° at their
+/// joins; the caps beyond come from the head's
 /// centre, where the two eyes' pictures meet anyway. What is locked to the view (the eyelid quad, overlay
 /// labels) stays out; world labels stay in.
 /// </summary>
@@ -53,7 +54,10 @@ internal sealed class EquirectView : ICaptureView
     private readonly float _sliceTanX;
     private readonly float _sliceTanY;
     private readonly Raylib_cs.Shader _program;
-    private readonly int _mode, _forward, _right, _up, _tan, _size, _origin, _centre, _half, _limit;
+    /// <summary>Half the longitude, in degrees, over which neighbouring stereo slices cross-fade.</summary>
+    public const float SliceFeather = 2f;
+
+    private readonly int _mode, _forward, _right, _up, _tan, _size, _origin, _centre, _half, _limit, _feather;
     private RenderTexture2D _target;
 
     public EquirectView(SceneRenderer renderer, PictureQuality quality, int width, int height, bool stereo)
@@ -98,6 +102,7 @@ internal sealed class EquirectView : ICaptureView
         _centre = Raylib.GetShaderLocation(_program, "_Centre");
         _half = Raylib.GetShaderLocation(_program, "_Half");
         _limit = Raylib.GetShaderLocation(_program, "_Limit");
+        _feather = Raylib.GetShaderLocation(_program, "_Feather");
         _target = Raylib.LoadRenderTexture(width, height);
         if (_target.Id == 0)
         {
@@ -179,10 +184,14 @@ internal sealed class EquirectView : ICaptureView
         Raylib.SetShaderValue(_program, _centre, centre, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_program, _half, MathF.PI / Slices, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_program, _limit, SliceLimit * Scalar.Deg2Rad, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_program, _feather, SliceFeather * Scalar.Deg2Rad, ShaderUniformDataType.Float);
+        // Stereo passes add their weighted share onto the cleared target; mono faces replace what they own.
+        Raylib.BeginBlendMode(_stereo ? BlendMode.Additive : BlendMode.Alpha);
         // The quad covers the eye's half; the program reads only the view's own pixels through texture0.
         var source = new Rectangle(0, 0, view.Texture.Width, view.Texture.Height);
         var dest = new Rectangle(0, _height - origin - _eyeHeight, _width, _eyeHeight);
         Raylib.DrawTexturePro(view.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+        Raylib.EndBlendMode();
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }

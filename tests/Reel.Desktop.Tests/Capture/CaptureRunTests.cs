@@ -57,6 +57,36 @@ public sealed class CaptureRunTests : IDisposable
         Assert.Equal(SphericalBoxes.Ambisonic()[8..], Mp4Boxes.SampleEntryBox(f, "soun", "SA3D"));
     }
 
+    [SkippableFact]
+    public void A_stereo_sphere_stacks_two_eyes_that_see_the_same_scene_from_a_little_apart()
+    {
+        Skip.IfNot(CanCapture, "xvfb-run, ffmpeg and ffprobe are needed");
+        string file = Capture("stereo.mp4", "--scene", "2", "--seconds", "0.3", "--fps", "10", "--projection", "equirect", "--stereo", "top-bottom", "--size", "512x512");
+        JsonElement video = Probe(file, "v");
+        Assert.Equal("top and bottom", video.GetProperty("side_data_list").EnumerateArray()
+            .Single(s => s.GetProperty("side_data_type").GetString() == "Stereo 3D").GetProperty("type").GetString());
+
+        string raw = Path.Combine(_dir, "last.rgb");
+        Tool("ffmpeg", "-v", "error", "-y", "-sseof", "-0.1", "-i", file, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "gray", raw);
+        byte[] luma = File.ReadAllBytes(raw);
+        Assert.Equal(512 * 512, luma.Length);
+        int half = 512 * 256;
+        long diff = 0, differing = 0, lit = 0;
+        for (int i = 0; i < half; i++)
+        {
+            int d = Math.Abs(luma[i] - luma[half + i]);
+            diff += d;
+            differing += d > 24 ? 1 : 0;
+            lit += luma[i] > 60 ? 1 : 0;
+        }
+
+        // The same sky, ground and lanterns in both (a wrong eye or a black half would differ everywhere) ...
+        Assert.True(lit > 200, "the left eye shows nothing lit");
+        Assert.True(diff / (double)half < 3.0, "the eyes differ by " + diff / (double)half + " levels on average");
+        // ... but not the same picture: the near lanterns stand a few pixels apart between the eyes.
+        Assert.True(differing > 20, "only " + differing + " pixels differ between the eyes");
+    }
+
     /// <summary>
     /// The corner's gunfire is round the corner on the right: decoded from the file (AAC, four channels) to a pair
     /// of virtual cardioids facing left and right, it is in the right one; turned half round, in the left one.
