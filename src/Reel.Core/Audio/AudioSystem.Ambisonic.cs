@@ -40,6 +40,8 @@ public sealed partial class AudioSystem
             _ambiField = new float[frames * 4];
         }
 
+        // Held across the whole mix, so a device mixing on its own thread never sees the ambisonic mode.
+        using Lock.Scope held = _gate.EnterScope();
         Span<float> stereo = _ambiStereo.AsSpan(0, frames * 2);
         Span<float> field = _ambiField.AsSpan(0, frames * 4);
         field.Clear();

@@ -10,8 +10,8 @@ namespace Reel.Desktop.Capture;
 /// "reel capture": runs the piece offline at the fixed step 1/fps in a hidden window, draws every frame into an
 /// offscreen target of the capture's size, reads it back without stalling the drawing and hands it to ffmpeg,
 /// mixing exactly that frame's sound beside it; then muxes the sound in, writes the spherical and ambisonic
-/// boxes, and moves the finished file into place. Nothing is under the target's name until the file is whole:
-/// a failure or Ctrl-C removes what was half written. A slow machine takes longer; the video is the same.
+/// boxes, moves the finished file into place and writes the captions of what was heard beside it (FILE.vtt).
+/// Nothing is under the target's name until the file is whole: a failure or Ctrl-C removes what was half written. A slow machine takes longer; the video is the same.
 /// </summary>
 internal static class CaptureRunner
 {
@@ -84,11 +84,23 @@ internal static class CaptureRunner
                 "-movflags", "+faststart", "-f", "mp4", muxed,
             }, cancel);
             Finish(options, muxed, target);
+            string vtt = Path.ChangeExtension(target, ".vtt");
+            try
+            {
+                WebVtt.Write(vtt, stats.Cues);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine("reel capture: the captions could not be written to " + vtt + ": " + RunSession.Sentence(ex.Message) + " The video is in place.");
+                return 1;
+            }
+
             string sphere = options.Projection == CaptureProjection.Equirect
                 ? (options.Stereo == CaptureStereo.TopBottom ? ", equirectangular top-bottom stereo" : ", equirectangular")
                 : string.Empty;
             output.WriteLine("Wrote " + target + ": " + NumberText.Format(stats.Frames) + " frames of " + NumberText.Format(w) + "x" + NumberText.Format(h)
                 + " at " + NumberText.Format(options.Fps) + " fps" + sphere + ", " + (channels == 4 ? "ambisonic (W, Y, Z, X)" : "stereo") + " sound.");
+            output.WriteLine("Wrote " + vtt + ": " + NumberText.Format(stats.Cues.Count) + (stats.Cues.Count == 1 ? " caption." : " captions."));
             output.WriteLine(stats.Describe());
             return session.ErrorLines > 0 ? 1 : 0;
         }
@@ -118,6 +130,9 @@ internal static class CaptureRunner
     /// <summary>Where a capture's time went, for its closing line and the throughput benchmark.</summary>
     internal sealed record Stats(int Frames, double Seconds, double Drawing, double Reading, double Waiting, double Encoding)
     {
+        /// <summary>The captions of the sounds heard during the capture, with their times in the video.</summary>
+        public IReadOnlyList<CaptionCue> Cues { get; init; } = Array.Empty<CaptionCue>();
+
         public string Describe()
         {
             double fps = Seconds > 0 ? Frames / Seconds : 0;
@@ -140,6 +155,7 @@ internal static class CaptureRunner
         using var readback = new PixelReadback(w, h);
         using var encoder = new VideoEncoder(ffmpeg, video, w, h, options.Fps, bottomRowFirst: true);
         using var track = new SoundTrack(engine.Audio, sound, options.Fps, options.Audio == CaptureAudio.Ambix ? 4 : 2);
+        var captions = new CaptionTrack();
         var progress = new ProgressBar(output, ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected, frames);
         bool sphere = options.Projection == CaptureProjection.Equirect;
         long start = Stopwatch.GetTimestamp();
@@ -172,6 +188,8 @@ internal static class CaptureRunner
             }
 
             track.AfterFrame(i + 1);
+            // Frame i is shown from i/fps on: what it hears is captioned from then.
+            captions.Update(engine.Audio, i / (double)options.Fps);
             // The hidden window's own frame: events are read, nothing is shown.
             Raylib.PollInputEvents();
             drawing += t1 - t0;
@@ -200,7 +218,8 @@ internal static class CaptureRunner
         encoder.Finish();
         track.Close();
         double seconds = Seconds(Stopwatch.GetTimestamp() - start);
-        return new Stats(done, seconds, Seconds(drawing), Seconds(reading), Seconds(waiting), encoder.EncodeSeconds);
+        captions.Finish(done / (double)options.Fps);
+        return new Stats(done, seconds, Seconds(drawing), Seconds(reading), Seconds(waiting), encoder.EncodeSeconds) { Cues = captions.Cues.ToArray() };
     }
 
     private static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;

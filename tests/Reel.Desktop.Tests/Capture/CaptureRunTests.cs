@@ -39,7 +39,15 @@ public sealed class CaptureRunTests : IDisposable
         Assert.Equal(Tool("ffmpeg", "-v", "error", "-i", first, "-map", "0:a", "-f", "md5", "-"), Tool("ffmpeg", "-v", "error", "-i", second, "-map", "0:a", "-f", "md5", "-"));
         // Not a still: the ribbon moves, so the frames differ.
         Assert.True(frames.Split('\n').Where(l => !l.StartsWith('#')).Select(l => l.Split(',').Last().Trim()).Distinct().Count() > 30);
-        Assert.Equal(new[] { "first.mp4", "second.mp4" }, Directory.GetFiles(_dir).Select(Path.GetFileName).Order().ToArray());
+        Assert.Equal(new[] { "first.mp4", "first.vtt", "second.mp4", "second.vtt" }, Directory.GetFiles(_dir).Select(Path.GetFileName).Order().ToArray());
+
+        // The captions of what was heard, beside the video, with times inside its two seconds.
+        string vtt = File.ReadAllText(Path.Combine(_dir, "first.vtt"));
+        Assert.Equal(vtt, File.ReadAllText(Path.Combine(_dir, "second.vtt")));
+        Assert.StartsWith("WEBVTT\n", vtt, StringComparison.Ordinal);
+        string[] times = vtt.Split('\n').Where(l => l.Contains(" --> ", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(times);
+        Assert.All(times, t => Assert.Matches(@"^00:00:0[0-2]\.\d{3} --> 00:00:0[0-2]\.\d{3}$", t));
     }
 
     [SkippableFact]
