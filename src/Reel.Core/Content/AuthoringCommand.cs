@@ -21,6 +21,12 @@ public sealed class AuthoringCommand
     /// </summary>
     public string Name => _name ?? SceneBuilder.CommandName(Owner, _operation);
 
+    /// <summary>
+    /// The "/Node#Kind.Operation" form of what the command calls, as the node's path reads now (for a command the
+    /// scene named, the call behind the name); none for a command registered from code without an operation.
+    /// </summary>
+    public string? Call => _operation.Length > 0 ? SceneBuilder.CommandName(Owner, _operation) : null;
+
     /// <summary>Whether the scene gave the command a name of its own (else it is named after its node and operation).</summary>
     public bool IsNamed => _name is not null;
 

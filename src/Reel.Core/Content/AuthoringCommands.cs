@@ -41,13 +41,20 @@ public sealed class AuthoringCommands : EngineSystem
         _commands.Add(command);
     }
 
-    /// <summary>Runs the command named <paramref name="name"/>; false (and a log line) when there is none or it fails.</summary>
+    /// <summary>The command called <paramref name="name"/>: by its name, else by the "/Node#Kind.Operation" form of its call; none when no command answers.</summary>
+    public AuthoringCommand? Find(string name) =>
+        _commands.FirstOrDefault(c => c.Name == name) ?? _commands.FirstOrDefault(c => c.Call == name);
+
+    /// <summary>
+    /// Runs the command called <paramref name="name"/> (its name or its call's "/Node#Kind.Operation" form); false
+    /// (and a log line, which lists the scene's commands when none answers) when there is none or it fails.
+    /// </summary>
     public bool Invoke(string name)
     {
-        AuthoringCommand? command = _commands.FirstOrDefault(c => c.Name == name);
+        AuthoringCommand? command = Find(name);
         if (command is null)
         {
-            Engine.ReportError("There is no authoring command \"" + name + "\".");
+            Engine.ReportError("There is no authoring command \"" + name + "\"; " + Listing() + ".");
             return false;
         }
 
@@ -63,6 +70,26 @@ public sealed class AuthoringCommands : EngineSystem
             Engine.ReportError("Authoring command " + name + " failed: " + ex.GetType().Name + ": " + ex.Message);
             return false;
         }
+    }
+
+    /// <summary>"the scene's commands are …" with each command's name (and its call when it has a name of its own), or that there are none.</summary>
+    public string Listing()
+    {
+        if (_commands.Count == 0)
+        {
+            return "the scene has no authoring commands";
+        }
+
+        return "the scene's commands are " + string.Join(", ", _commands.Select(Describe));
+    }
+
+    /// <summary>A command as lists name it: "\"Grow the specimen\" (/Specimen#MeshScaler.Grow)", or its call alone.</summary>
+    public static string Describe(AuthoringCommand command)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        return command.IsNamed
+            ? "\"" + command.Name + "\"" + (command.Call is { } call ? " (" + call + ")" : string.Empty)
+            : command.Name;
     }
 
     /// <summary>Drops the commands of a removed node.</summary>

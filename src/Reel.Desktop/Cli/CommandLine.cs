@@ -29,7 +29,7 @@ internal static class CommandLine
     private static readonly Option<bool> Bench = new("--bench") { Description = "Measure frame rates against a bare drawing loop." };
     private static readonly Option<bool> BenchScenes = new("--bench-scenes") { Description = "Measure frame rates of every scene in the build list." };
     private static readonly Option<bool> Watch = new("--watch") { Description = "Take in saved content while the window runs (as authoring mode, F3, does); not with --kiosk." };
-    private static readonly Option<string[]> Invoke = new("--invoke") { Description = "Run this authoring command (\"/Node#Component.Operation\") after the first frame; repeatable." };
+    private static readonly Option<string[]> Invoke = new("--invoke") { Description = "Run this authoring command (its name, or \"/Node#Component.Operation\") after the first frame; repeatable; `reel commands --scene N` lists them." };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "Print the whole log on standard output (a window run prints only warnings and errors)." };
     private static readonly Option<string?> LogFileOption = new("--log-file") { Description = "Write the whole log to this file (default for a window run: reel.log in the user's state folder)." };
     private static readonly Option<PictureQuality> Quality = new("--quality") { Description = "The picture: auto (the default: as high, the scene drawn at a scale of the window that holds the frame budget), high (offscreen anti-aliasing, bloom, tone mapping, dither) or low (the scene straight into the window).", DefaultValueFactory = _ => PictureQuality.Auto };
@@ -83,6 +83,12 @@ internal static class CommandLine
             return seams.Validator.Validate(ContentFolder(parsed.GetValue(Content)), output);
         });
         root.Subcommands.Add(validate);
+
+        var commands = new Command("commands", "List a scene's authoring commands (what --invoke takes).");
+        commands.Options.Add(Content);
+        commands.Options.Add(Scene);
+        commands.SetAction(parsed => SceneCommands.List(ContentFolder(parsed.GetValue(Content)), parsed.GetValue(Scene), output));
+        root.Subcommands.Add(commands);
 
         var docsOut = new Option<string?>("--out") { Description = "Folder for the pages (default: docs/ beside the content folder)." };
         var referenceDocs = new Command("reference-docs", "Write docs/components.md and docs/recipes.md from the code.");

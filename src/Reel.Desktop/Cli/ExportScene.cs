@@ -14,7 +14,7 @@ internal static class ExportScene
     /// folder), or none when the command cannot go on; every reason and the log are written to
     /// <paramref name="output"/>, the lines of the command's own starting with "reel <paramref name="command"/>:".
     /// </summary>
-    public static (Engine Engine, string Folder)? Load(string command, string? contentFolder, int scene, string? outputFolder, TextWriter output)
+    public static (Engine Engine, string Folder)? Load(string command, string? contentFolder, int scene, string? outputFolder, TextWriter output, bool quiet = false)
     {
         if (outputFolder is not null && File.Exists(outputFolder))
         {
@@ -26,8 +26,13 @@ internal static class ExportScene
         int errors = 0;
         log.LineWritten += line =>
         {
-            output.WriteLine(line);
-            if (line.StartsWith("Error: ", StringComparison.Ordinal))
+            bool isError = line.StartsWith("Error: ", StringComparison.Ordinal);
+            if (!quiet || isError)
+            {
+                output.WriteLine(line);
+            }
+
+            if (isError)
             {
                 errors++;
             }
@@ -49,7 +54,7 @@ internal static class ExportScene
             return null;
         }
 
-        if (contentFolder is not null && File.Exists(Path.Combine(contentFolder, "build.yaml")))
+        if (!quiet && contentFolder is not null && File.Exists(Path.Combine(contentFolder, "build.yaml")))
         {
             foreach (ContentError e in ContentValidator.Validate(contentFolder))
             {
@@ -58,6 +63,11 @@ internal static class ExportScene
         }
 
         string folder = outputFolder is not null ? Path.GetFullPath(outputFolder) : MeshExportSettings.DataPath;
+        if (quiet)
+        {
+            return (engine, folder);
+        }
+
         try
         {
             // A fresh home has no data folder yet: it is made, never replaced by the program's own folder.

@@ -101,9 +101,14 @@ public class EntryPointTests
 
         Assert.True(registry.Invoke("Fade out all"));
         Assert.True(registry.Invoke("/Runners#Probe.Reset"));
+
+        // A named command also answers to the call behind its name.
+        Assert.True(registry.Invoke("/Runners#Probe.Secret"));
         Assert.False(registry.Invoke("Nothing"));
-        Assert.Equal(["Secret 9", "Reset"], engine.FindByPath("/Runners")!.GetComponent<Probe>()!.Calls);
-        Assert.Contains("Error: There is no authoring command \"Nothing\".", engine.Log.Lines);
+        Assert.Equal(["Secret 9", "Reset", "Secret 9"], engine.FindByPath("/Runners")!.GetComponent<Probe>()!.Calls);
+        Assert.Contains(
+            "Error: There is no authoring command \"Nothing\"; the scene's commands are /Runners#Probe.Reset, \"Fade out all\" (/Runners#Probe.Secret), /Runners#Probe.Hit.",
+            engine.Log.Lines);
 
         engine.LoadScene(1);
         engine.Step(0.02f);

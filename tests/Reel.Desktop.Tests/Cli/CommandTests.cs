@@ -148,7 +148,7 @@ public sealed class CommandTests : IDisposable
         var scene = new CodeScene("S", e => e.CreateNode("N"));
         (int code, string o, _) = Run(new DesktopSeams { Scenes = new Catalog(scene) }, "--headless", "--frames", "2", "--invoke", "/N#Nope.Go");
         Assert.Equal(1, code);
-        Assert.Contains("Error: There is no authoring command \"/N#Nope.Go\".", o, StringComparison.Ordinal);
+        Assert.Contains("Error: There is no authoring command \"/N#Nope.Go\"; the scene has no authoring commands.", o, StringComparison.Ordinal);
     }
 
     [Fact]
