@@ -58,4 +58,20 @@ internal static class Textures
 
         return t;
     }
+
+    /// <summary>Random texels from a fixed seed: every channel somewhere in 0..1, so every read displaces.</summary>
+    public static Texture Noise(int size, int seed)
+    {
+        var t = new Texture("noise", size, size);
+        var random = new Random(seed);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                t.SetPixel(x, y, new Rgba(random.NextSingle(), random.NextSingle(), random.NextSingle(), 1f));
+            }
+        }
+
+        return t;
+    }
 }

@@ -1,0 +1,111 @@
+using Reel.Core;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Reel.Piece.Tests.Tape;
+
+/// <summary>
+/// The tape's whole state to the last bit: a tape chases a target that swings around for a few hundred frames
+/// and every follower's and mover's world position and rotation, every follower's velocity and every ribbon
+/// vertex, normal, colour and texture coordinate goes into one hash per frame. The expected hashes were printed
+/// by the same run on the tape before its frame was made faster (see the notes of that change); the frame's
+/// shortcuts are there only because they leave every one of these bits as it was.
+/// </summary>
+public class TapeBitsTests(ITestOutputHelper output)
+{
+    private const ulong Prime = 1099511628211UL;
+
+    private static ulong Mix(ulong h, float f) => (h ^ (uint)BitConverter.SingleToInt32Bits(f)) * Prime;
+
+    private static ulong Mix(ulong h, Vec3 v) => Mix(Mix(Mix(h, v.X), v.Y), v.Z);
+
+    private static ulong Mix(ulong h, Quat q) => Mix(Mix(Mix(Mix(h, q.X), q.Y), q.Z), q.W);
+
+    private static ulong State(Reel.Piece.Tape.Tape tape)
+    {
+        ulong h = 14695981039346656037UL;
+        for (int i = 0; i < tape.m_Count; i++)
+        {
+            Node follower = tape.m_Followers[i].Node;
+            h = Mix(Mix(Mix(h, follower.Position), follower.Rotation), tape.m_Followers[i].m_Velocity);
+            Node mover = tape.m_Movers[i].Node;
+            h = Mix(Mix(h, mover.Position), mover.Rotation);
+        }
+
+        Mesh mesh = tape.m_Mesh!;
+        foreach (Vec3 v in mesh.Vertices)
+        {
+            h = Mix(h, v);
+        }
+
+        foreach (Vec3 n in mesh.Normals)
+        {
+            h = Mix(h, n);
+        }
+
+        foreach (Rgba c in mesh.Colors)
+        {
+            h = Mix(Mix(Mix(Mix(h, c.R), c.G), c.B), c.A);
+        }
+
+        foreach (Vec2 uv in mesh.UV)
+        {
+            h = Mix(Mix(h, uv.X), uv.Y);
+        }
+
+        return h;
+    }
+
+    /// <summary>
+    /// The run's hash over all its frames. The target swings on a figure of three frequencies, so the head
+    /// overshoots, turns and climbs; the tape changes colour and length on the way, and a few frames run the
+    /// quad variant of the mesh so the strip update after it has to put its own buffers back.
+    /// </summary>
+    private static ulong Run(int followers, int frames)
+    {
+        var random = new Random(80);
+        TapeRig rig = TapeRig.Create(
+            (r, _) =>
+            {
+                r.Tape.m_Density = followers / 4;
+                r.SetHead(0.3f, 5f);
+                r.Target.Position = new Vec3(3, 1, 2);
+            },
+            Textures.Noise(32, 5));
+        // The scene is built and the tape assembled in the first step.
+        rig.Step();
+        ulong h = 14695981039346656037UL;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            float t = frame * TapeRig.Dt;
+            rig.Target.Position = new Vec3(4f * MathF.Sin(1.3f * t), 2f * MathF.Sin(0.7f * t + 1f), 3f * MathF.Cos(0.9f * t));
+            if (frame == 120)
+            {
+                rig.Tape.StealCol(new Rgba(1f, 0.5f, 0f, 1f));
+                rig.SetHead(0.3f, 5f, 6f);
+                rig.Tape.SetState(rig.Tape.m_UserGuidedState);
+            }
+
+            if (frame % 97 == 50)
+            {
+                rig.Tape.Glitch_UpdateMesh();
+                h = (h ^ State(rig.Tape)) * Prime;
+            }
+
+            rig.Engine.Step(TapeRig.Dt * (0.75f + 0.5f * random.NextSingle()));
+            h = (h ^ State(rig.Tape)) * Prime;
+        }
+
+        return h;
+    }
+
+    [Theory]
+    [InlineData(80, 400, 0xAC0D3B6DD1FAD5B0UL)]
+    [InlineData(800, 300, 0x0569BBF0122EA05DUL)]
+    public void Every_bit_of_the_running_tape_is_as_before(int followers, int frames, ulong expected)
+    {
+        ulong h = Run(followers, frames);
+        output.WriteLine($"N = {followers}, {frames} frames: 0x{h:X16}");
+        Assert.Equal($"0x{expected:X16}", $"0x{h:X16}");
+    }
+}
