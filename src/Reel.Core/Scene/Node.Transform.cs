@@ -94,13 +94,13 @@ public sealed partial class Node
         {
             if (_rotationStale)
             {
-                _worldRotation = Parent is null ? _localRotation : (Parent.Rotation * _localRotation).Normalized;
+                _worldRotation = Parent is null ? _localRotation : Compose(Parent.Rotation, _localRotation).Normalized;
                 _rotationStale = false;
             }
 
             return _worldRotation;
         }
-        set => LocalRotation = Parent is null ? value : Parent.InverseRotation * value;
+        set => LocalRotation = Parent is null ? value : FromWorld(Parent, value);
     }
 
     /// <summary>Local Euler angles in degrees, each read back in 0 up to 360.</summary>
@@ -326,6 +326,37 @@ public sealed partial class Node
             _inverse.Stale = true;
         }
     }
+
+    /// <summary>
+    /// <paramref name="parent"/> · <paramref name="local"/>, the product skipped where it gives back
+    /// <paramref name="local"/> to the last bit: a parent of no turn (x, y, z ±0 and w exactly 1, as the identity
+    /// and its inverse are) and a local rotation whose components are all finite and non-zero. Every other term of
+    /// the product is then a signed zero, which leaves a non-zero sum as it is; a zero component's sign, an
+    /// infinity or a NaN can come out otherwise, so those take the product.
+    /// </summary>
+    internal static Quat Compose(Quat parent, Quat local) =>
+        IsUnturned(parent) && AllFiniteNonZero(local) ? local : parent * local;
+
+    /// <summary>The local rotation that gives world rotation <paramref name="world"/> under <paramref name="parent"/>.</summary>
+    private static Quat FromWorld(Node parent, Quat world)
+    {
+        // An unturned parent's inverse is unturned too (its conjugate over a squared length of exactly 1).
+        if (AllFiniteNonZero(world) && IsUnturned(parent.Rotation))
+        {
+            return world;
+        }
+
+        return parent.InverseRotation * world;
+    }
+
+    private static bool IsUnturned(Quat q) => q.X == 0f && q.Y == 0f && q.Z == 0f && q.W == 1f;
+
+    private static bool AllFiniteNonZero(Quat q) =>
+        FiniteNonZero(q.X) && FiniteNonZero(q.Y) && FiniteNonZero(q.Z) && FiniteNonZero(q.W);
+
+    // The magnitude's bits, less one, fall below those of infinity exactly for the finite non-zero values.
+    private static bool FiniteNonZero(float f) =>
+        (uint)(BitConverter.SingleToInt32Bits(f) & 0x7FFFFFFF) - 1u < 0x7F7FFFFFu;
 
     private static bool SameBits(Vec3 a, Vec3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
