@@ -43,9 +43,10 @@ public sealed partial class Tape
 
         // The mesh's vertices depend only on each mover's own transform, so the tuning pass writes them as it
         // turns each mover; then the buffers go up once. A chain the pass cannot tune gets the plain update.
-        if (TuneChain(dt, reshape && MeshReady()))
+        Rgba col = m_ActiveCol;
+        if (TuneChain(dt, reshape && MeshReady(), col))
         {
-            UploadMesh(m_Mesh!);
+            UploadMesh(m_Mesh!, col);
         }
         else if (reshape)
         {
@@ -118,10 +119,10 @@ public sealed partial class Tape
 
     /// <summary>
     /// Sets every follower's spacing and every mover's ripple size, drift and facing; with
-    /// <paramref name="fillMesh"/> also writes each mover's two vertices and colours once it has turned.
-    /// Returns whether the mesh buffers were filled.
+    /// <paramref name="fillMesh"/> also writes each mover's two vertices and colours (<paramref name="col"/>)
+    /// once it has turned. Returns whether the mesh buffers were filled.
     /// </summary>
-    private bool TuneChain(float dt, bool fillMesh)
+    private bool TuneChain(float dt, bool fillMesh, Rgba col)
     {
         int n = m_Count;
         ChainLink[] chain = _chain;
@@ -140,7 +141,6 @@ public sealed partial class Tape
         Node? head = n > 0 ? chain[0].Velocity.Node : null;
         Vec3 up = Vec3.Up * trackWidth * m_TapeWidth;
         Vec3 down = -up;
-        Rgba col = m_ActiveCol;
         Span<Vec3> verts = fillMesh ? CollectionsMarshal.AsSpan(m_Verts) : default;
         Span<Rgba> colors = fillMesh ? CollectionsMarshal.AsSpan(m_Colors) : default;
         Vec3 previousMover = default;

@@ -102,7 +102,7 @@ public sealed partial class Tape
             colors[2 * i + 1] = col;
         }
 
-        UploadMesh(m_Mesh!);
+        UploadMesh(m_Mesh!, col);
     }
 
     /// <summary>Whether the mesh and its buffers are there for every mover.</summary>
@@ -112,16 +112,48 @@ public sealed partial class Tape
         return m_Mesh is not null && m_Verts.Count >= 2 * n && m_Colors.Count >= 2 * n && m_Movers.Count >= n;
     }
 
-    /// <summary>Hands the vertex, colour, normal and texture-coordinate buffers to the mesh and recomputes normals and bounds.</summary>
-    private void UploadMesh(Mesh mesh)
+    /// <summary>
+    /// Hands the vertex, colour, normal and texture-coordinate buffers to the mesh and recomputes normals and
+    /// bounds, copying only what can differ from what the mesh holds: <paramref name="col"/> is the colour just
+    /// written to every entry of the colour buffer.
+    /// </summary>
+    private void UploadMesh(Mesh mesh, Rgba col)
     {
         mesh.SetVertices(m_Verts);
-        mesh.SetColors(m_Colors);
-        mesh.SetNormals(m_Normals);
-        mesh.SetUV(m_UVs);
+
+        // Every colour entry was just written with col: a mesh whose colours were last set from this same
+        // buffer, all of col, and not set since, holds them already.
+        int colorCount = m_Colors.Count;
+        bool allCol = colorCount == 2 * m_Count;
+        if (!allCol || mesh != _uploadedColorsMesh || mesh.ColorsVersion != _uploadedColorsVersion
+            || colorCount != _uploadedColorCount || !SameBits(col, _uploadedColor))
+        {
+            mesh.SetColors(m_Colors);
+            _uploadedColorsMesh = allCol ? mesh : null;
+            _uploadedColorsVersion = mesh.ColorsVersion;
+            _uploadedColorCount = colorCount;
+            _uploadedColor = col;
+        }
+
+        // The normal buffer is not handed over: the recomputation below replaces the mesh's normals wholly,
+        // from the vertices and triangles alone, whatever was set before it.
+        // The texture coordinates go up only where the mesh's differ from the buffer in any bit (after the
+        // quad variant, or a buffer changed by code).
+        ReadOnlySpan<Vec2> uvs = CollectionsMarshal.AsSpan(m_UVs);
+        if (!MemoryMarshal.AsBytes(mesh.UV).SequenceEqual(MemoryMarshal.AsBytes(uvs)))
+        {
+            mesh.SetUV(uvs);
+        }
+
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
     }
+
+    private static bool SameBits(Rgba a, Rgba b) =>
+        BitConverter.SingleToInt32Bits(a.R) == BitConverter.SingleToInt32Bits(b.R)
+        && BitConverter.SingleToInt32Bits(a.G) == BitConverter.SingleToInt32Bits(b.G)
+        && BitConverter.SingleToInt32Bits(a.B) == BitConverter.SingleToInt32Bits(b.B)
+        && BitConverter.SingleToInt32Bits(a.A) == BitConverter.SingleToInt32Bits(b.A);
 
     /// <summary>
     /// The quad variant: four vertices per mover, half the unscaled track width either side along its right

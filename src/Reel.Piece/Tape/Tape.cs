@@ -176,6 +176,13 @@ public sealed partial class Tape : Component, IInputHints
     // The chain's parts per follower index, resolved once at assembly so the frame looks nothing up.
     private ChainLink[] _chain = [];
 
+    // What the strip update last handed to a mesh's colours: that mesh (none when the buffer was not all of
+    // one colour), its colour version after it, the buffer's length and the colour.
+    private Mesh? _uploadedColorsMesh;
+    private int _uploadedColorsVersion;
+    private int _uploadedColorCount;
+    private Rgba _uploadedColor;
+
     // Buffers of the quad variant of the mesh update (four vertices per mover), made at start.
     private List<Vec3> _glitchVerts = new();
     private List<Vec3> _glitchNormals = new();
