@@ -138,8 +138,7 @@ public sealed partial class Animator
                 catch (Exception ex)
 #pragma warning restore CA1031
                 {
-                    Exception inner = ex.InnerException ?? ex;
-                    Engine.ReportError("Animation event \"" + events[i].FunctionName + "\" on " + Node.Path + " failed: " + inner.GetType().Name + ": " + inner.Message);
+                    Engine.ReportError(RuntimeError.Describe("Animation event \"" + events[i].FunctionName + "\"", this, ex));
                 }
             }
 

@@ -67,7 +67,7 @@ public sealed class AuthoringCommands : EngineSystem
         catch (Exception ex)
 #pragma warning restore CA1031
         {
-            Engine.ReportError("Authoring command " + name + " failed: " + ex.GetType().Name + ": " + ex.Message);
+            Engine.ReportError(RuntimeError.Describe("Authoring command " + name, command.Owner, ex));
             return false;
         }
     }

@@ -65,7 +65,7 @@ internal static class SceneBuilder
                     catch (Exception ex)
 #pragma warning restore CA1031
                     {
-                        ctx.Engine.ReportError("Setting " + slot.Name + " of " + c.Describe() + " failed: " + ex.Message);
+                        ctx.Engine.ReportError(RuntimeError.Describe("Setting " + slot.Name, c, ex));
                     }
                 }
 

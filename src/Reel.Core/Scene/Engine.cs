@@ -384,7 +384,7 @@ public sealed partial class Engine
     }
 
     private void ReportHookError(Component c, HookSet hook, Exception ex) =>
-        ReportError(hook + " of " + c.Describe() + " failed: " + ex.GetType().Name + ": " + ex.Message);
+        ReportError(RuntimeError.Describe(hook.ToString(), c, ex));
 
     // Event deliveries can nest (a pause inside a scene-loaded hook), so each takes its own buffer.
     internal List<Component> RentBuffer() => _buffers.Count > 0 ? _buffers.Pop() : new List<Component>();

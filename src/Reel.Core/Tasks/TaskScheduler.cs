@@ -136,7 +136,7 @@ internal sealed class TaskScheduler
         {
             t.Status = TaskStatus.Faulted;
             _hasFinished = true;
-            _engine.ReportError("Frame task " + t.Name + " of " + t.Owner.Describe() + " failed: " + ex.Message);
+            _engine.ReportError(RuntimeError.Describe("Frame task " + t.Name, t.Owner, ex));
             return false;
         }
 

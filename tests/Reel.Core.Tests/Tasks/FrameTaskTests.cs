@@ -75,7 +75,7 @@ public class FrameTaskTests
         (Engine engine, Host host) = Setup();
         host.StartTask(Failing());
         engine.Step(0.02f);
-        Assert.Contains("Error: Frame task Failing of Host on /H failed: broken", engine.Log.Lines);
+        Assert.Contains(engine.Log.Lines, l => l.StartsWith("Error: Frame task Failing of Host on /H failed: InvalidOperationException: broken (at FrameTaskTests.cs:", StringComparison.Ordinal));
     }
 
     private static IEnumerator<Wait> Failing()
