@@ -27,13 +27,14 @@ internal static class CommandLine
     private static readonly Option<string?> Content = new("--content") { Description = "The content folder (default: content/ found upwards)." };
     private static readonly Option<bool> Demo = new("--demo") { Description = "Run the built-in scenes made in code." };
     private static readonly Option<bool> Bench = new("--bench") { Description = "Measure frame rates against a bare drawing loop." };
-    private static readonly Option<bool> BenchScenes = new("--bench-scenes") { Description = "Measure frame rates of every scene in the build list." };
+    private static readonly Option<bool> BenchScenes = new("--bench-scenes") { Description = "Measure frame rates of every scene in the build list (or of the scene of --scene) at auto, low and high against an empty window." };
     private static readonly Option<bool> Watch = new("--watch") { Description = "Take in saved content while the window runs (as authoring mode, F3, does); not with --kiosk." };
     private static readonly Option<string[]> Invoke = new("--invoke") { Description = "Run this authoring command (its name, or \"/Node#Component.Operation\") after the first frame; repeatable; `reel commands --scene N` lists them." };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "Print the whole log on standard output (a window run prints only warnings and errors)." };
     private static readonly Option<string?> LogFileOption = new("--log-file") { Description = "Write the whole log to this file (default for a window run: reel.log in the user's state folder)." };
     private static readonly Option<PictureQuality> Quality = new("--quality") { Description = "The picture: auto (the default: as high, the scene drawn at a scale of the window that holds the frame budget), high (offscreen anti-aliasing, bloom, tone mapping, dither) or low (the scene straight into the window).", DefaultValueFactory = _ => PictureQuality.Auto };
     private static readonly Option<bool> Captions = new("--captions") { Description = "Show captions of the sounds heard (F2 turns them on and off)." };
+    private static readonly Option<float> FrameBudget = new("--frame-budget") { Description = "The frame time in milliseconds that --quality auto holds (default 13.9, a 72 Hz headset's).", DefaultValueFactory = _ => 1000f / 72f };
     private static readonly Option<string?> ObjOut = new("--out") { Description = "Folder the OBJ files go into (default: the export settings' data folder)." };
     private static readonly Option<string?> GltfOut = new("--out") { Description = "Folder the .glb file goes into (default: the export settings' data folder)." };
     private static readonly Option<bool> Combined = new("--combined") { Description = "Merge the scene's meshes into one file per sub-mesh instead of one file per mesh." };
@@ -42,7 +43,7 @@ internal static class CommandLine
     public static int Run(string[] args, DesktopSeams seams, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Reel: the interactive piece and its engine.");
-        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Watch, Verbose, LogFileOption, Quality, FrameTimes, Captions })
+        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Watch, Verbose, LogFileOption, Quality, FrameTimes, Captions, FrameBudget })
         {
             root.Options.Add(o);
         }
@@ -201,6 +202,7 @@ internal static class CommandLine
     private static RunOptions Read(ParseResult p) => new()
     {
         Scene = p.GetValue(Scene),
+        SceneGiven = p.GetResult(Scene) is { Implicit: false },
         Frames = p.GetValue(Frames),
         Seconds = p.GetValue(Seconds),
         Screenshot = p.GetValue(Shot),
@@ -220,6 +222,7 @@ internal static class CommandLine
         LogFile = p.GetValue(LogFileOption),
         Quality = p.GetValue(Quality),
         Captions = p.GetValue(Captions),
+        FrameBudgetMs = p.GetValue(FrameBudget),
     };
 
     /// <summary>Why the options cannot be run together, or none.</summary>
@@ -228,6 +231,11 @@ internal static class CommandLine
         if (o.Frames is <= 0)
         {
             return "--frames must be at least 1.";
+        }
+
+        if (!(o.FrameBudgetMs > 0f) || !float.IsFinite(o.FrameBudgetMs))
+        {
+            return "--frame-budget must be a time in milliseconds above 0.";
         }
 
         if (o.Seconds is double s && !(s > 0))

@@ -7,6 +7,9 @@ internal sealed record RunOptions
 {
     public int Scene { get; init; }
 
+    /// <summary>Whether "--scene" was given (the scene benchmark then measures that scene only).</summary>
+    public bool SceneGiven { get; init; }
+
     /// <summary>Frames to run before quitting; none runs until the window closes.</summary>
     public int? Frames { get; init; }
 
@@ -53,6 +56,9 @@ internal sealed record RunOptions
 
     /// <summary>Show captions of the sounds heard ("--captions"; F2 in the window turns them on and off).</summary>
     public bool Captions { get; init; }
+
+    /// <summary>The frame time "--quality auto" holds, in milliseconds ("--frame-budget"; a 72 Hz headset's by default).</summary>
+    public float FrameBudgetMs { get; init; } = 1000f / 72f;
 
     /// <summary>How the window's picture is finished ("--quality").</summary>
     public PictureQuality Quality { get; init; } = PictureQuality.Auto;

@@ -15,6 +15,7 @@ internal static class HelpKeys
         new("F1", "this help"),
         new("F2", "captions of what is heard on / off"),
         new("F3", "authoring mode: debug drawing, log, readouts"),
+        new("F4", "authoring mode's debug shapes hidden / shown"),
         new("F12", "screenshot into your pictures folder"),
         new("H", "headset off / on (pause)"),
         new("Backquote `", "command palette"),

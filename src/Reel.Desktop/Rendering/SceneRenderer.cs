@@ -284,21 +284,35 @@ internal sealed class SceneRenderer : IDisposable
         };
         Raylib.BeginMode3D(rlCam);
         IReadOnlyList<DebugDraw.Shape> shapes = engine.Debug.Shapes;
+        Vec3 eyeAt = eye.Position;
         for (int i = 0; i < shapes.Count; i++)
         {
             DebugDraw.Shape s = shapes[i];
-            Color c = ColourConvert.ToColor(s.Colour);
             if (s.Radius > 0f)
             {
-                Raylib.DrawSphereWires(SpaceConversion.ToRender(s.A), s.Radius, 8, 12, c);
+                // A sphere around the viewer (a sound's range) would lace the whole view: it is the faintest.
+                bool around = (eyeAt - s.A).SqrLength < s.Radius * s.Radius;
+                Raylib.DrawSphereWires(SpaceConversion.ToRender(s.A), s.Radius, 6, 10, Quiet(s.Colour, around ? DebugAroundAlpha : DebugSphereAlpha));
             }
             else
             {
-                Raylib.DrawLine3D(SpaceConversion.ToRender(s.A), SpaceConversion.ToRender(s.B), c);
+                Raylib.DrawLine3D(SpaceConversion.ToRender(s.A), SpaceConversion.ToRender(s.B), Quiet(s.Colour, DebugLineAlpha));
             }
         }
 
         Raylib.EndMode3D();
+    }
+
+    // The authoring shapes are drawn faint, so the scene stays readable under them.
+    private const float DebugLineAlpha = 0.55f;
+    private const float DebugSphereAlpha = 0.3f;
+    private const float DebugAroundAlpha = 0.1f;
+
+    private static Color Quiet(Rgba c, float alpha)
+    {
+        Color q = ColourConvert.ToColor(c);
+        q.A = (byte)(q.A * alpha);
+        return q;
     }
 
     /// <summary>The gaze raycasters found in the last frame.</summary>

@@ -43,6 +43,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly CaptionTrack _captions = new();
     private readonly CaptionOverlay _captionOverlay;
     private long _drawTicks;
+    private bool _showDebugShapes = true;
     private int _width;
     private int _height;
     private float _dt;
@@ -56,7 +57,7 @@ internal sealed class DesktopWindow : IDisposable
         _palette = new CommandPalette(seams.Commands);
         _frameLog = options.FrameTimes is null ? null : new FrameTimeLog();
         _renderer = new SceneRenderer(session.ContentFolder, _engine.ReportError) { DeferLabels = true };
-        _picture = new WindowPicture(options.Quality, FrameTimeGraph.BudgetMs);
+        _picture = new WindowPicture(options.Quality, options.FrameBudgetMs) { Log = _engine.Log };
         _engine.Log.LineWritten += _overlay.Remember;
         _engine.Time.RealClock = Raylib.GetTime;
         _engine.Drawing += OnDrawing;
@@ -188,7 +189,7 @@ internal sealed class DesktopWindow : IDisposable
                 _captions.Update(_engine.Audio, ran);
             }
 
-            if (_engine.DebugDrawEnabled)
+            if (_engine.DebugDrawEnabled && _showDebugShapes)
             {
                 _renderer.DrawDebug(_engine, _engine.MainCamera);
             }
@@ -370,6 +371,9 @@ internal sealed class DesktopWindow : IDisposable
                     break;
                 case KeyboardKey.F12:
                     _pictureWanted = true;
+                    break;
+                case KeyboardKey.F4:
+                    _showDebugShapes = !_showDebugShapes;
                     break;
                 case KeyboardKey.H when !_palette.IsOpen:
                     toggleHeadset = true;

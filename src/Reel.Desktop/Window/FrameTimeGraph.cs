@@ -8,8 +8,10 @@ namespace Reel.Desktop.Window;
 /// <summary>
 /// The authoring mode's frame-time graph: the last <see cref="Capacity"/> frames (five seconds at 72 Hz) as
 /// stacked bars, the engine's step below and the drawing above, against a line at the 72 Hz frame budget, so
-/// a hitch shows where it happens. Recording and drawing allocate nothing; the readout text is renewed twice a
-/// second.
+/// a hitch shows where it happens. The graph's top is chosen from the frames it holds (a little above the
+/// slowest twentieth of them, never below the budget), so slow frames show their shape rather than a slab cut
+/// off at the top; the few taller ones are clipped and marked. Recording and drawing allocate nothing; the scale
+/// and the readout text are renewed twice a second.
 /// </summary>
 internal sealed class FrameTimeGraph
 {
@@ -19,8 +21,8 @@ internal sealed class FrameTimeGraph
     /// <summary>The frame budget of a 72 Hz headset, in milliseconds.</summary>
     public const float BudgetMs = 1000f / 72f;
 
-    /// <summary>The top of the graph: twice the budget; taller frames are clipped and marked.</summary>
-    public const float CeilingMs = 2f * BudgetMs;
+    /// <summary>The tops the graph may have, in milliseconds: round figures, so the scale reads at a glance.</summary>
+    private static readonly float[] Ceilings = [20f, 30f, 40f, 50f, 60f, 80f, 100f, 150f, 200f, 300f, 500f, 1000f];
 
     private const int GraphHeight = 96;
     private static readonly Color EngineColour = new(255, 170, 60, 230);
@@ -52,13 +54,34 @@ internal sealed class FrameTimeGraph
         return (_engine[i], _draw[i]);
     }
 
-    /// <summary>Pixel heights of a frame's two bars in a graph <paramref name="height"/> tall, clipped at the ceiling; true when it was clipped.</summary>
-    public static (int Engine, int Draw, bool Over) Bars(float engineMs, float drawMs, int height)
+    /// <summary>The graph's top now, in milliseconds.</summary>
+    public float CeilingMs { get; private set; } = Ceilings[0];
+
+    /// <summary>
+    /// The top for frames whose slowest twentieth begins at <paramref name="p95Ms"/>: the first round figure at
+    /// least a quarter above it and above the budget.
+    /// </summary>
+    public static float CeilingFor(float p95Ms)
     {
-        float scale = height / CeilingMs;
-        int e = (int)MathF.Round(Math.Clamp(engineMs, 0f, CeilingMs) * scale);
-        int d = (int)MathF.Round(Math.Clamp(drawMs, 0f, CeilingMs) * scale);
-        bool over = engineMs + drawMs > CeilingMs;
+        float want = MathF.Max(p95Ms, BudgetMs) * 1.25f;
+        foreach (float c in Ceilings)
+        {
+            if (c >= want)
+            {
+                return c;
+            }
+        }
+
+        return Ceilings[^1];
+    }
+
+    /// <summary>Pixel heights of a frame's two bars in a graph <paramref name="height"/> tall topped at <paramref name="ceilingMs"/>, clipped there; true when it was clipped.</summary>
+    public static (int Engine, int Draw, bool Over) Bars(float engineMs, float drawMs, int height, float ceilingMs)
+    {
+        float scale = height / ceilingMs;
+        int e = (int)MathF.Round(Math.Clamp(engineMs, 0f, ceilingMs) * scale);
+        int d = (int)MathF.Round(Math.Clamp(drawMs, 0f, ceilingMs) * scale);
+        bool over = engineMs + drawMs > ceilingMs;
         if (e + d > height)
         {
             d = height - e;
@@ -67,9 +90,10 @@ internal sealed class FrameTimeGraph
         return (e, d, over);
     }
 
-    /// <summary>Draws the graph with its bottom left corner at (x, bottom), newest frame at the right.</summary>
+    /// <summary>Draws the graph with its bottom left corner at (x, bottom), newest frame at the right, and <paramref name="picture"/> (what the picture is made of) above it.</summary>
     public void Draw(int x, int bottom, string picture = "")
     {
+        Renew();
         int top = bottom - GraphHeight;
         if (picture.Length > 0)
         {
@@ -77,10 +101,11 @@ internal sealed class FrameTimeGraph
         }
 
         Raylib.DrawRectangle(x - 4, top - 22, Capacity + 8, GraphHeight + 26, new Color(8, 10, 16, 200));
+        float ceiling = CeilingMs;
         for (int age = 0; age < Count; age++)
         {
             (float engine, float draw) = Back(age);
-            (int e, int d, bool over) = Bars(engine, draw, GraphHeight);
+            (int e, int d, bool over) = Bars(engine, draw, GraphHeight, ceiling);
             int column = x + Capacity - 1 - age;
             Raylib.DrawLine(column, bottom, column, bottom - e, EngineColour);
             Raylib.DrawLine(column, bottom - e, column, bottom - e - d, DrawColour);
@@ -90,33 +115,51 @@ internal sealed class FrameTimeGraph
             }
         }
 
-        int budget = bottom - (int)MathF.Round(BudgetMs * GraphHeight / CeilingMs);
+        int budget = bottom - (int)MathF.Round(BudgetMs * GraphHeight / ceiling);
         Raylib.DrawLine(x, budget, x + Capacity, budget, new Color(255, 255, 255, 170));
         TextDraw.Draw("72 Hz", x + Capacity - 2, budget - 11, 10, new Color(255, 255, 255, 200), 1f);
-        TextDraw.Draw(Readout(), x, top - 18, 10, Color.RayWhite);
+        TextDraw.Draw(_ceilingText, x + 2, top + 1, 10, new Color(255, 255, 255, 150));
+        TextDraw.Draw(_text, x, top - 18, 10, Color.RayWhite);
         TextDraw.Draw("engine", x + Capacity - 60, top - 18, 10, EngineColour, 1f);
         TextDraw.Draw("drawing", x + Capacity, top - 18, 10, DrawColour, 1f);
     }
 
-    private string Readout()
+    private readonly float[] _totals = new float[Capacity];
+    private string _ceilingText = string.Empty;
+
+    /// <summary>Twice a second (the first time at once): the scale from the frames held, and the readout; <see cref="Draw"/> calls it.</summary>
+    public void Renew()
     {
         long now = Stopwatch.GetTimestamp();
-        if (Count > 0 && (_text.Length == 0 || now - _lastText > Stopwatch.Frequency / 2))
+        if (Count == 0 || (_text.Length > 0 && now - _lastText <= Stopwatch.Frequency / 2))
         {
-            _lastText = now;
-            (float engine, float draw) = Back(0);
-            float worst = 0f;
-            for (int age = 0; age < Count; age++)
-            {
-                (float e, float d) = Back(age);
-                worst = MathF.Max(worst, e + d);
-            }
-
-            _text = "engine " + engine.ToString("0.0", CultureInfo.InvariantCulture) + "  drawing "
-                + draw.ToString("0.0", CultureInfo.InvariantCulture) + "  worst "
-                + worst.ToString("0.0", CultureInfo.InvariantCulture) + " ms";
+            return;
         }
 
-        return _text;
+        _lastText = now;
+        int over = 0;
+        for (int age = 0; age < Count; age++)
+        {
+            (float e, float d) = Back(age);
+            _totals[age] = e + d;
+            over += e + d > BudgetMs ? 1 : 0;
+        }
+
+        Array.Sort(_totals, 0, Count);
+        float median = _totals[Count / 2];
+        float p95 = _totals[Math.Min(Count - 1, (int)(Count * 0.95f))];
+        float worst = _totals[Count - 1];
+        float ceiling = CeilingFor(p95);
+        if (ceiling != CeilingMs || _ceilingText.Length == 0)
+        {
+            CeilingMs = ceiling;
+            _ceilingText = ceiling.ToString("0", CultureInfo.InvariantCulture) + " ms";
+        }
+
+        (float engine, float draw) = Back(0);
+        _text = "engine " + engine.ToString("0.0", CultureInfo.InvariantCulture) + "  drawing "
+            + draw.ToString("0.0", CultureInfo.InvariantCulture) + "  median " + median.ToString("0.0", CultureInfo.InvariantCulture)
+            + "  worst " + worst.ToString("0.0", CultureInfo.InvariantCulture) + " ms  "
+            + (over * 100 / Count).ToString(CultureInfo.InvariantCulture) + "% over 72 Hz";
     }
 }

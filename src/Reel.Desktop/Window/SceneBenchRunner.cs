@@ -9,16 +9,35 @@ using Reel.Desktop.Rendering.Post;
 namespace Reel.Desktop.Window;
 
 /// <summary>
-/// "--bench-scenes": every scene of the build list in turn, in one 1280×720 window with vsync off, at low and at
-/// high picture quality in the same run: frame times, the post chain's share, the frame split into engine time
-/// and drawing time, draw calls (an instanced draw counts once), meshes drawn, uniform uploads and managed
-/// bytes per frame, against a window that only clears and presents
-/// (and one that clears and runs the post chain).
+/// "--bench-scenes": every scene of the build list in turn (or the one of "--scene N"), in one 1280×720 window with
+/// vsync off. Each scene runs at the default (auto) quality, at low and at high, taking turns in short blocks
+/// with a window that only clears and presents, so that on a shared machine each ratio compares like with like.
+/// The auto picture first settles on its rung. Per scene one line "scene N NAME: auto F fps, low L fps, empty
+/// window E fps, auto/low R", then the detail: high's rate, the rung auto settled on, the frame split into engine
+/// and drawing, draw calls, meshes, uniform uploads and managed bytes per frame. With "--verbose" each stage of
+/// the chain is measured on its own as well (what the adaptive ladder's order rests on).
 /// </summary>
 internal static class SceneBenchRunner
 {
     private const int Warmup = 60;
+    private const int Blocks = 10;
     private const float Dt = 1f / 60f;
+
+    // Fixed set-ups measured with --verbose: (label, scale, samples, bloom, edge filter).
+    private static readonly (string Label, float Scale, int Samples, bool Bloom, bool Edge)[] Stages =
+    [
+        ("1.0 4x bloom", 1f, 4, true, false),
+        ("1.0 2x bloom", 1f, 2, true, false),
+        ("1.0 edge filter bloom", 1f, 0, true, true),
+        ("1.0 none bloom", 1f, 0, true, false),
+        ("1.0 4x no bloom", 1f, 4, false, false),
+        ("0.75 4x bloom", 0.75f, 4, true, false),
+        ("0.5 4x bloom", 0.5f, 4, true, false),
+        ("0.5 2x bloom", 0.5f, 2, true, false),
+        ("0.5 none bloom", 0.5f, 0, true, false),
+        ("0.5 edge filter bloom", 0.5f, 0, true, true),
+        ("0.5 2x no bloom", 0.5f, 2, false, false),
+    ];
 
     public static int Run(RunOptions options, DesktopSeams seams, TextWriter output, TextWriter error)
     {
@@ -34,48 +53,75 @@ internal static class SceneBenchRunner
         var probe = new Log();
         ISceneCatalog catalog = options.Demo ? seams.BuiltIn : seams.Scenes;
         IReadOnlyList<SceneSource> scenes = catalog.Load(content, probe);
+        if (options.SceneGiven && (options.Scene < 0 || options.Scene >= scenes.Count))
+        {
+            error.WriteLine("reel: there is no scene " + NumberText.Format(options.Scene) + " to measure (the build list has " + NumberText.Format(scenes.Count) + ").");
+            return 1;
+        }
+
         int frames = options.Frames ?? 300;
         DesktopWindow.OpenWindow(fullscreen: false, vsync: false);
         Raylib.SetTargetFPS(0);
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
-        double emptyMs = EmptyWindowMs(frames, null, w, h);
-        double emptyPostMs;
-        bool multisampled;
-        using (var chain = new PostChain(PictureQuality.High))
-        {
-            emptyPostMs = EmptyWindowMs(frames, chain, w, h);
-            multisampled = chain.Multisampled;
-        }
-
-        output.WriteLine("Scenes at " + NumberText.Format(w) + "x" + NumberText.Format(h) + ", vsync off, " + NumberText.Format(frames) + " frames each at --quality low and high.");
-        output.WriteLine("Empty window: " + F(1000 / emptyMs, "F0") + " fps (" + F(emptyMs, "F2") + " ms); through the post chain ("
-            + (multisampled ? NumberText.Format(PostChain.Samples) + "x multisampled" : "edge filter") + ", bloom, tone mapping, dither): "
-            + F(1000 / emptyPostMs, "F0") + " fps (" + F(emptyPostMs, "F2") + " ms), so the chain alone costs " + F(emptyPostMs - emptyMs, "F2") + " ms.");
-        output.WriteLine("  scene              low ms   high ms   post ms   high fps   high/empty fps   engine ms   draw ms   draws  meshes  uniforms   bytes/frame");
+        output.WriteLine("Scenes at " + NumberText.Format(w) + "x" + NumberText.Format(h) + ", vsync off, " + NumberText.Format(frames)
+            + " frames each at --quality auto, low and high and of an empty window, in turns of " + NumberText.Format(Math.Max(1, frames / Blocks))
+            + "; the frame budget is " + F(options.FrameBudgetMs, "F1") + " ms.");
         int failed = 0;
-        for (int i = 0; i < scenes.Count; i++)
+        int first = options.SceneGiven ? options.Scene : 0;
+        int last = options.SceneGiven ? options.Scene : scenes.Count - 1;
+        for (int i = first; i <= last; i++)
         {
-            Measure low = Scene(scenes, i, content, PictureQuality.Low, frames, w, h, error);
-            Measure high = Scene(scenes, i, content, PictureQuality.High, frames, w, h, error);
-            int errors = low.Errors + high.Errors;
-            output.WriteLine("  " + (NumberText.Format(i) + " " + high.Name).PadRight(18) + F(low.FrameMs, "F2").PadLeft(7) + F(high.FrameMs, "F2").PadLeft(10)
-                + F(high.FrameMs - low.FrameMs, "F2").PadLeft(10) + F(1000 / high.FrameMs, "F0").PadLeft(11)
-                + F(emptyMs / high.FrameMs, "F2").PadLeft(17) + F(high.EngineMs, "F3").PadLeft(12) + F(high.DrawMs, "F3").PadLeft(10)
-                + high.Draws.ToString(CultureInfo.InvariantCulture).PadLeft(8)
-                + high.Meshes.ToString(CultureInfo.InvariantCulture).PadLeft(8) + high.Uniforms.ToString(CultureInfo.InvariantCulture).PadLeft(10)
-                + high.Bytes.ToString(CultureInfo.InvariantCulture).PadLeft(14)
-                + (errors > 0 ? "   (" + NumberText.Format(errors) + " error lines)" : string.Empty));
-            failed += errors > 0 ? 1 : 0;
+            failed += Scene(scenes, i, content, frames, w, h, options.FrameBudgetMs, options.Verbose, output, error) ? 0 : 1;
         }
 
         Raylib.CloseWindow();
         return failed > 0 ? 1 : 0;
     }
 
-    private sealed record Measure(string Name, double FrameMs, double EngineMs, double DrawMs, int Draws, int Meshes, long Uniforms, long Bytes, int Errors);
+    /// <summary>One way of drawing a frame: its own engine running the scene from its start, its own renderer and clock.</summary>
+    private sealed class Way : IDisposable
+    {
+        public Way(string label, Engine engine, SceneRenderer renderer, Action<Way> draw, bool finishEachFrame = false)
+        {
+            Label = label;
+            Engine = engine;
+            Renderer = renderer;
+            FinishEachFrame = finishEachFrame;
+            engine.Drawing += _ =>
+            {
+                Drawing.Start();
+                draw(this);
+                Renderer.DrawLabels();
+                Drawing.Stop();
+            };
+        }
 
-    private static Measure Scene(IReadOnlyList<SceneSource> scenes, int index, string? content, PictureQuality quality, int frames, int w, int h, TextWriter error)
+        public string Label { get; }
+
+        public Engine Engine { get; }
+
+        public SceneRenderer Renderer { get; }
+
+        /// <summary>Waits for the GPU every frame (as the adaptive picture does to measure its frames).</summary>
+        public bool FinishEachFrame { get; }
+
+        public Action<float>? FrameDone { get; init; }
+
+        public Stopwatch Total { get; } = new();
+
+        public Stopwatch Step { get; } = new();
+
+        public Stopwatch Drawing { get; } = new();
+
+        public long Allocated { get; set; }
+
+        public double Fps(int frames) => frames / Total.Elapsed.TotalSeconds;
+
+        public void Dispose() => Renderer.Dispose();
+    }
+
+    private static bool Scene(IReadOnlyList<SceneSource> scenes, int index, string? content, int frames, int w, int h, float budgetMs, bool verbose, TextWriter output, TextWriter error)
     {
         int errors = 0;
         var log = new Log();
@@ -88,71 +134,159 @@ internal static class SceneBenchRunner
             }
         };
 
-        var engine = new Engine(scenes, log);
-        engine.LoadScene(index);
-        using var renderer = new SceneRenderer(content, engine.ReportError) { DeferLabels = true };
-        using var chain = new PostChain(quality);
-        var drawWatch = new Stopwatch();
-        engine.Drawing += e =>
+        // Each way runs the scene from its start in an engine of its own, so every one measures the scene's first
+        // seconds (scenes move on by themselves after a while) and none draws another's frames.
+        (Engine, SceneRenderer) Fresh()
         {
-            drawWatch.Start();
-            chain.Begin(w, h);
-            renderer.Draw(e, w, h);
-            chain.End();
-            renderer.DrawLabels();
-            drawWatch.Stop();
-        };
-
-        for (int f = 0; f < Warmup; f++)
-        {
-            Raylib.BeginDrawing();
-            engine.Step(Dt);
-            Raylib.EndDrawing();
+            var engine = new Engine(scenes, log);
+            engine.LoadScene(index);
+            return (engine, new SceneRenderer(content, engine.ReportError) { DeferLabels = true });
         }
 
-        drawWatch.Reset();
-        long uploadsBefore = renderer.UniformUploads;
-        var stepWatch = new Stopwatch();
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        var total = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++)
+        using var auto = new WindowPicture(PictureQuality.Auto, budgetMs);
+        using var high = new PostChain(PictureQuality.High);
+        var chains = new List<PostChain>();
+        var ways = new List<Way>();
+        (Engine e0, SceneRenderer r0) = Fresh();
+        string name = scenes[index].Name;
+        ways.Add(new Way("auto", e0, r0, wy => auto.Draw(wy.Renderer, wy.Engine, w, h), finishEachFrame: true) { FrameDone = auto.FrameDone });
+        (Engine e1, SceneRenderer r1) = Fresh();
+        ways.Add(new Way("low", e1, r1, wy => wy.Renderer.Draw(wy.Engine, w, h)));
+        (Engine e2, SceneRenderer r2) = Fresh();
+        ways.Add(new Way("high", e2, r2, wy => Finished(high, wy.Renderer, wy.Engine, w, h)));
+        if (verbose)
         {
-            Raylib.BeginDrawing();
-            stepWatch.Start();
-            engine.Step(Dt);
-            stepWatch.Stop();
-            Raylib.EndDrawing();
-        }
-
-        // What the driver still has queued belongs to these frames.
-        GlFramebuffers.Finish();
-        total.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        return new Measure(engine.ActiveSceneName, total.Elapsed.TotalMilliseconds / frames,
-            (stepWatch.Elapsed - drawWatch.Elapsed).TotalMilliseconds / frames, drawWatch.Elapsed.TotalMilliseconds / frames,
-            renderer.DrawCalls, renderer.MeshesDrawn, (renderer.UniformUploads - uploadsBefore) / frames, allocated / frames, errors);
-    }
-
-    /// <summary>Milliseconds per frame of a window that only clears (through <paramref name="chain"/> when given).</summary>
-    private static double EmptyWindowMs(int frames, PostChain? chain, int w, int h)
-    {
-        var watch = new Stopwatch();
-        for (int i = 0; i < frames + Warmup; i++)
-        {
-            if (i == Warmup)
+            foreach ((string label, float scale, int samples, bool bloom, bool edge) in Stages)
             {
-                watch.Start();
+                var c = new PostChain(PictureQuality.High) { RenderScale = scale, SampleCount = samples, Bloom = bloom, EdgeFilter = edge, EdgeFilterWhenNotMultisampled = edge };
+                chains.Add(c);
+                (Engine e, SceneRenderer r) = Fresh();
+                ways.Add(new Way(label, e, r, wy => Finished(c, wy.Renderer, wy.Engine, w, h)));
+            }
+        }
+
+        // The adaptive picture settles on its rung first (as it does in the first seconds of a scene).
+        for (int f = 0; f < Warmup * 2; f++)
+        {
+            Frame(ways[0], null);
+        }
+
+        for (int k = 1; k < ways.Count; k++)
+        {
+            for (int f = 0; f < Warmup / 2; f++)
+            {
+                Frame(ways[k], null);
+            }
+        }
+
+        EmptyFrames(Warmup / 2);
+        foreach (Way way in ways)
+        {
+            way.Drawing.Reset();
+        }
+
+        var empty = new Stopwatch();
+        long uploadsBefore = r0.UniformUploads;
+        int block = Math.Max(1, frames / Blocks);
+        int done = 0;
+        while (done < frames)
+        {
+            int n = Math.Min(block, frames - done);
+            foreach (Way way in ways)
+            {
+                long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+                way.Total.Start();
+                for (int f = 0; f < n; f++)
+                {
+                    Frame(way, way.Step);
+                }
+
+                // What the driver still has queued belongs to these frames.
+                GlFramebuffers.Finish();
+                way.Total.Stop();
+                way.Allocated += GC.GetAllocatedBytesForCurrentThread() - allocBefore;
             }
 
-            Raylib.BeginDrawing();
-            chain?.Begin(w, h);
-            Raylib.ClearBackground(Color.Black);
-            chain?.End();
-            Raylib.EndDrawing();
+            empty.Start();
+            EmptyFrames(n);
+            GlFramebuffers.Finish();
+            empty.Stop();
+            done += n;
         }
 
-        GlFramebuffers.Finish();
-        return watch.Elapsed.TotalMilliseconds / frames;
+        double emptyFps = frames / empty.Elapsed.TotalSeconds;
+        Way a = ways[0];
+        Way low = ways[1];
+        Way hi = ways[2];
+        output.WriteLine("scene " + NumberText.Format(index) + " " + name + ": auto " + F(a.Fps(frames), "F0") + " fps, low "
+            + F(low.Fps(frames), "F0") + " fps, empty window " + F(emptyFps, "F0") + " fps, auto/low " + F(a.Fps(frames) / low.Fps(frames), "F2"));
+        output.WriteLine("  high " + F(hi.Fps(frames), "F0") + " fps (high/low " + F(hi.Fps(frames) / low.Fps(frames), "F2") + ", low/empty "
+            + F(low.Fps(frames) / emptyFps, "F2") + "); auto settled at " + auto.Describe() + " after " + NumberText.Format(auto.Adaptive!.Changes) + " changes"
+            + (a.Engine.ActiveSceneName != name ? "; the scene had moved on to " + a.Engine.ActiveSceneName : string.Empty));
+        output.WriteLine("  auto per frame: engine " + F((a.Step.Elapsed - a.Drawing.Elapsed).TotalMilliseconds / frames, "F3") + " ms, drawing "
+            + F(a.Drawing.Elapsed.TotalMilliseconds / frames, "F3") + " ms, " + NumberText.Format(r0.DrawCalls) + " draw calls, "
+            + NumberText.Format(r0.MeshesDrawn) + " meshes, " + NumberText.Format((r0.UniformUploads - uploadsBefore) / frames)
+            + " uniform uploads, " + NumberText.Format(a.Allocated / frames) + " managed bytes (low " + NumberText.Format(low.Allocated / frames) + ")"
+            + (errors > 0 ? "; " + NumberText.Format(errors) + " error lines" : string.Empty));
+        if (verbose)
+        {
+            for (int k = 3; k < ways.Count; k++)
+            {
+                Way s = ways[k];
+                output.WriteLine("  stage " + s.Label.PadRight(24) + F(s.Fps(frames), "F0").PadLeft(5) + " fps, " + F(s.Fps(frames) / low.Fps(frames), "F2") + "x low");
+            }
+        }
+
+        foreach (Way way in ways)
+        {
+            way.Dispose();
+        }
+
+        foreach (PostChain c in chains)
+        {
+            c.Dispose();
+        }
+
+        return errors == 0;
+    }
+
+    private static void Finished(PostChain chain, SceneRenderer renderer, Engine e, int w, int h)
+    {
+        if (e.MainCamera is not null && chain.Begin(w, h))
+        {
+            (int sw, int sh) = chain.SceneSize;
+            renderer.Draw(e, w, h, sw, sh, default);
+            chain.End();
+            return;
+        }
+
+        renderer.Draw(e, w, h);
+    }
+
+    private static void Frame(Way way, Stopwatch? step)
+    {
+        long start = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        step?.Start();
+        way.Engine.Step(Dt);
+        step?.Stop();
+        if (way.FinishEachFrame)
+        {
+            GlFramebuffers.Finish();
+            way.FrameDone?.Invoke((float)((Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency));
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private static void EmptyFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+        }
     }
 
     private static string F(double v, string format) => v.ToString(format, CultureInfo.InvariantCulture);

@@ -51,7 +51,8 @@ public sealed class SceneLoader : Component
     {
         if (m_TextMesh.IsAlive())
         {
-            m_TextMesh.Text = "Load time: " + NumberText.Format(Time.RealTimeSinceStartup - m_Timer);
+            // To the millisecond: the clock's last digits are noise, not information.
+            m_TextMesh.Text = "Load time: " + NumberText.Format(MathF.Round(Time.RealTimeSinceStartup - m_Timer, 3));
         }
     }
 

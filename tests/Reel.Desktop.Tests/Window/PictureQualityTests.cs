@@ -40,6 +40,25 @@ public sealed class PictureQualityTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_slanted_edge_stays_smooth_when_the_adaptive_picture_has_stepped_all_the_way_down()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+
+        // A budget no frame can meet sends the adaptive picture to its cheapest rung: half the window's size.
+        Picture auto = Shoot(Edge, "auto", out string log, "--frames", "90", "--frame-budget", "0.01", "--verbose");
+        (int rows, int smoothed, int widest) = EdgeRows(auto);
+        output.WriteLine("auto at its lowest rung: " + (rows, smoothed, widest));
+        Assert.Contains("Picture: the scene at 50% of the window", log, StringComparison.Ordinal);
+        Assert.True(rows > 200, "the quad's left edge was not found");
+        Assert.True(smoothed > rows / 2, smoothed + " of " + rows + " rows have an intermediate pixel at the edge");
+        // Drawn at half size and scaled up, the edge is softer than at full size, but still an edge, not a blur.
+        Assert.True(widest <= 5, "the edge is " + widest + " pixels wide");
+    }
+
+    [Fact]
     public void A_dark_gradient_has_no_bands_at_high_quality()
     {
         if (NoDisplay())
@@ -87,7 +106,9 @@ public sealed class PictureQualityTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>The fixture scene drawn at a quality, with the shipped stock shaders it uses.</summary>
-    private Picture Shoot(int scene, string quality)
+    private Picture Shoot(int scene, string quality) => Shoot(scene, quality, out _, "--frames", "3");
+
+    private Picture Shoot(int scene, string quality, out string log, params string[] more)
     {
         string content = Path.Combine(_dir, "content");
         if (!Directory.Exists(content))
@@ -97,10 +118,11 @@ public sealed class PictureQualityTests(ITestOutputHelper output) : IDisposable
         }
 
         string shot = Path.Combine(_dir, scene + "-" + quality + ".png");
-        ProgramProcess.Result r = ProgramProcess.RunWithDisplay("--content", content, "--scene", scene.ToString(CultureInfo.InvariantCulture),
-            "--frames", "3", "--quality", quality, "--screenshot", shot);
+        ProgramProcess.Result r = ProgramProcess.RunWithDisplay(new[] { "--content", content, "--scene", scene.ToString(CultureInfo.InvariantCulture),
+            "--quality", quality, "--screenshot", shot }.Concat(more).ToArray());
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
         Assert.DoesNotContain("Error: ", r.Output, StringComparison.Ordinal);
+        log = r.Output;
         return Picture.Load(shot);
     }
 

@@ -167,6 +167,12 @@ public class SceneLoaderTests
         wall = 100.125;
         e.Step(Dt);
         Assert.Equal("Load time: 0.125", label.Text);
+
+        // The clock's last digits are not shown: the time reads to the millisecond.
+        loader.LoadLevel(3);
+        wall = 100.125 + 0.4567891;
+        e.Step(Dt);
+        Assert.Equal("Load time: 0.457", label.Text);
     }
 
     [Fact]

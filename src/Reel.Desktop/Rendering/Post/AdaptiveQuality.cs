@@ -40,7 +40,7 @@ internal sealed class AdaptiveQuality
     public const int Settle = 6;
 
     /// <summary>The share of the budget a climb must leave free, by the next rung's predicted cost.</summary>
-    public const float Headroom = 0.2f;
+    public const float Headroom = 0.1f;
 
     /// <summary>How soon after a climb a step back down bars the rung (seconds of frames).</summary>
     public const float FailedClimbSeconds = 4f;
@@ -51,18 +51,20 @@ internal sealed class AdaptiveQuality
     public const float MaxBarSeconds = 120f;
 
     /// <summary>
-    /// Best first. The scene's size goes first (its cost falls with its pixels), multisampling is kept to the end
-    /// (edges stay smooth at every rung), bloom goes last.
+    /// Best first. The scene's size goes first (its cost falls with its pixels), then half the samples;
+    /// multisampling is kept on every rung, so edges stay smooth.
     /// </summary>
     public static readonly QualityLevel[] Levels =
     [
+        // Costs as measured on a software driver (llvmpipe, 1280×720): about 0.4 of the frame stays whatever the
+        // size, the rest follows the pixels; two samples save more on a GPU than there. Bloom costs a few per cent
+        // and carries the lamps' light, so it stays.
         new(1f, 4, true, 1f),
-        new(0.875f, 4, true, 0.8f),
-        new(0.75f, 4, true, 0.63f),
-        new(0.625f, 4, true, 0.5f),
-        new(0.5f, 4, true, 0.4f),
-        new(0.5f, 2, true, 0.37f),
-        new(0.5f, 2, false, 0.33f),
+        new(0.875f, 4, true, 0.86f),
+        new(0.75f, 4, true, 0.74f),
+        new(0.625f, 4, true, 0.63f),
+        new(0.5f, 4, true, 0.55f),
+        new(0.5f, 2, true, 0.52f),
     ];
 
     private readonly float[] _frames = new float[UpWindow];
@@ -91,6 +93,9 @@ internal sealed class AdaptiveQuality
     public int Level { get; private set; }
 
     public QualityLevel Current => Levels[Level];
+
+    /// <summary>The median frame that decided the last change, in milliseconds.</summary>
+    public float LastMedianMs { get; private set; }
 
     /// <summary>Times the rung changed.</summary>
     public int Changes { get; private set; }
@@ -121,6 +126,7 @@ internal sealed class AdaptiveQuality
             float recent = Median(DownWindow);
             if (recent > BudgetMs && Level < Levels.Length - 1)
             {
+                LastMedianMs = recent;
                 return StepDown(recent);
             }
         }
@@ -130,6 +136,7 @@ internal sealed class AdaptiveQuality
             float steady = Median(UpWindow);
             if (steady * Levels[Level - 1].Cost / Levels[Level].Cost < BudgetMs * (1f - Headroom))
             {
+                LastMedianMs = steady;
                 Change(Level - 1);
                 _climbedAt = _clock;
                 return true;
@@ -150,19 +157,21 @@ internal sealed class AdaptiveQuality
     private bool StepDown(float recent)
     {
         int from = Level;
+        int to = from + 1;
         if (_clock - _climbedAt < FailedClimbSeconds)
         {
-            // The climb did not hold: bar the rung for a while, longer each time.
+            // The climb did not hold: back to the rung that did, and this one barred for a while, longer each time.
             _barredUntil[from] = _clock + _barSeconds[from];
             _barSeconds[from] = MathF.Min(_barSeconds[from] * 2f, MaxBarSeconds);
             _climbedAt = float.NegativeInfinity;
         }
-
-        // As far down as the rungs' costs say the frame fits the budget, one rung at least.
-        int to = from + 1;
-        while (to < Levels.Length - 1 && recent * Levels[to].Cost / Levels[from].Cost > BudgetMs)
+        else
         {
-            to++;
+            // As far down as the rungs' costs say the frame fits the budget, one rung at least.
+            while (to < Levels.Length - 1 && recent * Levels[to].Cost / Levels[from].Cost > BudgetMs)
+            {
+                to++;
+            }
         }
 
         Change(to);

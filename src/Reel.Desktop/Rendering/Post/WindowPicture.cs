@@ -45,12 +45,20 @@ internal sealed class WindowPicture : IDisposable
         renderer.Draw(engine, width, height);
     }
 
+    /// <summary>Where a change of rung is told (none: untold).</summary>
+    public Log? Log { get; init; }
+
     /// <summary>One frame's work in milliseconds (auto quality steps the chain by it).</summary>
     public void FrameDone(float workMs)
     {
         if (Adaptive is { } a && a.Add(workMs))
         {
             a.Current.ApplyTo(Chain);
+            QualityLevel l = a.Current;
+            Log?.Write("Picture: the scene at " + NumberText.Format(l.Scale * 100f) + "% of the window, "
+                + (l.Samples >= 2 ? NumberText.Format(l.Samples) + "x multisampled" : "not multisampled") + (l.Bloom ? ", bloom" : ", no bloom")
+                + " (rung " + NumberText.Format(a.Level + 1) + " of " + NumberText.Format(AdaptiveQuality.Levels.Length) + ", frames " + NumberText.Format(MathF.Round(a.LastMedianMs, 1))
+                + " ms against a budget of " + NumberText.Format(MathF.Round(a.BudgetMs, 1)) + " ms).");
         }
     }
 
