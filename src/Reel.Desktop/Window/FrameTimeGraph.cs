@@ -120,8 +120,9 @@ internal sealed class FrameTimeGraph
         TextDraw.Draw("72 Hz", x + Capacity - 2, budget - 11, 10, new Color(255, 255, 255, 200), 1f);
         TextDraw.Draw(_ceilingText, x + 2, top + 1, 10, new Color(255, 255, 255, 150));
         TextDraw.Draw(_text, x, top - 18, 10, Color.RayWhite);
-        TextDraw.Draw("engine", x + Capacity - 60, top - 18, 10, EngineColour, 1f);
-        TextDraw.Draw("drawing", x + Capacity, top - 18, 10, DrawColour, 1f);
+        // The legend sits in the graph's top right corner, where only the tallest frames reach.
+        TextDraw.Draw("engine", x + Capacity - 60, top + 1, 10, EngineColour, 1f);
+        TextDraw.Draw("drawing", x + Capacity - 2, top + 1, 10, DrawColour, 1f);
     }
 
     private readonly float[] _totals = new float[Capacity];

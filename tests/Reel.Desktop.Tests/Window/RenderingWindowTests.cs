@@ -124,6 +124,16 @@ public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(bench.ExitCode == 0, bench.Output + bench.Error);
         Assert.Equal((1, 6), DrawsAndMeshes(bench.Output, "shared"));
         Assert.Equal((6, 6), DrawsAndMeshes(bench.Output, "separate"));
+        // One line per scene in the benchmark's own words; with --scene only that scene is measured.
+        string[] heads = bench.Output.Split('\n').Where(l => l.StartsWith("scene ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, heads.Length);
+        Assert.All(heads, l => Assert.Matches(@"^scene [01] (shared|separate): auto \d+ fps, low \d+ fps, empty window \d+ fps, auto/low \d+\.\d\d$", l.TrimEnd()));
+        ProgramProcess.Result one = ProgramProcess.RunWithDisplay("--bench-scenes", "--content", root, "--frames", "2", "--scene", "1");
+        Assert.True(one.ExitCode == 0, one.Output + one.Error);
+        Assert.Equal(["scene 1 separate"], one.Output.Split('\n').Where(l => l.StartsWith("scene ", StringComparison.Ordinal)).Select(l => l[..l.IndexOf(':', StringComparison.Ordinal)]));
+        ProgramProcess.Result none = ProgramProcess.RunWithDisplay("--bench-scenes", "--content", root, "--frames", "2", "--scene", "5");
+        Assert.Equal(1, none.ExitCode);
+        Assert.Contains("there is no scene 5 to measure", none.Error, StringComparison.Ordinal);
     }
 
     [SkippableFact]
@@ -334,10 +344,14 @@ public sealed class RenderingWindowTests(ITestOutputHelper output) : IDisposable
 
     private static (int Draws, int Meshes) DrawsAndMeshes(string benchOutput, string scene)
     {
-        string line = benchOutput.Split('\n').Single(l => l.TrimStart().StartsWith(scene, StringComparison.Ordinal) || l.Contains(" " + scene + " ", StringComparison.Ordinal));
-        string[] cells = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        // index, name, low ms, high ms, post ms, high fps, high/empty fps, engine ms, draw ms, draws, meshes, …
-        return (int.Parse(cells[9], CultureInfo.InvariantCulture), int.Parse(cells[10], CultureInfo.InvariantCulture));
+        // "scene N NAME: auto …", then the scene's detail lines, one of them "… D draw calls, M meshes, …".
+        string[] lines = benchOutput.Split('\n');
+        int at = Array.FindIndex(lines, l => l.StartsWith("scene ", StringComparison.Ordinal) && l.Contains(" " + scene + ": auto ", StringComparison.Ordinal));
+        Assert.True(at >= 0, "no line for scene " + scene + " in:\n" + benchOutput);
+        string detail = lines.Skip(at + 1).TakeWhile(l => l.StartsWith("  ", StringComparison.Ordinal)).Single(l => l.Contains(" draw calls, ", StringComparison.Ordinal));
+        System.Text.RegularExpressions.Match m = System.Text.RegularExpressions.Regex.Match(detail, @"(\d+) draw calls, (\d+) meshes");
+        Assert.True(m.Success, detail);
+        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
