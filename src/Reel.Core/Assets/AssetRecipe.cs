@@ -186,7 +186,7 @@ public sealed class AssetRecipe
         switch (v)
         {
             case double d when double.IsNaN(d) || Math.Abs(d) > float.MaxValue:
-                Error(field, d.ToString(CultureInfo.InvariantCulture) + " is out of range for a float");
+                Error(field, d.ToString(CultureInfo.InvariantCulture) + " is out of range for a number");
                 return fallback;
             case double d:
                 return (float)d;

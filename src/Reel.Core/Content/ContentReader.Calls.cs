@@ -23,7 +23,7 @@ internal sealed partial class ContentReader
             {
                 if (signature.Length > 0)
                 {
-                    Error(scope, entry, path, type.Name + " passes " + string.Join(", ", signature.Select(t => t.Name))
+                    Error(scope, entry, path, type.Name + " passes " + string.Join(", ", signature.Select(ReferencePages.TypeText))
                         + " to its handlers, so a handler cannot be given fixed arguments", "write \"/Node#Kind.Method\" naming a method that takes those arguments");
                     ok = false;
                     continue;
@@ -65,7 +65,7 @@ internal sealed partial class ContentReader
 
             if (m is null)
             {
-                Error(scope, entry, path, kind.Name + " has no method \"" + method + "\" taking (" + string.Join(", ", signature.Select(t => t.Name))
+                Error(scope, entry, path, kind.Name + " has no method \"" + method + "\" taking (" + string.Join(", ", signature.Select(ReferencePages.TypeText))
                     + ") for the event " + type.Name, NameHints.Fix(method, EntryPoints.Names(kind), "its operations: " + NameHints.List(EntryPoints.Names(kind))));
                 ok = false;
                 continue;

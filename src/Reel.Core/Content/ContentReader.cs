@@ -164,7 +164,7 @@ internal sealed partial class ContentReader
             return ReadRecord(node, type, scope, field);
         }
 
-        Error(scope, node, field, "a " + type.Name + " cannot be authored in content",
+        Error(scope, node, field, "a " + ReferencePages.TypeText(type) + " cannot be authored in content",
             "remove the value; the field keeps its code default");
         return null;
     }
@@ -198,7 +198,7 @@ internal sealed partial class ContentReader
         {
             if (double.IsNaN(d) || double.IsInfinity(d) || (type == typeof(float) && Math.Abs(d) > float.MaxValue))
             {
-                Error(scope, node, field, d.ToString(CultureInfo.InvariantCulture) + " is out of range for a " + type.Name, "write a finite number");
+                Error(scope, node, field, d.ToString(CultureInfo.InvariantCulture) + " is out of range for a number", "write a finite number");
                 return null;
             }
 
@@ -224,7 +224,7 @@ internal sealed partial class ContentReader
 
         if (d < min || d > max)
         {
-            Error(scope, node, field, YamlText.Describe(node) + " is out of range for " + type.Name + " ("
+            Error(scope, node, field, YamlText.Describe(node) + " is out of range for a whole number here ("
                 + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) + ")", "write a number in that range");
             return null;
         }
@@ -270,7 +270,7 @@ internal sealed partial class ContentReader
             if (!YamlText.FitsFloat(d))
             {
                 Error(scope, seq.Children[i], field + "[" + i.ToString(CultureInfo.InvariantCulture) + "]",
-                    d.ToString(CultureInfo.InvariantCulture) + " is out of range for a Single", "write a finite number");
+                    d.ToString(CultureInfo.InvariantCulture) + " is out of range for a number", "write a finite number");
                 return null;
             }
 

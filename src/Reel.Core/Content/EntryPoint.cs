@@ -34,7 +34,7 @@ public sealed class EntryPoint
     public IReadOnlyList<Type> ParameterTypes { get; }
 
     /// <summary>"Kind.Name(int, Vec3)", for messages and command lists.</summary>
-    public string Signature => ComponentType.Name + "." + Name + "(" + string.Join(", ", ParameterTypes.Select(t => t.Name)) + ")";
+    public string Signature => ComponentType.Name + "." + Name + "(" + string.Join(", ", ParameterTypes.Select(ReferencePages.TypeText)) + ")";
 
     /// <summary>
     /// An action that calls the operation on <paramref name="target"/> with <paramref name="args"/>, which must

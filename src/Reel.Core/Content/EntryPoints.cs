@@ -219,7 +219,7 @@ public static class EntryPoints
                 return true;
             }
 
-            error = "expected a " + t.Name + ", found nothing";
+            error = "expected " + ReferencePages.TypeText(t) + ", found nothing";
             return false;
         }
 
@@ -228,7 +228,7 @@ public static class EntryPoints
             case double d when t == typeof(float):
                 if (!YamlText.FitsFloat(d))
                 {
-                    error = d.ToString(CultureInfo.InvariantCulture) + " is out of range for a Single";
+                    error = d.ToString(CultureInfo.InvariantCulture) + " is out of range for a number";
                     return false;
                 }
 
@@ -274,7 +274,7 @@ public static class EntryPoints
                 return TryComponent(context, path, t, out value, out error);
         }
 
-        error = "expected a " + t.Name + ", found " + Describe(plain);
+        error = "expected " + ReferencePages.TypeText(t) + ", found " + Describe(plain);
         return false;
     }
 

@@ -8,7 +8,7 @@ public class ContentErrorTests
         { "unknown_kind", "scenes/unknown_kind.yaml", 4, 9, "unknown component kind \"Prbe\"", "did you mean \"Probe\"?" },
         { "unknown_field", "scenes/unknown_field.yaml", 5, 11, "Kinds has no field \"m_Intt\"", "did you mean \"m_Int\"?" },
         { "wrong_type", "scenes/wrong_type.yaml", 5, 20, "expected a number, found \"fast\"", "write a number" },
-        { "out_of_range", "scenes/out_of_range.yaml", 5, 18, "is out of range for Int32", "in that range" },
+        { "out_of_range", "scenes/out_of_range.yaml", 5, 18, "is out of range for a whole number here", "in that range" },
         { "bad_colour", "scenes/bad_colour.yaml", 5, 22, "colour component 2 is out of range", "from 0 to 1" },
         { "bad_layer", "scenes/bad_layer.yaml", 3, 12, "layer 40 is out of range", "from 0 to 31" },
         { "bad_enum", "scenes/bad_enum.yaml", 5, 19, "\"Happy\" is not a Mood", "write one of the names" },
@@ -19,7 +19,7 @@ public class ContentErrorTests
         { "unknown_entry", "scenes/unknown_entry.yaml", 9, 25, "Probe has no operation \"Hitt\" taking 0 arguments", "did you mean \"Hit\"?" },
         { "wrong_arg", "scenes/wrong_arg.yaml", 10, 26, "expected a list [r, g, b] or [r, g, b, a], found \"red\"", "write a list" },
         { "unknown_state", "scenes/unknown_state.yaml", 7, 21, "the machine has no state \"Nowhere\"", "its states: Begin" },
-        { "bad_handler", "scenes/bad_handler.yaml", 6, 24, "Probe has no method \"Hit\" taking (Rgba)", "its operations:" },
+        { "bad_handler", "scenes/bad_handler.yaml", 6, 24, "Probe has no method \"Hit\" taking (colour)", "its operations:" },
         { "template_loop", "templates/LoopB.yaml", 4, 19, "template \"LoopA\" includes itself (LoopA -> LoopB -> LoopA)", "remove the inclusion" },
         { "syntax", "scenes/syntax.yaml", 3, 17, "YAML syntax error", "unclosed bracket" },
     };

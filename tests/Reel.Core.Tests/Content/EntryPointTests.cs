@@ -159,7 +159,7 @@ public class EntryPointTests
         Assert.Equal(["Secret 4", "Take " + Rgba.White], node.GetComponent<Probe>()!.Calls);
 
         Assert.False(EntryPoints.TryBind(node, "Probe", "Secret", ["four"], out _, out error));
-        Assert.Equal("argument 1 of Probe.Secret(Int32): expected a Int32, found \"four\"", error);
+        Assert.Equal("argument 1 of Probe.Secret(whole number): expected whole number, found \"four\"", error);
         Assert.False(EntryPoints.TryBind(node, "Probe", "Secret", [4.5], out _, out error));
         Assert.Contains("expected a whole number", error, StringComparison.Ordinal);
         Assert.False(EntryPoints.TryBind(node, "Probe", "Sekret", [4.0], out _, out error));

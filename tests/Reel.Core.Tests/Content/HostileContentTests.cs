@@ -220,8 +220,8 @@ public class HostileContentTests
         string[] errors = ContentValidator.Validate(Fixtures.Dir("fuzzfinds")).Select(e => e.File + ":" + e.Line + ":" + e.Column + " " + e.Message).ToArray();
 
         Assert.Equal(3, errors.Length);
-        Assert.Contains(errors, e => e.StartsWith("fuzzfinds/scenes/huge_position.yaml:4:19 -1E+39 is out of range for a Single", StringComparison.Ordinal));
-        Assert.Contains(errors, e => e.StartsWith("fuzzfinds/templates/HugeChest.yaml:4:19 -1E+308 is out of range for a Single", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("fuzzfinds/scenes/huge_position.yaml:4:19 -1E+39 is out of range for a number", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("fuzzfinds/templates/HugeChest.yaml:4:19 -1E+308 is out of range for a number", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.StartsWith("fuzzfinds/assets/bomb.yaml:", StringComparison.Ordinal) && e.Contains("alias expansion limit", StringComparison.Ordinal));
     }
 }
