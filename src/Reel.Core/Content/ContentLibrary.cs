@@ -207,14 +207,27 @@ public sealed partial class ContentLibrary
         }
     }
 
-    internal TemplateBuild? BuildTemplate(Engine engine, string name)
+    // Template trees being built, so a template that refers to itself ends.
+    private readonly Dictionary<(Engine, string), TemplateBuild> _inProgress = new();
+
+    /// <summary>
+    /// Template <paramref name="name"/> built for <paramref name="engine"/>: the one kept tree, or with
+    /// <paramref name="fresh"/> a tree of its own that nothing else is given.
+    /// </summary>
+    internal TemplateBuild? BuildTemplate(Engine engine, string name, bool fresh = false)
     {
         lock (_gate)
         {
             Dictionary<string, TemplateBuild> built = _built.GetOrCreateValue(engine);
-            if (built.TryGetValue(name, out TemplateBuild? done))
+            if (!fresh && built.TryGetValue(name, out TemplateBuild? done))
             {
                 return done;
+            }
+
+            // A template that refers to itself gets the tree being built, as a cached one would.
+            if (_inProgress.TryGetValue((engine, name), out TemplateBuild? building))
+            {
+                return building;
             }
 
             var errors = new ErrorList();
@@ -233,9 +246,22 @@ public sealed partial class ContentLibrary
             }
 
             var build = new TemplateBuild(engine, this);
-            built[name] = build;
-            build.Root = SceneBuilder.CreateTree(build, desc.Root, null, name);
-            SceneBuilder.BindValues(build, desc.Root);
+            if (!fresh)
+            {
+                built[name] = build;
+            }
+
+            _inProgress[(engine, name)] = build;
+            try
+            {
+                build.Root = SceneBuilder.CreateTree(build, desc.Root, null, name);
+                SceneBuilder.BindValues(build, desc.Root);
+            }
+            finally
+            {
+                _inProgress.Remove((engine, name));
+            }
+
             return build;
         }
     }

@@ -85,7 +85,9 @@ internal sealed class TemplateRefPlan(string template) : ValuePlan
 
     public override object? Produce(BuildContext ctx)
     {
-        TemplateBuild? built = ctx.Library.BuildTemplate(ctx.Engine, template);
+        // A tree of its own for every value: a component that moves or changes the node it was given must not
+        // change the template every later instance and every other scene is made from.
+        TemplateBuild? built = ctx.Library.BuildTemplate(ctx.Engine, template, fresh: true);
         if (built is null)
         {
             return null;

@@ -18,6 +18,11 @@ public sealed class MeshScaler : Component
     [CodeOnly]
     public MeshFilter? filter;
 
+    // The mesh this component may write: its holder's own instance or a copy it made. An authored mesh is a
+    // shared asset other scenes read, so it is copied before the first write.
+    [NonSerialized]
+    private Mesh? _writable;
+
     /// <summary>Called once before the first frame: takes the holder's own mesh instance (a private copy of a shared mesh).</summary>
     protected override void Start()
     {
@@ -25,12 +30,14 @@ public sealed class MeshScaler : Component
         if (GetComponent<MeshFilter>()?.Mesh is { } own)
         {
             mesh = own;
+            _writable = own;
         }
     }
 
     /// <summary>
     /// Authoring command: multiplies the positions of <see cref="mesh"/> by m_Scale.x again and makes it the mesh of
-    /// the node's holder. Does nothing without a mesh.
+    /// the node's holder. An authored mesh that is not the holder's own instance is copied first, so the shared
+    /// asset stays as other scenes read it. Does nothing without a mesh.
     /// </summary>
     [AuthoringCommand]
     public void Scale()
@@ -38,6 +45,12 @@ public sealed class MeshScaler : Component
         if (mesh is null)
         {
             return;
+        }
+
+        if (!ReferenceEquals(mesh, _writable))
+        {
+            mesh = mesh.Copy();
+            _writable = mesh;
         }
 
         MeshExtensions.ScaleVerts(mesh, m_Scale.X);

@@ -89,8 +89,10 @@ public class ContentLoadingTests
         Engine engine = Fixtures.Run(lib);
         Node template = engine.FindByPath("/Holder")!.GetComponent<Kinds>()!.m_Template!;
         Assert.True(template.IsTemplate);
-        Assert.Same(template, lib.GetTemplate(engine, "Thing"));
-        Assert.Same(template, engine.Templates.Find("Thing"));
+        // The value is a tree of its own, never the kept template that code and other scenes instantiate.
+        Assert.NotSame(template, lib.GetTemplate(engine, "Thing"));
+        Assert.NotSame(template, engine.Templates.Find("Thing"));
+        Assert.Equal(lib.GetTemplate(engine, "Thing")!.Name, template.Name);
 
         Node a = engine.Instantiate(template);
         Node b = engine.Instantiate(template);

@@ -1,4 +1,5 @@
 using Reel.Core;
+using Reel.Piece.MeshTools;
 using Xunit;
 
 namespace Reel.Piece.Tests.Content;
@@ -95,5 +96,23 @@ public class ContentAllowListTests
     {
         ContentError e = Assert.Single(Validate("nodes:\n  - name: Probe\n    components:\n      - Spinner\n"));
         Assert.Contains("unknown component kind \"Spinner\"", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Scaling_an_authored_shared_mesh_leaves_the_asset_other_scenes_read_as_it_was()
+    {
+        ContentLibrary lib = ContentLibrary.Load(ShippedContent.Directory);
+        ContentScene scene = lib.SceneFromText("t", "nodes:\n  - name: Probe\n    components:\n      - MeshScaler: { mesh: main-quad, m_Scale: [3, 3, 3] }\n");
+        Assert.Empty(scene.Validate());
+        Vec3[] before = lib.GetAsset<Mesh>("main-quad")!.GetVertices();
+        var engine = new Engine([scene]);
+        engine.LoadScene(0);
+        engine.Step(0.02f);
+        MeshScaler scaler = engine.FindByPath("/Probe")!.GetComponent<MeshScaler>()!;
+
+        scaler.Scale();
+
+        Assert.Equal(before, lib.GetAsset<Mesh>("main-quad")!.GetVertices());
+        Assert.Equal(before[0] * 3f, scaler.mesh!.GetVertices()[0]);
     }
 }
