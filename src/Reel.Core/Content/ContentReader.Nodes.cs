@@ -278,6 +278,25 @@ internal sealed partial class ContentReader
                     continue;
                 }
 
+                foreach (AnimationEvent e in clip.Events)
+                {
+                    // An event calls what the node's components have by that name; one that only reaches what
+                    // content may not call (an engine internal, an accessor, a hook) is refused here, not at run time.
+                    string? refusal = null;
+                    bool callable = false;
+                    foreach (ComponentDesc c in comp.Node.Components)
+                    {
+                        callable |= EntryPoints.Find(c.Type, e.FunctionName, 0).Count > 0 || EntryPoints.Find(c.Type, e.FunctionName, 1).Count > 0;
+                        refusal ??= EntryPoints.Refusal(c.Type, e.FunctionName) is { } why ? c.Type.Name + "." + e.FunctionName + "\": " + why : null;
+                    }
+
+                    if (!callable && refusal is not null && reported.Add("event " + e.FunctionName))
+                    {
+                        Error(scope, at, field + ".m_Controller", "clip \"" + clip.Name + "\" of controller \"" + controller.Name + "\" has an event calling \""
+                            + comp.Node.Path + "#" + refusal, "remove the event or name an operation of the node's components");
+                    }
+                }
+
                 foreach (ClipCurve curve in clip.Curves)
                 {
                     NodeDesc? target = FindBelow(comp.Node, curve.Path);
