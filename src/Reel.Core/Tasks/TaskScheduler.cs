@@ -79,7 +79,8 @@ internal sealed class TaskScheduler
                 // Waits and deltas are authored as floats: a tolerance of 10 µs keeps a sum of deltas that
                 // equals the wait in float terms from slipping by a whole frame.
                 Wait.WaitKind.Seconds => now + 1e-5 >= t.ResumeAt,
-                Wait.WaitKind.Load => t.Handle is null || t.Handle.IsDone,
+                // A dropped or failed load never becomes done: the wait ends then too, and the task reads why.
+                Wait.WaitKind.Load => t.Handle is null || t.Handle.IsDone || t.Handle.Dropped || t.Handle.Failed,
                 _ => false,
             };
             if (ready)

@@ -114,6 +114,20 @@ public sealed class SceneLoader : Component
 
         load.AllowSceneActivation = false;
         yield return Wait.Until(load);
+        if (load.Dropped || load.Failed)
+        {
+            // Another scene took over while the load was held, or the scene could not be read: the preload ends.
+            Log("Loading level " + NumberText.Format(levelIndex) + (load.Dropped
+                ? " was dropped: another scene was loaded while it was held, so the preload ends."
+                : " failed, so the preload ends."));
+            if (ReferenceEquals(m_AsyncOp, load))
+            {
+                m_AsyncOp = null;
+            }
+
+            yield break;
+        }
+
         Log("Loading complete  " + NumberText.Format(Time.GameTime));
     }
 }

@@ -228,8 +228,9 @@ public class SceneLoaderTests
         Assert.False(first.AllowSceneActivation);
         Assert.False(first.IsDone);
         Assert.Single(SceneFlowKit.LinesStartingWith(e, "Loading complete  "));
-        // The older preload still waits.
-        Assert.Equal(1, e.RunningTaskCount);
+        // The older preload's held load was dropped with the scene it was started in: its task ends, saying why.
+        Assert.Equal(0, e.RunningTaskCount);
+        Assert.Single(SceneFlowKit.LinesStartingWith(e, "Loading level 1 was dropped"));
     }
 
     [Fact]
@@ -304,5 +305,23 @@ public class SceneLoaderTests
         async.LoadLevelIntoMemory(5);
         Assert.Null(async.m_AsyncOp);
         Assert.Equal(0, e.RunningTaskCount);
+    }
+
+    [Fact]
+    public void A_held_preload_dropped_by_another_scene_load_ends_its_task_and_says_why()
+    {
+        (Engine engine, SceneLoader loader, _) = Boot(4, 1, 3);
+        loader.LoadLevelIntoMemory(2);
+        engine.Step(Dt);
+        Assert.NotNull(loader.m_AsyncOp);
+
+        // Another scene is loaded while the preload is held: the held load is dropped with the scene it belonged to.
+        GoTo(engine, 1);
+        engine.Step(Dt);
+        engine.Step(Dt);
+
+        Assert.Null(loader.m_AsyncOp);
+        Assert.Contains(engine.Log.Lines, l => l.EndsWith("Loading level 2 was dropped: another scene was loaded while it was held, so the preload ends.", StringComparison.Ordinal));
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("Loading complete", StringComparison.Ordinal));
     }
 }
