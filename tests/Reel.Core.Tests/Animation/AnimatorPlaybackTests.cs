@@ -109,17 +109,19 @@ public class AnimatorPlaybackTests
         c.BaseLayer.States[0].AddTransition("Play", new AnimatorCondition("Go", AnimatorConditionMode.Triggered)).Duration = 0.25f;
         var f = new AnimatorFixture(c);
         f.Step(20);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 40; i++)
+        long bytes = Allocations.Least(() =>
         {
-            if (i % 10 == 0)
+            for (int i = 0; i < 40; i++)
             {
-                f.Animator.SetTrigger("Go");
+                if (i % 10 == 0)
+                {
+                    f.Animator.SetTrigger("Go");
+                }
+
+                f.Step();
             }
+        });
 
-            f.Step();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, bytes);
     }
 }

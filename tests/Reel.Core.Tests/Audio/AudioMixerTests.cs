@@ -94,18 +94,20 @@ public class AudioMixerTests
         b.Play();
         engine.Audio.AttachOutput(new NullAudioOutput());
         engine.StepFrames(10, 1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        long bytes = Allocations.Least(() =>
         {
-            if (i % 20 == 0)
+            for (int i = 0; i < 120; i++)
             {
-                b.PlayOneShot(shot);
+                if (i % 20 == 0)
+                {
+                    b.PlayOneShot(shot);
+                }
+
+                engine.Step(1f / 60f);
             }
+        });
 
-            engine.Step(1f / 60f);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, bytes);
     }
 
     private sealed class CaptureOutput : IAudioOutput

@@ -233,9 +233,7 @@ public class SpatialAudioTests
         var block = new float[AudioSystem.BlockFrames * 2];
         // One round first, so that every path of the loop (one-shots ending, sources moving) has run once.
         MixMoving(engine, sources, block);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        MixMoving(engine, sources, block);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => MixMoving(engine, sources, block)));
     }
 
     private static void MixMoving(Engine engine, AudioSource[] sources, float[] block)

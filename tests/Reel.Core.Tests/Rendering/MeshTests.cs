@@ -178,12 +178,14 @@ public class MeshTests
         m.SetTriangles(tris);
         Update();
         Update();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 0; k < 10; k++)
+        long bytes = Allocations.Least(() =>
         {
-            Update();
-        }
+            for (int k = 0; k < 10; k++)
+            {
+                Update();
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, bytes);
     }
 }

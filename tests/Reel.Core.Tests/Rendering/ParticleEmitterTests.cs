@@ -119,17 +119,7 @@ public class ParticleEmitterTests
     {
         (Engine engine, ParticleEmitter e) = Make(200f, lifetime: 0.5f);
         engine.StepFrames(60, 1f / 60f);
-        // A per-frame allocation shows in every window; a one-off by the runtime while the whole suite runs in
-        // parallel does not, so the quietest of three windows is the figure.
-        long least = long.MaxValue;
-        for (int w = 0; w < 3 && least > 0; w++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            engine.StepFrames(120, 1f / 60f);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, least);
+        Assert.Equal(0, Allocations.Least(() => engine.StepFrames(120, 1f / 60f)));
         Assert.InRange(e.ParticleCount, 90, 110);
     }
 

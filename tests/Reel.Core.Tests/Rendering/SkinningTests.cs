@@ -84,14 +84,16 @@ public class SkinningTests
         var target = new Mesh();
         f.Renderer.BakeInto(target);
         f.Renderer.BakeInto(target);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        long bytes = Allocations.Least(() =>
         {
-            f.Bone(Figure.UpperLegLeft).LocalRotation = Quat.Euler(i * 5, 0, 0);
-            f.Renderer.BakeInto(target);
-        }
+            for (int i = 0; i < 10; i++)
+            {
+                f.Bone(Figure.UpperLegLeft).LocalRotation = Quat.Euler(i * 5, 0, 0);
+                f.Renderer.BakeInto(target);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, bytes);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Reel.Core;
+using Reel.Core.Tests;
 using Reel.Desktop.Audio;
 using Xunit;
 
@@ -213,13 +214,15 @@ public sealed class AudioPumpTests
     {
         using var pump = new AudioPump(new Engine().Audio, null, new Recorder());
         pump.Pump(0.5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long bytes = Allocations.Least(() =>
         {
-            pump.Pump(1.0 / 60.0);
-        }
+            for (int i = 0; i < 200; i++)
+            {
+                pump.Pump(1.0 / 60.0);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, bytes);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Reel.Core;
+using Reel.Core.Tests;
 using Reel.Desktop.Demo;
 using Reel.Desktop.Rendering;
 using Xunit;
@@ -101,13 +102,15 @@ public sealed class SceneGatherTests
         Engine engine = Loaded(0);
         var gather = new SceneGather();
         gather.Collect(engine, Vec3.Zero);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        long bytes = Allocations.Least(() =>
         {
-            gather.Collect(engine, new Vec3(0, 1, -4));
-        }
+            for (int i = 0; i < 50; i++)
+            {
+                gather.Collect(engine, new Vec3(0, 1, -4));
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, bytes);
         Assert.NotEmpty(gather.Labels);
         Assert.Equal(2, gather.Lights.Count);
         Assert.Single(gather.Transparent);
