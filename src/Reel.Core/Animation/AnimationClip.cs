@@ -52,16 +52,16 @@ public sealed class AnimationClip : Asset
     public IReadOnlyList<AnimationEvent> Events => _events;
 
     /// <summary>Adds a curve driving <paramref name="property"/> of the node at <paramref name="path"/>.</summary>
-    public AnimationClip AddCurve(string path, AnimatedProperty property, AnimationCurve curve)
+    public AnimationClip AddCurve(string path, AnimatedProperty property, AnimationCurve curve, string? source = null)
     {
-        _curves.Add(new ClipCurve(path, property, curve));
+        _curves.Add(new ClipCurve(path, property, curve) { Source = source });
         return this;
     }
 
     /// <summary>Adds a curve driving the material float <paramref name="propertyName"/> of the renderer at <paramref name="path"/>.</summary>
-    public AnimationClip AddMaterialCurve(string path, string propertyName, AnimationCurve curve)
+    public AnimationClip AddMaterialCurve(string path, string propertyName, AnimationCurve curve, string? source = null)
     {
-        _curves.Add(new ClipCurve(path, AnimatedProperty.MaterialFloat, curve, propertyName));
+        _curves.Add(new ClipCurve(path, AnimatedProperty.MaterialFloat, curve, propertyName) { Source = source });
         return this;
     }
 

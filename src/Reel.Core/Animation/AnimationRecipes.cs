@@ -89,13 +89,14 @@ internal static class AnimationRecipes
                 continue;
             }
 
+            string? source = v.Where(at + ".path");
             if (property.StartsWith("material.", StringComparison.Ordinal) && property.Length > 9)
             {
-                clip.AddMaterialCurve(path, property[9..], curve);
+                clip.AddMaterialCurve(path, property[9..], curve, source);
             }
             else if (Property(property) is { } p)
             {
-                clip.AddCurve(path, p, curve);
+                clip.AddCurve(path, p, curve, source);
             }
             else
             {

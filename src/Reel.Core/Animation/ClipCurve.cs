@@ -22,4 +22,7 @@ public sealed class ClipCurve
 
     /// <summary>The material float's name when <see cref="Property"/> is <see cref="AnimatedProperty.MaterialFloat"/>.</summary>
     public string? MaterialProperty { get; }
+
+    /// <summary>"file:line:column" of the track's path in the content file that wrote it; none for tracks made in code.</summary>
+    public string? Source { get; init; }
 }

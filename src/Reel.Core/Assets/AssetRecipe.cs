@@ -36,6 +36,12 @@ public sealed class AssetRecipe
     /// <summary>Notes every key the reader asks for, with its type and default, for the generated reference page.</summary>
     internal RecipeProbe? Probe { get; init; }
 
+    /// <summary>Finds "file:line:column" of a field written "a.b" or "a[2]"; none for recipes made in code.</summary>
+    public Func<string, string?>? LocateField { get; init; }
+
+    /// <summary>"file:line:column" of <paramref name="field"/> in the content file, where the recipe came from one.</summary>
+    public string? Where(string field) => LocateField?.Invoke(field);
+
     /// <summary>The folder that relative file names in the recipe are read from.</summary>
     public string? BaseDirectory { get; }
 

@@ -429,6 +429,9 @@ public sealed partial class ContentLibrary
         {
             ContentDirectory = Directory,
             FindAsset = (n, t) => Assets.Find(n, t, new ErrorList(), out _, out _),
+            LocateField = field => FieldNode(recipe, field) is { } node
+                ? file + ":" + NumberText.Format(node.Start.Line) + ":" + NumberText.Format(node.Start.Column)
+                : null,
         };
         return factory.Create(recipeObject);
     }

@@ -304,15 +304,18 @@ internal sealed partial class ContentReader
                     {
                         if (reported.Add("path " + curve.Path))
                         {
+                            // The mistake may be the track's (in its asset file) or the Animator's place: name both.
+                            string track = curve.Source is { } src ? " (the track at " + src + ")" : string.Empty;
                             Error(scope, at, field + ".m_Controller", "clip \"" + clip.Name + "\" of controller \"" + controller.Name + "\" animates \"" + curve.Path
-                                + "\", which is not a node under " + comp.Node.Path, "fix the track's path, relative to the Animator's node");
+                                + "\"" + track + ", which is not a node under " + comp.Node.Path, "fix the track's path, relative to the Animator's node");
                         }
                     }
                     else if (curve.Property == AnimatedProperty.MaterialFloat && !target.Components.Any(c => typeof(Renderer).IsAssignableFrom(c.Type))
                         && reported.Add("material " + curve.Path))
                     {
+                        string track = curve.Source is { } src ? " (the track at " + src + ")" : string.Empty;
                         Error(scope, at, field + ".m_Controller", "clip \"" + clip.Name + "\" of controller \"" + controller.Name + "\" animates a material of "
-                            + target.Path + ", which has no renderer", "add a renderer to " + target.Path + " or fix the track's path");
+                            + target.Path + track + ", which has no renderer", "add a renderer to " + target.Path + " or fix the track's path");
                     }
                 }
             }

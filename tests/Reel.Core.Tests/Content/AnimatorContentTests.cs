@@ -5,8 +5,9 @@ public class AnimatorContentTests
     public static TheoryData<string, string, int, int, string> Cases => new()
     {
         // scene, file reported, line, column, message part
-        { "missing_path", "scenes/missing_path.yaml", 4, 35, "clip \"swing\" of controller \"swinger\" animates \"Arm\", which is not a node under /Body" },
-        { "no_renderer", "scenes/no_renderer.yaml", 4, 35, "animates a material of /Body/Arm/Hand, which has no renderer" },
+        // A track's mistake is placed at the Animator and names the track's own line in the asset file too.
+        { "missing_path", "scenes/missing_path.yaml", 4, 35, "clip \"swing\" of controller \"swinger\" animates \"Arm\" (the track at animators/assets/anim.yaml:5:15), which is not a node under /Body" },
+        { "no_renderer", "scenes/no_renderer.yaml", 4, 35, "animates a material of /Body/Arm/Hand (the track at animators/assets/anim.yaml:6:15), which has no renderer" },
         { "duplicated", "scenes/duplicated.yaml", 4, 9, "the Animator has no controller, so it has no layer 0 to play" },
         { "duplicated", "scenes/duplicated.yaml", 5, 9, "node /Body already has an Animator" },
         { "unknown_parameter", "assets/anim.yaml", 22, 50, "the controller has no parameter \"Goo\"; its parameters: Go" },
