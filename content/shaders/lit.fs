@@ -36,6 +36,7 @@ uniform int _LightCount;
 out vec4 finalColor;
 
 #include "fog.glsl"
+#include "lights.glsl"
 
 // The normal bent by the normal texture, in a frame worked out from how position and texture coordinates change
 // across the pixel: no tangents are stored, and a mirrored model gets the right frame too.
@@ -103,22 +104,8 @@ void main()
         light += ambientColor.rgb * edge * 0.8;
         for (int i = 0; i < _LightCount && i < MAX_LIGHTS; i++)
         {
-            vec4 p = _LightPosition[i];
-            vec3 toLight;
-            float atten = 1.0;
-            if (p.w < 0.5)
-            {
-                toLight = -normalize(p.xyz);
-            }
-            else
-            {
-                vec3 d = p.xyz - fragPosition;
-                float dist = length(d);
-                toLight = d / max(dist, 1e-4);
-                float range = max(_LightColor[i].a, 1e-4);
-                float f = clamp(1.0 - dist / range, 0.0, 1.0);
-                atten = f * f;
-            }
+            float atten;
+            vec3 toLight = towardsLight(i, fragPosition, atten);
 
             light += _LightColor[i].rgb * max(dot(n, toLight), 0.0) * atten;
         }

@@ -23,6 +23,7 @@ uniform int _LightCount;
 out vec4 finalColor;
 
 #include "fog.glsl"
+#include "lights.glsl"
 
 void main()
 {
@@ -36,21 +37,8 @@ void main()
     vec3 light = _Ambient.rgb;
     for (int i = 0; i < _LightCount && i < MAX_LIGHTS; i++)
     {
-        vec4 p = _LightPosition[i];
-        vec3 toLight;
-        float atten = 1.0;
-        if (p.w < 0.5)
-        {
-            toLight = -normalize(p.xyz);
-        }
-        else
-        {
-            vec3 d = p.xyz - fragPosition;
-            float dist = length(d);
-            toLight = d / max(dist, 1e-4);
-            float f = clamp(1.0 - dist / max(_LightColor[i].a, 1e-4), 0.0, 1.0);
-            atten = f * f;
-        }
+        float atten;
+        vec3 toLight = towardsLight(i, fragPosition, atten);
 
         light += _LightColor[i].rgb * max(dot(n, toLight), 0.0) * atten;
     }
