@@ -17,19 +17,6 @@ public class PhysicsStillSceneBench
     [Params(1_000, 10_000, 100_000)]
     public int StillColliders { get; set; }
 
-    /// <summary>Swings its node back and forth along X every physics step.</summary>
-    private sealed class Swing : Component
-    {
-        public Vec3 Base;
-        public float Phase;
-
-        protected internal override void FixedUpdate()
-        {
-            float t = Time.GameTime + Phase;
-            Node.Position = Base + new Vec3(MathF.Sin(t * 3f) * 2f, 0, 0);
-        }
-    }
-
     [GlobalSetup]
     public void Setup()
     {
