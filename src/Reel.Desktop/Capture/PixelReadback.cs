@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Reel.Desktop.Rendering;
 
 namespace Reel.Desktop.Capture;
 
@@ -153,23 +154,19 @@ internal sealed unsafe class PixelReadback : IDisposable
         }
 
         _loaded = true;
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out IntPtr lib))
+        if (!GlEntryPoints.TryOpen(out IntPtr lib))
         {
             return;
         }
 
-        _genBuffers = (delegate* unmanaged<int, uint*, void>)Pointer(lib, "glad_glGenBuffers");
-        _deleteBuffers = (delegate* unmanaged<int, uint*, void>)Pointer(lib, "glad_glDeleteBuffers");
-        _bindBuffer = (delegate* unmanaged<int, uint, void>)Pointer(lib, "glad_glBindBuffer");
-        _bufferData = (delegate* unmanaged<int, nint, void*, int, void>)Pointer(lib, "glad_glBufferData");
-        _mapBufferRange = (delegate* unmanaged<int, nint, nint, int, void*>)Pointer(lib, "glad_glMapBufferRange");
-        _unmapBuffer = (delegate* unmanaged<int, byte>)Pointer(lib, "glad_glUnmapBuffer");
-        _readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Pointer(lib, "glad_glReadPixels");
-        _bindFramebuffer = (delegate* unmanaged<int, uint, void>)Pointer(lib, "glad_glBindFramebuffer");
-        _pixelStorei = (delegate* unmanaged<int, int, void>)Pointer(lib, "glad_glPixelStorei");
+        _genBuffers = (delegate* unmanaged<int, uint*, void>)GlEntryPoints.Find(lib, "glad_glGenBuffers");
+        _deleteBuffers = (delegate* unmanaged<int, uint*, void>)GlEntryPoints.Find(lib, "glad_glDeleteBuffers");
+        _bindBuffer = (delegate* unmanaged<int, uint, void>)GlEntryPoints.Find(lib, "glad_glBindBuffer");
+        _bufferData = (delegate* unmanaged<int, nint, void*, int, void>)GlEntryPoints.Find(lib, "glad_glBufferData");
+        _mapBufferRange = (delegate* unmanaged<int, nint, nint, int, void*>)GlEntryPoints.Find(lib, "glad_glMapBufferRange");
+        _unmapBuffer = (delegate* unmanaged<int, byte>)GlEntryPoints.Find(lib, "glad_glUnmapBuffer");
+        _readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlEntryPoints.Find(lib, "glad_glReadPixels");
+        _bindFramebuffer = (delegate* unmanaged<int, uint, void>)GlEntryPoints.Find(lib, "glad_glBindFramebuffer");
+        _pixelStorei = (delegate* unmanaged<int, int, void>)GlEntryPoints.Find(lib, "glad_glPixelStorei");
     }
-
-    // raylib keeps each loaded GL entry point in an exported variable: the export is the variable's address.
-    private static IntPtr Pointer(IntPtr lib, string name) =>
-        NativeLibrary.TryGetExport(lib, name, out IntPtr variable) ? Marshal.ReadIntPtr(variable) : IntPtr.Zero;
 }

@@ -129,24 +129,20 @@ internal static unsafe class GlFramebuffers
         }
 
         _loaded = true;
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out IntPtr lib))
+        if (!GlEntryPoints.TryOpen(out IntPtr lib))
         {
             return;
         }
 
-        _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Pointer(lib, "glad_glGenRenderbuffers");
-        _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Pointer(lib, "glad_glDeleteRenderbuffers");
-        _bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Pointer(lib, "glad_glBindRenderbuffer");
-        _storageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)Pointer(lib, "glad_glRenderbufferStorageMultisample");
-        _framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Pointer(lib, "glad_glFramebufferRenderbuffer");
-        _getIntegerv = (delegate* unmanaged<int, int*, void>)Pointer(lib, "glad_glGetIntegerv");
-        _finish = (delegate* unmanaged<void>)Pointer(lib, "glad_glFinish");
-        _bindFramebuffer = (delegate* unmanaged<int, uint, void>)Pointer(lib, "glad_glBindFramebuffer");
-        _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Pointer(lib, "glad_glBlitFramebuffer");
-        _readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Pointer(lib, "glad_glReadPixels");
+        _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)GlEntryPoints.Find(lib, "glad_glGenRenderbuffers");
+        _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)GlEntryPoints.Find(lib, "glad_glDeleteRenderbuffers");
+        _bindRenderbuffer = (delegate* unmanaged<int, uint, void>)GlEntryPoints.Find(lib, "glad_glBindRenderbuffer");
+        _storageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)GlEntryPoints.Find(lib, "glad_glRenderbufferStorageMultisample");
+        _framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)GlEntryPoints.Find(lib, "glad_glFramebufferRenderbuffer");
+        _getIntegerv = (delegate* unmanaged<int, int*, void>)GlEntryPoints.Find(lib, "glad_glGetIntegerv");
+        _finish = (delegate* unmanaged<void>)GlEntryPoints.Find(lib, "glad_glFinish");
+        _bindFramebuffer = (delegate* unmanaged<int, uint, void>)GlEntryPoints.Find(lib, "glad_glBindFramebuffer");
+        _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)GlEntryPoints.Find(lib, "glad_glBlitFramebuffer");
+        _readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlEntryPoints.Find(lib, "glad_glReadPixels");
     }
-
-    // raylib keeps each loaded GL entry point in an exported variable: the export is the variable's address.
-    private static IntPtr Pointer(IntPtr lib, string name) =>
-        NativeLibrary.TryGetExport(lib, name, out IntPtr variable) ? Marshal.ReadIntPtr(variable) : IntPtr.Zero;
 }
