@@ -95,11 +95,12 @@ public sealed class AudioPumpTests
         Assert.Equal(5, rec.Blocks);
     }
 
-    [Fact]
-    public void With_a_device_the_frame_loop_mixes_nothing_and_every_stretch_the_device_asks_for_is_mixed_and_recorded_once()
+    /// <summary>
+    /// An engine playing a ramp clip of <paramref name="frames"/> frames: sample k holds k / frames, so what was mixed
+    /// shows exactly which part of the clip played.
+    /// </summary>
+    private static (Engine Engine, AudioSource Source) PlayingRamp(int frames)
     {
-        // A ramp clip: sample k holds k / frames, so what the device got shows exactly which part of the clip played.
-        const int frames = 48_000;
         var samples = new float[frames];
         for (int k = 0; k < frames; k++)
         {
@@ -110,6 +111,14 @@ public sealed class AudioPumpTests
         AudioSource source = engine.CreateNode("Speaker").AddComponent<AudioSource>();
         source.Clip = new AudioClip("ramp", AudioSystem.SampleRate, 1, samples);
         source.Play();
+        return (engine, source);
+    }
+
+    [Fact]
+    public void With_a_device_the_frame_loop_mixes_nothing_and_every_stretch_the_device_asks_for_is_mixed_and_recorded_once()
+    {
+        const int frames = 48_000;
+        (Engine engine, AudioSource source) = PlayingRamp(frames);
         var dev = new FakeDevice();
         var rec = new Capture();
         using var pump = new AudioPump(engine.Audio, dev, rec);
@@ -252,18 +261,8 @@ public sealed class AudioPumpTests
     [Fact]
     public void Stepping_the_engine_with_the_pump_plays_a_source_in_real_time_and_records_every_sample_once()
     {
-        // A ramp clip: sample k holds k / frames, so the recording shows exactly which part of the clip played.
         const int frames = 48_000;
-        var samples = new float[frames];
-        for (int k = 0; k < frames; k++)
-        {
-            samples[k] = (float)k / frames;
-        }
-
-        var engine = new Engine();
-        AudioSource source = engine.CreateNode("Speaker").AddComponent<AudioSource>();
-        source.Clip = new AudioClip("ramp", AudioSystem.SampleRate, 1, samples);
-        source.Play();
+        (Engine engine, AudioSource source) = PlayingRamp(frames);
         var rec = new Capture();
         using var pump = new AudioPump(engine.Audio, null, rec);
         for (int i = 0; i < 25; i++)
