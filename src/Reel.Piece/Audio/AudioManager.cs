@@ -8,10 +8,19 @@ namespace Reel.Piece.Audio;
 /// </summary>
 public sealed class AudioManager : Component, IInputHints
 {
+    /// <summary>The source the music plays on: the audio source on the manager's own node, taken when it initialises (an authored one is replaced then).</summary>
     public AudioSource? m_AudioSource;
+
+    /// <summary>The second source that carries the outgoing clip through a cross-fade; without one the outgoing clip simply stops.</summary>
     public AudioSource? m_CrossFadeSource;
+
+    /// <summary>The clips played by index; clip 0 is the main theme the P and C keys play.</summary>
     public AudioClip?[] m_NarrationClips = Array.Empty<AudioClip?>();
+
+    /// <summary>Whether the manager has already initialised; true leaves its node unmarked and its main source as authored.</summary>
     public bool m_Initialized;
+
+    /// <summary>Whether the scenes' resynchronisation requests are carried out; false keeps the music going as it is.</summary>
     public bool m_OverrideResync = true;
 
     /// <summary>The main source; reading it initialises the manager when the source is not yet set.</summary>
@@ -97,8 +106,10 @@ public sealed class AudioManager : Component, IInputHints
         Begin(m_AudioSource, clip, time);
     }
 
+    /// <summary>At start, initialises the manager.</summary>
     protected override void Start() => Init();
 
+    /// <summary>Every frame: P plays the main theme from 0.6 s, C cross-fades it to 174.6 s.</summary>
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.P))

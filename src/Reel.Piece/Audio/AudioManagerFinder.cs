@@ -8,9 +8,16 @@ namespace Reel.Piece.Audio;
 /// </summary>
 public sealed class AudioManagerFinder : Component
 {
+    /// <summary>The manager whose node is instantiated when no manager is running; none leaves the scene without music.</summary>
     public AudioManager? m_AudioManagerTemplate;
+
+    /// <summary>The clip a resynchronisation plays, by its index in the manager's clip list.</summary>
     public int m_ClipIndex;
+
+    /// <summary>Where in the clip, in seconds, this scene expects the music to be: logged at start and used by a resync on start.</summary>
     public float m_SyncTime = 40f;
+
+    /// <summary>Whether start jumps the music to <see cref="m_SyncTime"/> with a cross-fade.</summary>
     public bool m_ResyncOnStart;
 
     /// <summary>The manager on an active node anywhere (surviving nodes included), or a new one from the template.</summary>
@@ -41,14 +48,19 @@ public sealed class AudioManagerFinder : Component
         GetAudioManager()?.PlayClipWithCrossoverAtTime(m_ClipIndex, timeInSeconds);
     }
 
+    /// <summary>Entry point for scene data: a hard start of the manager's clip <paramref name="i"/>.</summary>
     public void PlayClip(int i) => GetAudioManager()?.PlayClip(i);
 
+    /// <summary>Entry point for scene data: the manager's clip <paramref name="i"/> from its start, cross-faded over 1 s.</summary>
     public void PlayClipWithCrossover(int i) => GetAudioManager()?.PlayClipWithCrossover(i);
 
+    /// <summary>Entry point for scene data: stops the music's main source.</summary>
     public void Stop() => GetAudioManager()?.AudioSource?.Stop();
 
+    /// <summary>Entry point for scene data: pauses the music's main source where it stands.</summary>
     public void Pause() => GetAudioManager()?.AudioSource?.Pause();
 
+    /// <summary>At start, logs the music's position beside <see cref="m_SyncTime"/> and the scene's name, then resyncs if asked to.</summary>
     protected override void Start()
     {
         AudioSource? main = GetAudioManager()?.AudioSource;

@@ -22,8 +22,10 @@ public sealed class TapeWhirr : Component
 
     private AudioSource? _source;
 
+    /// <summary>At start, takes the audio source on its own node.</summary>
     protected override void Start() => _source = GetComponent<AudioSource>();
 
+    /// <summary>Every late frame: moves to the head and sets the volume from the head's speed.</summary>
     protected override void LateUpdate()
     {
         if (m_Tape?.m_HeadOfTapeMover is not { } head || !head.Node.IsAlive())

@@ -15,9 +15,14 @@ public sealed class MoveRunners : Component
         "Runner Pos (E)", "Runner Pos (F)", "Runner Pos (G)",
     };
 
+    /// <summary>The runners, at most seven: runner i takes the markers of the i-th letter, A for the first.</summary>
     public Node[] m_Runners = Array.Empty<Node>();
+
+    /// <summary>Per letter A to G, its marker nodes in hierarchy order: the stages of that letter's runner.</summary>
     [CodeOnly]
     public List<Node[]> m_RunnerPositions = new();
+
+    /// <summary>The top of the tree the markers ("Runner Pos (A)" to "Runner Pos (G)") are found in; none finds no stages.</summary>
     public Node? m_PositionParent;
 
     /// <summary>Collects the marker nodes of each letter, A to G, in hierarchy order.</summary>
@@ -98,6 +103,7 @@ public sealed class MoveRunners : Component
     /// <summary>Starts every runner's charge.</summary>
     public void Charge() => ForEach<ChargeFadeInOut>(static c => c.Charge());
 
+    /// <summary>At start, collects the markers.</summary>
     protected override void Start() => Init();
 
     private void ForEach<T>(Action<T> action)

@@ -5,11 +5,18 @@ namespace Reel.Piece.Characters;
 /// <summary>A point mass moved by applied forces in a plane, optionally kept inside a rectangle by reflection.</summary>
 public sealed class Mover21 : Component
 {
+    /// <summary>The mass's world position, written to the node every frame.</summary>
     [CodeOnly]
     public Vec3 Location;
+
+    /// <summary>Starting velocity in world units per second; the acceleration is added to it every frame.</summary>
     public Vec3 Velocity;
+
+    /// <summary>The summed force per unit mass, added to the velocity once a frame (not scaled by the frame time).</summary>
     [CodeOnly]
     public Vec3 Acceleration;
+
+    /// <summary>Divides every applied force; <see cref="Initialize"/> also sizes the node by it (a tenth of the mass).</summary>
     public float Mass = 10f;
 
     /// <summary>Places the mass at rest and sizes its node by its mass; the acceleration is kept.</summary>
@@ -46,6 +53,7 @@ public sealed class Mover21 : Component
         }
     }
 
+    /// <summary>Every frame: adds the acceleration to the velocity and moves the node by the velocity over the frame time.</summary>
     protected override void Update()
     {
         Velocity += Acceleration;

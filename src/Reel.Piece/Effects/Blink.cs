@@ -5,6 +5,7 @@ namespace Reel.Piece.Effects;
 /// <summary>Animates "_Vignette" of a material between 0 and 0.5, with "_Blink" switching the effect on and off.</summary>
 public sealed class Blink : Component, IInputHints
 {
+    /// <summary>The eyelid material whose "_Vignette", "_Blink" and "_Fade" are written; none makes the blinks write nothing.</summary>
     public Material? m_Mat;
 
     /// <summary>Closes the view: "_Vignette" from 0 to 0.5 over <paramref name="duration"/> seconds.</summary>
@@ -52,6 +53,7 @@ public sealed class Blink : Component, IInputHints
         }
     }
 
+    /// <summary>Every frame: B closes the eyelids and V opens them, each over 0.1 s.</summary>
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.B))

@@ -9,18 +9,37 @@ namespace Reel.Piece.Effects;
 /// </summary>
 public sealed class ChargeFadeInOut : Component, IInputHints
 {
+    /// <summary>The figure's fade over the charge, read at the charge's fraction gone by (0 to 1); none holds it fully shown.</summary>
     public AnimationCurve? m_Curve;
+
+    /// <summary>How fast the figure moves forward along its own axis in the first 70 % of the charge, in world units per second.</summary>
     public float m_Speed = 1f;
+
+    /// <summary>Length of the charge in seconds, after the wait.</summary>
     public float m_Duration = 3f;
+
+    /// <summary>Seconds into the wait, then into the charge; an authored value starts the charge part-way.</summary>
     public float m_Timer;
+
+    /// <summary>Seconds the charge waits after it is called before the figure moves.</summary>
     public float m_StartOffset;
+
+    /// <summary>Whether the charge is still in its wait; it is never set again, so only the first charge waits.</summary>
     [CodeOnly]
     public bool m_Wait = true;
+
+    /// <summary>Whether a charge is running; it ends once the timer passes the duration.</summary>
     [CodeOnly]
     public bool m_Active;
+
+    /// <summary>The node shown, with its mesh renderer, from 70 % of the charge; none shows nothing and plays no sound.</summary>
     public Node? m_Explosion;
+
+    /// <summary>The figure's fader on this node, taken at start, that the curve drives.</summary>
     [CodeOnly]
     public FadeAllChildrenMats? m_Fade;
+
+    /// <summary>The explosion's sound, played from its start with the explosion; at start it is replaced by the first audio source in the node's tree.</summary>
     public AudioSource? m_AudioSource;
 
     private Node? _explosionNode;
@@ -46,6 +65,7 @@ public sealed class ChargeFadeInOut : Component, IInputHints
         m_Fade?.ToggleRenderers(true);
     }
 
+    /// <summary>At start, hides the explosion's renderer and takes the fader and the sound.</summary>
     protected override void Start()
     {
         SetExplosionRenderer(false);
@@ -53,6 +73,7 @@ public sealed class ChargeFadeInOut : Component, IInputHints
         m_AudioSource = Node.GetComponentInChildren<AudioSource>(includeInactive: true);
     }
 
+    /// <summary>Every frame: C starts a charge; a running charge waits, then moves the figure, fades it and at 70 % sets off the explosion.</summary>
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.C))

@@ -6,9 +6,14 @@ namespace Reel.Piece.Effects;
 /// <summary>Shows a smoothed frame rate on a text label.</summary>
 public sealed class FPS : Component
 {
+    /// <summary>The label written every frame; none keeps the rate without showing it.</summary>
     public TextLabel? m_UIText;
+
+    /// <summary>The smoothed rate in frames per second.</summary>
     [CodeOnly]
     public float m_FPS;
+
+    /// <summary>How fast the shown rate follows the frames: each frame closes this times the frame time of the gap, so it lags by about 1 / m_Smoothing seconds.</summary>
     [CodeOnly]
     public float m_Smoothing = 4f;
 

@@ -10,23 +10,42 @@ public sealed class FadeAllChildrenMats : Component, IInputHints
 {
     private const string Fade = "_Fade";
 
+    /// <summary>The own material instances with a "_Fade" of every renderer in the tree, gathered once.</summary>
     [CodeOnly]
     public List<Material> m_Mats = new();
+
+    /// <summary>The mesh renderers in the tree, inactive ones included, the excluded one among them.</summary>
     [CodeOnly]
     public MeshRenderer[] m_MeshRends = Array.Empty<MeshRenderer>();
+
+    /// <summary>The skinned-mesh renderers in the tree, inactive ones included.</summary>
     [CodeOnly]
     public SkinnedMeshRenderer[] m_SkinnedMeshRend = Array.Empty<SkinnedMeshRenderer>();
+
+    /// <summary>The value a timed fade starts from: the first material's "_Fade" when gathered, then 1 or 0 by the request.</summary>
     [CodeOnly]
     public float m_OriginalValue;
+
+    /// <summary>The value the timed fade ends on.</summary>
     [CodeOnly]
     public float m_Target;
+
+    /// <summary>Length of a timed fade in seconds.</summary>
     [CodeOnly]
     public float m_Duration = 1.5f;
+
+    /// <summary>Seconds of the timed fade gone by.</summary>
     [CodeOnly]
     public float m_Timer;
+
+    /// <summary>Whether a timed fade is running.</summary>
     [CodeOnly]
     public bool m_Fading;
+
+    /// <summary>Whether the tree has been gathered; authored true skips the gathering, so nothing is faded.</summary>
     public bool m_Init;
+
+    /// <summary>A renderer of the tree left out: its materials do not fade and it is never switched on or off.</summary>
     public MeshRenderer? m_ExcludeMeshRenderer;
 
     /// <summary>Writes <paramref name="fade"/> into every gathered material at once; a running timed fade overwrites it next frame.</summary>
@@ -143,8 +162,10 @@ public sealed class FadeAllChildrenMats : Component, IInputHints
         }
     }
 
+    /// <summary>On creation, gathers the tree's renderers and materials.</summary>
     protected override void OnCreate() => Init();
 
+    /// <summary>Every frame: A fades out from full and D in from hidden; a timed fade writes its value, ending on the target.</summary>
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.A))

@@ -5,11 +5,22 @@ namespace Reel.Piece.Effects;
 /// <summary>Fades a group of shared materials together at a constant rate towards a target.</summary>
 public sealed class FadeMaterialGroup : Component
 {
+    /// <summary>The group: shared materials, so every user of one anywhere in the scene fades with it.</summary>
     public List<Material> m_Mats = new();
+
+    /// <summary>The property a material needs to be taken into the group; the fade is always written to "_Fade".</summary>
     public string m_Property = "_Fade";
+
+    /// <summary>The roots of the trees that <see cref="GetMaterialsWithFade"/> searches.</summary>
     public Node[] m_ParentToSearch = Array.Empty<Node>();
+
+    /// <summary>The fade value now, written to the group at start and on every frame of a move.</summary>
     public float m_Current;
+
+    /// <summary>The fade value moved towards; writing it from scene data starts a move.</summary>
     public float m_Target;
+
+    /// <summary>Rate of the move in fade units per second (0.5 takes 2 s from 0 to 1).</summary>
     public float m_Speed = 0.5f;
 
     /// <summary>Rebuilds the group from the shared materials of the searched trees that have <see cref="m_Property"/>.</summary>
@@ -53,8 +64,10 @@ public sealed class FadeMaterialGroup : Component
         Write(fade);
     }
 
+    /// <summary>At start, writes the current value to the group.</summary>
     protected override void Start() => Write(m_Current);
 
+    /// <summary>Every frame away from the target: steps the current value towards it, never past it, and writes it.</summary>
     protected override void Update()
     {
         if (m_Current == m_Target)

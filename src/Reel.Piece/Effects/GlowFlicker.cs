@@ -12,6 +12,7 @@ namespace Reel.Piece.Effects;
 /// </summary>
 public sealed class GlowFlicker : Component
 {
+    /// <summary>Picks this flicker's own timing: its cycle length (within a quarter of the period either way), phase and stutters.</summary>
     public int m_Seed = 1;
 
     /// <summary>Mean seconds per cycle; each seed runs a little faster or slower than this.</summary>
@@ -29,6 +30,7 @@ public sealed class GlowFlicker : Component
     /// <summary>Chance that a cycle holds a stutter: a few quick blinks down to <see cref="m_Min"/>.</summary>
     public float m_DropoutChance;
 
+    /// <summary>The light whose intensity follows the level; none drives no light.</summary>
     public Light? m_Light;
 
     /// <summary>The light's intensity at level 1.</summary>
@@ -37,7 +39,10 @@ public sealed class GlowFlicker : Component
     /// <summary>A shared material whose <see cref="m_Property"/> follows the level; else the renderer's own copy.</summary>
     public Material? m_Material;
 
+    /// <summary>The renderer whose own material instance takes the float when <see cref="m_Material"/> is none.</summary>
     public Renderer? m_Renderer;
+
+    /// <summary>The material float written with the level.</summary>
     public string m_Property = "_Fade";
 
     /// <summary>The material float at level 1 (the level times this is written).</summary>
@@ -46,6 +51,7 @@ public sealed class GlowFlicker : Component
     /// <summary>Scaled between <see cref="m_MinScale"/> and 1 of its authored scale by the level.</summary>
     public Node? m_ScaleNode;
 
+    /// <summary>The scale node's share of its authored scale at level 0, growing linearly to the whole of it at level 1.</summary>
     public float m_MinScale = 0.6f;
 
     // A stutter lasts this long: out, back, out again (two blinks, a tenth of a second each), so it stays well
@@ -57,6 +63,7 @@ public sealed class GlowFlicker : Component
     /// <summary>The level written last.</summary>
     public float Level { get; private set; }
 
+    /// <summary>At start, keeps the scale node's authored scale and writes the first level.</summary>
     protected override void Start()
     {
         if (m_ScaleNode is not null)
@@ -67,6 +74,7 @@ public sealed class GlowFlicker : Component
         Apply(LevelAt(Time.GameTime));
     }
 
+    /// <summary>Every frame: writes the level for the frame's game time.</summary>
     protected override void Update() => Apply(LevelAt(Time.GameTime));
 
     /// <summary>Stops the flicker and leaves the glow at its dark level (an animation event calls it).</summary>

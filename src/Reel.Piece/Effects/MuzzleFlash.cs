@@ -12,11 +12,22 @@ namespace Reel.Piece.Effects;
 /// </summary>
 public sealed class MuzzleFlash : Component
 {
+    /// <summary>The gunfire watched: a shot is seen on the frame its timer starts again while it fires.</summary>
     public GunShotRicochet? m_Gunfire;
+
+    /// <summary>The light that flashes; none flashes no light.</summary>
     public Light? m_Light;
+
+    /// <summary>The glow that swells with each flash, resting at a quarter of its authored scale.</summary>
     public Node? m_Flash;
+
+    /// <summary>The light's intensity on the frame of a shot.</summary>
     public float m_Peak = 9f;
+
+    /// <summary>The light's intensity between shots.</summary>
     public float m_Rest = 0.4f;
+
+    /// <summary>Seconds for a flash to fall to about a third (1/e) of its height; 0 or less shows no flash.</summary>
     public float m_Decay = 0.12f;
 
     /// <summary>The flash node's scale at the peak of a flash, as a multiple of its authored scale.</summary>
@@ -31,6 +42,7 @@ public sealed class MuzzleFlash : Component
     /// <summary>Sparks thrown where the shot strikes, <see cref="m_SparkCount"/> at every shot.</summary>
     public ParticleEmitter? m_Sparks;
 
+    /// <summary>Sparks thrown at each shot.</summary>
     public int m_SparkCount = 14;
 
     /// <summary>Shots seen so far.</summary>
@@ -43,6 +55,7 @@ public sealed class MuzzleFlash : Component
     private Quat _muzzleRest = Quat.Identity;
     private int _muzzleLeft;
 
+    /// <summary>At start, keeps the flash's and muzzle's authored scale and turn, hides the muzzle and puts the light at rest.</summary>
     protected override void Start()
     {
         if (m_Flash is not null)
@@ -60,6 +73,7 @@ public sealed class MuzzleFlash : Component
         Apply(0f);
     }
 
+    /// <summary>Every frame: notices a new shot, sets the flash for the time since the last one and shows or hides the muzzle.</summary>
     protected override void Update()
     {
         _since += Time.DeltaTime;

@@ -14,13 +14,28 @@ namespace Reel.Piece.Effects;
 /// </summary>
 public sealed class PlanarShadow : Component
 {
+    /// <summary>The node whose world position the shadows are thrown from; without it (or the material) nothing is written.</summary>
     public Node? m_Light;
+
+    /// <summary>The cast-shadow material written at start and every late frame.</summary>
     public Material? m_Material;
+
+    /// <summary>The normal of the plane the shadows fall on, in world space; it is normalised when written.</summary>
     public Vec3 m_PlaneNormal = Vec3.Up;
+
+    /// <summary>The plane's distance from the origin along its normal, in world units; the default keeps shadows just above a floor at 0.</summary>
     public float m_PlaneOffset = 0.01f;
+
+    /// <summary>How dark a full shadow is, 0..1.</summary>
     public float m_Opacity = 0.6f;
+
+    /// <summary>The light whose intensity sets how dark the shadow is (and, for a point light, its reach); none keeps it at full opacity.</summary>
     public Light? m_Source;
+
+    /// <summary>The source's intensity at and below which there is no shadow.</summary>
     public float m_LitFrom;
+
+    /// <summary>The source's intensity at and above which the shadow is at full opacity.</summary>
     public float m_LitFull = 1f;
 
     /// <summary>The light's reach when there is no <see cref="m_Source"/>; 0 for a light that reaches everywhere.</summary>
@@ -29,8 +44,10 @@ public sealed class PlanarShadow : Component
     /// <summary>The "_Strength" written last.</summary>
     public float Strength { get; private set; }
 
+    /// <summary>At start, writes the light, plane and strength.</summary>
     protected override void Start() => Apply();
 
+    /// <summary>Every late frame, after the light has moved: writes the light, plane and strength.</summary>
     protected override void LateUpdate() => Apply();
 
     private void Apply()

@@ -8,6 +8,7 @@ namespace Reel.Piece.Effects;
 /// </summary>
 public sealed class PromptLine : Component
 {
+    /// <summary>The label whose text <see cref="Say"/> replaces; none makes it do nothing.</summary>
     public TextLabel? m_Label;
 
     /// <summary>Replaces the label's text; an animation event calls it with the text as its argument.</summary>

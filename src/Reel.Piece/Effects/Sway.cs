@@ -21,12 +21,14 @@ public sealed class Sway : Component
 
     private Quat _rest = Quat.Identity;
 
+    /// <summary>At start, keeps the authored rotation as the rest of the swing and applies the first turn.</summary>
     protected override void Start()
     {
         _rest = Node.LocalRotation;
         Apply(Time.GameTime);
     }
 
+    /// <summary>Every frame: turns the node for the frame's game time.</summary>
     protected override void Update() => Apply(Time.GameTime);
 
     /// <summary>The turn away from the rest rotation, in degrees per axis, at game time <paramref name="t"/>.</summary>
