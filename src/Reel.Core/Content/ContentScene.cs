@@ -4,14 +4,16 @@ namespace Reel.Core;
 
 /// <summary>
 /// A scene read from a content file: "nodes:" (the node trees) and optionally "commands:" (authoring
-/// commands). Preparing reads and checks the whole file, so a scene with errors is refused whole.
+/// commands). Preparing reads and checks the whole file, so a scene with errors is refused whole; the file is
+/// read once, so every later load builds the text that was checked.
 /// </summary>
 public sealed class ContentScene : SceneSource
 {
     private static readonly string[] TopKeys = ["nodes", "commands"];
     private readonly ContentLibrary _library;
+    private readonly object _gate = new();
     private readonly string? _path;
-    private readonly string? _text;
+    private string? _text;
 
     internal ContentScene(ContentLibrary library, string name, string path)
     {
@@ -65,7 +67,14 @@ public sealed class ContentScene : SceneSource
             return;
         }
 
-        string? text = _text ?? YamlText.ReadFile(_path!, File, errors);
+        // The file is read once: a scene checked and then loaded (or loaded again) is built from the text that
+        // was checked, not from whatever was saved over it since.
+        string? text;
+        lock (_gate)
+        {
+            text = _text ??= YamlText.ReadFile(_path!, File, errors);
+        }
+
         if (text is null)
         {
             return;
