@@ -98,6 +98,36 @@ internal sealed class ContentWatcher : IDisposable
         }
     }
 
+    /// <summary>Whether a change has been noted since the last batch was taken, whether the folder is quiet yet or not.</summary>
+    public bool HasPending
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _pending.Count > 0;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Puts the files of a batch that was not taken in back with the changes noted since, so they go out in the
+    /// next batch; the quiet time still runs from the newest change noted.
+    /// </summary>
+    public void Requeue(IReadOnlyList<string> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        lock (_gate)
+        {
+            if (_pending.Count == 0)
+            {
+                _lastEvent = _clock();
+            }
+
+            _pending.UnionWith(files);
+        }
+    }
+
     private static bool IsContent(string relative)
     {
         string name = Path.GetFileName(relative);

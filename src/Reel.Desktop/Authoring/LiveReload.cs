@@ -9,7 +9,9 @@ namespace Reel.Desktop.Authoring;
 /// updated in place on everything that draws with them, and a change to a scene, template, recipe or the
 /// build list reloads the current scene from the new content (nodes that survive scene loads, the managers and
 /// their music among them, stay as they are). Content with errors changes nothing: its errors, each with
-/// file:line:column, stay in <see cref="Problems"/> until the next good save.
+/// file:line:column, stay in <see cref="Problems"/> until the next good save. Saves are taken in order, one
+/// check at a time: what is taken in is exactly what was read and checked, and a check that a newer save
+/// overtook while it ran is dropped for the newer one, so an older save never lands after a newer one.
 /// </summary>
 internal sealed class LiveReload : IDisposable
 {
@@ -18,14 +20,22 @@ internal sealed class LiveReload : IDisposable
     private readonly Func<Shader, bool>? _shaderCompiles;
     private readonly Action<Shader>? _release;
     private readonly Func<Shader, string?>? _shaderProblem;
+    private readonly TaskScheduler _checks;
     private Task<Outcome>? _checking;
+    private int _started;
+    private int _judged;
+
+    // Files of saves refused since the last one taken in: their changes reach what runs with the next good save.
+    private readonly SortedSet<string> _refused = new(StringComparer.Ordinal);
     private IReadOnlyList<string> _problems = Array.Empty<string>();
 
     /// <param name="shaderCompiles">Whether a shader's GLSL compiles on the GPU; a shader that does not is kept out.</param>
     /// <param name="release">Lets the GPU copy of a shader that running materials no longer use go.</param>
     /// <param name="shaderProblem">Where and why a shader that does not compile fails ("FILE:LINE:COLUMN: name: message"), for the banner.</param>
-    public LiveReload(Engine engine, ContentLibrary library, ContentWatcher watcher, Func<Shader, bool>? shaderCompiles, Action<Shader>? release = null, Func<Shader, string?>? shaderProblem = null)
+    /// <param name="checks">Where the saved content is read and checked (the thread pool; tests run the checks when they choose).</param>
+    public LiveReload(Engine engine, ContentLibrary library, ContentWatcher watcher, Func<Shader, bool>? shaderCompiles, Action<Shader>? release = null, Func<Shader, string?>? shaderProblem = null, TaskScheduler? checks = null)
     {
+        _checks = checks ?? TaskScheduler.Default;
         _shaderProblem = shaderProblem;
         _engine = engine;
         Library = library;
@@ -58,6 +68,15 @@ internal sealed class LiveReload : IDisposable
 
             Outcome done = _checking.GetAwaiter().GetResult();
             _checking = null;
+            if (_watcher.HasPending)
+            {
+                // A newer save came in while this one was being checked: what was judged is already out of
+                // date (and may have been read half before, half after that save), so it is not taken in. Its
+                // files go out again with the newer save, which is checked next.
+                Supersede(done);
+                return;
+            }
+
             Apply(done);
             return;
         }
@@ -65,33 +84,51 @@ internal sealed class LiveReload : IDisposable
         if (_watcher.TryTake(out IReadOnlyList<string> changed))
         {
             string folder = Library.Directory;
-            _checking = Task.Run(() => Check(folder, changed));
+            int generation = ++_started;
+            _checking = Task.Factory.StartNew(() => Check(folder, changed, generation), CancellationToken.None, TaskCreationOptions.DenyChildAttach, _checks);
         }
     }
 
-    /// <summary>Checks and takes in one batch at once (tests, and the first frame after a pause).</summary>
-    internal void ReloadNow(IReadOnlyList<string> changed) => Apply(Check(Library.Directory, changed));
+    /// <summary>Checks and takes in one batch at once (tests); a check still running is older and will not be taken in.</summary>
+    internal void ReloadNow(IReadOnlyList<string> changed) => Apply(Check(Library.Directory, changed, ++_started));
 
-    private static Outcome Check(string folder, IReadOnlyList<string> changed)
+    private static Outcome Check(string folder, IReadOnlyList<string> changed, int generation)
     {
         try
         {
+            // Every file is read once into the fresh library, and what is taken in is that library: the very
+            // text that was checked, whatever is saved over the files meanwhile.
             ContentLibrary fresh = ContentLibrary.Load(folder);
-            return new Outcome(fresh, ContentValidator.Validate(fresh).Select(e => e.ToString()).ToArray(), changed);
+            return new Outcome(fresh, ContentValidator.Validate(fresh).Select(e => e.ToString()).ToArray(), changed, generation);
         }
 #pragma warning disable CA1031 // Whatever reading the saved content throws is shown as its error; the program goes on.
         catch (Exception ex)
 #pragma warning restore CA1031
         {
-            return new Outcome(null, ["content: reading the saved content failed: " + ex.GetType().Name + ": " + ex.Message], changed);
+            return new Outcome(null, ["content: reading the saved content failed: " + ex.GetType().Name + ": " + ex.Message], changed, generation);
         }
+    }
+
+    private void Supersede(Outcome o)
+    {
+        _watcher.Requeue(o.Changed);
+        _engine.Log.Write("Live reload: a newer save came in while " + string.Join(", ", o.Changed) + " was being checked; the newer one is checked instead.");
     }
 
     private void Apply(Outcome o)
     {
+        if (o.Generation < _judged)
+        {
+            // Checked before a batch that has already been judged: taking it in now would undo a newer save.
+            Supersede(o);
+            return;
+        }
+
+        _judged = o.Generation;
         string what = string.Join(", ", o.Changed);
         if (o.Errors.Count > 0 || o.Library is null)
         {
+            _refused.UnionWith(o.Changed);
             // Loading a library points the clip lookup at it; the running content keeps its own.
             AnimationAssets.FindClip = Library.GetAsset<AnimationClip>;
             _problems = o.Errors;
@@ -104,11 +141,20 @@ internal sealed class LiveReload : IDisposable
             return;
         }
 
+        IReadOnlyList<string> changed = o.Changed;
+        if (_refused.Count > 0)
+        {
+            _refused.UnionWith(o.Changed);
+            changed = _refused.ToArray();
+            _refused.Clear();
+            what = string.Join(", ", changed);
+        }
+
         var problems = new List<string>();
         var shaders = new List<string>();
         var materials = new List<string>();
         bool structural = false;
-        foreach (string file in o.Changed)
+        foreach (string file in changed)
         {
             if ((Under(file, "shaders/", ".vs") ?? Under(file, "shaders/", ".fs")) is { } s)
             {
@@ -283,5 +329,5 @@ internal sealed class LiveReload : IDisposable
     /// <summary>Stops watching; a check still reading the folder finishes on its own and is not taken in.</summary>
     public void Dispose() => _watcher.Dispose();
 
-    private sealed record Outcome(ContentLibrary? Library, IReadOnlyList<string> Errors, IReadOnlyList<string> Changed);
+    private sealed record Outcome(ContentLibrary? Library, IReadOnlyList<string> Errors, IReadOnlyList<string> Changed, int Generation);
 }

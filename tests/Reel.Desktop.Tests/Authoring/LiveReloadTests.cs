@@ -246,4 +246,136 @@ public sealed class LiveReloadTests : IDisposable
         Assert.NotEmpty(_reload.Problems);
         Assert.Contains(_engine.Roots, n => n.Name == "Main Camera");
     }
+
+    private const string Added = "\n  - name: Added\n    position: [1, 2, 3]\n";
+
+    private const string BrokenScene = "nodes:\n  - name: Box\n    components:\n      - NoSuchKind: {}\n";
+
+    [Fact]
+    public void A_save_judged_good_is_taken_in_as_judged_though_a_broken_save_landed_since()
+    {
+        var checks = new ManualChecks();
+        double now = 0;
+        var watcher = new ContentWatcher(_root, () => now, watch: false);
+        using var reload = new LiveReload(_engine, ContentLibrary.Load(_root), watcher, shaderCompiles: null, checks: checks);
+
+        Write("scenes/only.yaml", Scene + Added);
+        watcher.Note(Path.Combine(_root, "scenes", "only.yaml"));
+        now = 1;
+        reload.Update();
+        checks.RunAll();
+
+        // The next save is broken and lands before the next frame, before the watcher has reported it.
+        Write("scenes/only.yaml", BrokenScene);
+        reload.Update();
+        _engine.Step(0.02f);
+
+        Assert.Contains(_engine.Roots, n => n.Name == "Added");
+        Assert.DoesNotContain(_engine.Log.Lines, l => l.StartsWith("Error: ", StringComparison.Ordinal));
+
+        // Once reported, the broken save is checked and refused; what was taken in keeps running.
+        watcher.Note(Path.Combine(_root, "scenes", "only.yaml"));
+        now = 2;
+        reload.Update();
+        checks.RunAll();
+        reload.Update();
+        _engine.Step(0.02f);
+
+        Assert.Contains(reload.Problems, p => p.StartsWith("content/scenes/only.yaml:4:", StringComparison.Ordinal));
+        Assert.Contains(_engine.Roots, n => n.Name == "Added");
+        Assert.Equal(1, reload.Reloads);
+    }
+
+    [Fact]
+    public void A_save_that_comes_in_while_an_older_one_is_checked_supersedes_it()
+    {
+        var checks = new ManualChecks();
+        double now = 0;
+        var watcher = new ContentWatcher(_root, () => now, watch: false);
+        using var reload = new LiveReload(_engine, ContentLibrary.Load(_root), watcher, shaderCompiles: null, checks: checks);
+        Material paint = BoxPaint;
+
+        // A good material save is checked; a broken scene save comes in before the check is taken in.
+        Write("materials/paint.yaml", "shader: lit\nproperties:\n  _Color: [0, 1, 0, 1]\n");
+        watcher.Note(Path.Combine(_root, "materials", "paint.yaml"));
+        now = 1;
+        reload.Update();
+        checks.RunAll();
+        Write("scenes/only.yaml", BrokenScene);
+        watcher.Note(Path.Combine(_root, "scenes", "only.yaml"));
+        now = 1.1;
+        reload.Update();
+
+        Assert.Equal(0, reload.Reloads);
+        Assert.Equal(new Rgba(1, 0, 0, 1), paint.GetColor("_Color"));
+        Assert.True(_engine.Log.Contains("Live reload: a newer save came in while materials/paint.yaml was being checked; the newer one is checked instead."), string.Join("\n", _engine.Log.Lines));
+
+        // The newer save goes out with the older one's files and is refused whole: nothing of either runs.
+        now = 2;
+        reload.Update();
+        checks.RunAll();
+        reload.Update();
+        Assert.NotEmpty(reload.Problems);
+        Assert.Equal(0, reload.Reloads);
+        Assert.Equal(new Rgba(1, 0, 0, 1), paint.GetColor("_Color"));
+        Assert.True(_engine.Log.Contains("after a change to materials/paint.yaml, scenes/only.yaml; what is running stays until the next good save."), string.Join("\n", _engine.Log.Lines));
+
+        // The scene mended: both saves are taken in together.
+        Write("scenes/only.yaml", Scene + Added);
+        watcher.Note(Path.Combine(_root, "scenes", "only.yaml"));
+        now = 3;
+        reload.Update();
+        checks.RunAll();
+        reload.Update();
+        _engine.Step(0.02f);
+        Assert.Empty(reload.Problems);
+        Assert.Equal(1, reload.Reloads);
+        Assert.Contains(_engine.Roots, n => n.Name == "Added");
+        Assert.Equal(new Rgba(0, 1, 0, 1), BoxPaint.GetColor("_Color"));
+        Assert.Equal(new Rgba(0, 1, 0, 1), _keeper.GetComponent<MeshRenderer>()!.SharedMaterial!.GetColor("_Color"));
+    }
+
+    [Fact]
+    public void A_check_overtaken_by_a_newer_reload_is_not_taken_in_after_it()
+    {
+        var checks = new ManualChecks();
+        double now = 0;
+        var watcher = new ContentWatcher(_root, () => now, watch: false);
+        using var reload = new LiveReload(_engine, ContentLibrary.Load(_root), watcher, shaderCompiles: null, checks: checks);
+        Material paint = BoxPaint;
+
+        Write("materials/paint.yaml", "shader: lit\nproperties:\n  _Color: [0, 1, 0, 1]\n");
+        watcher.Note(Path.Combine(_root, "materials", "paint.yaml"));
+        now = 1;
+        reload.Update();
+        checks.RunAll();
+        Write("materials/paint.yaml", "shader: lit\nproperties:\n  _Color: [0, 0, 1, 1]\n");
+        reload.ReloadNow(["materials/paint.yaml"]);
+        reload.Update();
+
+        Assert.Equal(new Rgba(0, 0, 1, 1), paint.GetColor("_Color"));
+        Assert.Equal(1, reload.Reloads);
+    }
+
+    /// <summary>Runs the reload's checks only when the test says, on the test's thread.</summary>
+    private sealed class ManualChecks : TaskScheduler
+    {
+        private readonly List<Task> _queued = new();
+
+        public void RunAll()
+        {
+            Assert.NotEmpty(_queued);
+            foreach (Task t in _queued.ToArray())
+            {
+                _queued.Remove(t);
+                TryExecuteTask(t);
+            }
+        }
+
+        protected override void QueueTask(Task task) => _queued.Add(task);
+
+        protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) => false;
+
+        protected override IEnumerable<Task> GetScheduledTasks() => _queued;
+    }
 }
