@@ -42,6 +42,18 @@ public sealed class AssetRecipe
     /// <summary>"file:line:column" of <paramref name="field"/> in the content file, where the recipe came from one.</summary>
     public string? Where(string field) => LocateField?.Invoke(field);
 
+    /// <summary>Where <see cref="Warn"/> sends its lines; none for recipes made in code, whose warnings go nowhere.</summary>
+    public Action<string>? Warnings { get; init; }
+
+    /// <summary>
+    /// Says, in one line, that the asset is made but not quite as written (a sound file whose samples are not
+    /// numbers); unlike <see cref="Error"/>, a warning does not refuse the recipe.
+    /// </summary>
+    public void Warn(string message) => Warnings?.Invoke(message);
+
+    /// <summary><paramref name="path"/> as messages name it: inside the content folder relative to it ("content/assets/hum.wav"), else as it is.</summary>
+    public string Display(string path) => ContentDirectory is { } root ? ContentPaths.Display(root, path) : path;
+
     /// <summary>The folder that relative file names in the recipe are read from.</summary>
     public string? BaseDirectory { get; }
 

@@ -26,7 +26,7 @@ public sealed class AudioClip : Asset
         Name = name;
 
         // Non-finite samples would poison every sound mixed with them: they become silence here, once.
-        AudioLimits.Sanitise(samples);
+        NonFiniteSamples = AudioLimits.Sanitise(samples);
         if (channels > 2)
         {
             samples = AudioResampler.DownmixToStereo(samples, channels);
@@ -61,6 +61,9 @@ public sealed class AudioClip : Asset
     /// while the clip plays and is heard, unless its source has a caption of its own. None: no caption.
     /// </summary>
     public string? Caption { get; set; }
+
+    /// <summary>How many of the samples the clip was made from were not numbers (NaN or infinite) and became silence.</summary>
+    public int NonFiniteSamples { get; }
 
     /// <summary>Samples per second per channel: always the mixer's rate.</summary>
     public int SampleRate => AudioSystem.SampleRate;

@@ -178,12 +178,12 @@ internal sealed class ClipFactory : IAssetFactory
             stream.Position = 0;
             if (n == 4 && magic.SequenceEqual("OggS"u8))
             {
-                return OggFile.Read(stream, name);
+                return Checked(r, path, OggFile.Read(stream, name));
             }
 
             if (n == 4 && magic.SequenceEqual("RIFF"u8))
             {
-                return WavFile.Read(stream, name);
+                return Checked(r, path, WavFile.Read(stream, name));
             }
 
             r.Error("file", "\"" + path + "\" is neither a WAV nor an Ogg Vorbis file");
@@ -206,6 +206,20 @@ internal sealed class ClipFactory : IAssetFactory
         }
 
         return null;
+    }
+
+    /// <summary>The clip read from <paramref name="path"/>, after warning of samples in it that were not numbers (they play as silence).</summary>
+    private static AudioClip Checked(AssetRecipe r, string path, AudioClip clip)
+    {
+        int bad = clip.NonFiniteSamples;
+        if (bad > 0)
+        {
+            r.Warn(r.Display(path) + ": " + NumberText.Format(bad) + (bad == 1
+                ? " sample was not a number (NaN or infinite) and plays as silence"
+                : " samples were not numbers (NaN or infinite) and play as silence"));
+        }
+
+        return clip;
     }
 
     private static float Duration(AssetRecipe r, float fallback)

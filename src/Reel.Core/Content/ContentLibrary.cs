@@ -262,6 +262,7 @@ public sealed partial class ContentLibrary
                 _inProgress.Remove((engine, name));
             }
 
+            LogWarnings(engine.Log);
             return build;
         }
     }
@@ -428,6 +429,7 @@ public sealed partial class ContentLibrary
         }, Path.Combine(Directory, "assets"))
         {
             ContentDirectory = Directory,
+            Warnings = Warn,
             FindAsset = (n, t) => Assets.Find(n, t, new ErrorList(), out _, out _),
             LocateField = field => FieldNode(recipe, field) is { } node
                 ? file + ":" + NumberText.Format(node.Start.Line) + ":" + NumberText.Format(node.Start.Column)

@@ -50,6 +50,29 @@ public static class ContentPaths
         return false;
     }
 
+    /// <summary>
+    /// <paramref name="path"/> as messages show it: a path inside <paramref name="contentRoot"/> relative to the
+    /// folder that holds the content folder, with "/" separators ("content/assets/hum.wav"); any other path (an
+    /// output folder the user gave, the target of a link out of the content folder) as it is.
+    /// </summary>
+    public static string Display(string contentRoot, string path)
+    {
+        ArgumentNullException.ThrowIfNull(contentRoot);
+        ArgumentNullException.ThrowIfNull(path);
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (ArgumentException)
+        {
+            return path;
+        }
+
+        return IsUnder(root, full) ? Path.GetRelativePath(Path.GetDirectoryName(root) ?? root, full).Replace('\\', '/') : path;
+    }
+
     private static string? Fail(string written, ref string error)
     {
         error = "\"" + written + "\" " + error;

@@ -190,5 +190,7 @@ internal sealed class ContentPreparedScene : PreparedScene
                 registry.Add(name, owner, call.Entry.Name, run);
             }
         }
+
+        _library.LogWarnings(engine.Log);
     }
 }

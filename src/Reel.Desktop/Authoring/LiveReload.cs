@@ -255,6 +255,9 @@ internal sealed class LiveReload : IDisposable
             _release?.Invoke(old);
         }
 
+        // What the running content has already said is not said again; what is new is said now.
+        o.Library.MarkWarningsLogged(Library.Warnings);
+        o.Library.LogWarnings(_engine.Log);
         Library = o.Library;
         _engine.SetScenes(o.Library.BuildScenes);
         _problems = problems;

@@ -28,7 +28,8 @@ internal sealed class FolderValidator : IContentValidator
         }
 
         Reel.Piece.PieceComponents.Register();
-        var errors = new List<ContentError>(ContentValidator.Validate(contentFolder));
+        ContentLibrary checkedContent = ContentLibrary.Load(contentFolder);
+        var errors = new List<ContentError>(ContentValidator.Validate(checkedContent));
         if (FindGlslang() is { } glslang)
         {
             errors.AddRange(GlslCheck.Check(ContentLibrary.Load(contentFolder), glslang));
@@ -41,6 +42,12 @@ internal sealed class FolderValidator : IContentValidator
         foreach (ContentError e in errors)
         {
             output.WriteLine(e.ToString());
+        }
+
+        // Every asset has been made by now, so every warning is known; warnings do not fail the check.
+        foreach (string w in checkedContent.Warnings)
+        {
+            output.WriteLine("warning: " + w + ".");
         }
 
         if (errors.Count > 0)

@@ -357,6 +357,24 @@ public sealed class LiveReloadTests : IDisposable
         Assert.Equal(1, reload.Reloads);
     }
 
+    [Fact]
+    public void A_warning_of_saved_content_is_logged_once_however_often_it_is_saved()
+    {
+        const string Said = "Warning: content/assets/hum.wav: 1 sample was not a number (NaN or infinite) and plays as silence";
+        File.WriteAllBytes(Path.Combine(_root, "assets", "hum.wav"), Reel.Desktop.Tests.Cli.FloatWav.Mono(0.5f, float.NaN));
+        Write("assets/recipes.yaml", "box:\n  kind: mesh\n  primitive: cube\n  size: 1\nhum:\n  kind: clip\n  file: hum.wav\n");
+        _reload.ReloadNow(["assets/hum.wav", "assets/recipes.yaml"]);
+        _engine.Step(0.02f);
+        Write("materials/paint.yaml", "shader: lit\nproperties:\n  _Color: [0, 1, 0, 1]\n");
+        _reload.ReloadNow(["materials/paint.yaml"]);
+        Write("scenes/only.yaml", Scene + Added);
+        _reload.ReloadNow(["scenes/only.yaml"]);
+        _engine.Step(0.02f);
+
+        Assert.Empty(_reload.Problems);
+        Assert.Single(_engine.Log.Lines, l => l == Said);
+    }
+
     /// <summary>Runs the reload's checks only when the test says, on the test's thread.</summary>
     private sealed class ManualChecks : TaskScheduler
     {
