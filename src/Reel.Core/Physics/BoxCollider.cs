@@ -8,21 +8,19 @@ namespace Reel.Core;
 /// </summary>
 public sealed class BoxCollider : Collider
 {
-    public Vec3 m_Center;
-    public Vec3 m_Size = Vec3.One;
-
-    [NonSerialized]
-    private Vec3 _keptCenter;
-    [NonSerialized]
-    private Vec3 _keptSize;
-
-    private protected override bool SameInputs() => Same(m_Center, _keptCenter) && Same(m_Size, _keptSize);
-
-    private protected override void KeepInputs()
+    /// <summary>The box's centre in the node's local space.</summary>
+    public Vec3 m_Center
     {
-        _keptCenter = m_Center;
-        _keptSize = m_Size;
+        get;
+        set => SetField(ref field, value);
     }
+
+    /// <summary>The box's whole size along the node's local axes, before the world scale.</summary>
+    public Vec3 m_Size
+    {
+        get;
+        set => SetField(ref field, value);
+    } = Vec3.One;
 
     private protected override void ComputeWorldShape(out WorldShape shape)
     {

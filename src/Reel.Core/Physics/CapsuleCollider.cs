@@ -9,30 +9,40 @@ namespace Reel.Core;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vec3 m_Center;
-    public float m_Radius = 0.5f;
-    public float m_Height = 2f;
-    public int m_Direction = 1;
-
-    [NonSerialized]
-    private Vec3 _keptCenter;
-    [NonSerialized]
-    private float _keptRadius;
-    [NonSerialized]
-    private float _keptHeight;
-    [NonSerialized]
-    private int _keptDirection;
-
-    private protected override bool SameInputs() =>
-        Same(m_Center, _keptCenter) && Same(m_Radius, _keptRadius) && Same(m_Height, _keptHeight) && m_Direction == _keptDirection;
-
-    private protected override void KeepInputs()
+    /// <summary>The capsule's centre in the node's local space.</summary>
+    public Vec3 m_Center
     {
-        _keptCenter = m_Center;
-        _keptRadius = m_Radius;
-        _keptHeight = m_Height;
-        _keptDirection = m_Direction;
+        get;
+        set => SetField(ref field, value);
     }
+
+    /// <summary>The radius in the node's local units, before the world scale.</summary>
+    public float m_Radius
+    {
+        get;
+        set => SetField(ref field, value);
+    } = 0.5f;
+
+    /// <summary>The whole length along the axis, caps included, in the node's local units.</summary>
+    public float m_Height
+    {
+        get;
+        set => SetField(ref field, value);
+    } = 2f;
+
+    /// <summary>The local axis the capsule lies along: 0 x, 1 y, 2 z (any other value is y).</summary>
+    public int m_Direction
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                FieldsChanged();
+            }
+        }
+    } = 1;
 
     private protected override void ComputeWorldShape(out WorldShape shape)
     {

@@ -6,20 +6,51 @@ namespace Reel.Core;
 /// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>Whether this volume is a trigger (reports entries, blocks nothing).</summary>
-    public bool m_IsTrigger;
+    /// <summary>
+    /// Whether this volume is a trigger (reports entries, blocks nothing). A property, so the physics world hears
+    /// of every change rather than looking at every volume's flag each step.
+    /// </summary>
+    public bool m_IsTrigger
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                World?.TriggerFlagChanged();
+            }
+        }
+    }
 
+    // The body found for this volume and the world's body version it was found at. Not copied with a node tree:
+    // a copy looks for its own body.
+    [NonSerialized]
     private Rigidbody? _body;
+    [NonSerialized]
     private int _bodyVersion = -1;
 
-    // The volume in world space as last worked out, the node's transform version it was worked out at, and a
-    // count of how often it changed: the physics step re-shapes and re-bins only volumes whose count moved.
+    // The volume in world space as last worked out, the node's transform version and the own fields' version it
+    // was worked out at, and a count of how often it changed: the physics step re-shapes and re-bins only
+    // volumes whose count moved.
     [NonSerialized]
     private WorldShape _shape;
     [NonSerialized]
     private int _shapeAtTransform;
     [NonSerialized]
+    private int _shapeAtFields;
+    [NonSerialized]
+    private int _fieldsVersion;
+    [NonSerialized]
     private bool _hasShape;
+
+    /// <summary>The physics world this volume is live in, told of changes to its own fields; null while not live.</summary>
+    [field: NonSerialized]
+    internal PhysicsWorld? World { get; set; }
+
+    /// <summary>Set while the volume waits in its world's list of volumes whose own fields changed.</summary>
+    [field: NonSerialized]
+    internal bool FieldsNoted { get; set; }
 
     /// <summary>Whether this volume is a trigger; the same flag as <see cref="m_IsTrigger"/>.</summary>
     public bool IsTrigger
@@ -52,9 +83,6 @@ public abstract class Collider : Component
     [field: NonSerialized]
     internal int Place { get; set; } = -1;
 
-    /// <summary>Whether the volume's own fields changed since it was last shaped (its node's moves aside).</summary>
-    internal bool OwnFieldsChanged => !SameInputs();
-
     /// <summary>Changes whenever <see cref="GetWorldShape"/> works the volume out anew.</summary>
     [field: NonSerialized]
     internal int ShapeVersion { get; private set; }
@@ -66,11 +94,11 @@ public abstract class Collider : Component
     internal void GetWorldShape(out WorldShape shape)
     {
         int version = Node.TransformVersion;
-        if (!_hasShape || version != _shapeAtTransform || !SameInputs())
+        if (!_hasShape || version != _shapeAtTransform || _shapeAtFields != _fieldsVersion)
         {
-            KeepInputs();
             ComputeWorldShape(out _shape);
             _shapeAtTransform = version;
+            _shapeAtFields = _fieldsVersion;
             _hasShape = true;
             ShapeVersion++;
         }
@@ -84,15 +112,37 @@ public abstract class Collider : Component
     /// <summary>Works out the volume in world space from the node's current transform.</summary>
     private protected abstract void ComputeWorldShape(out WorldShape shape);
 
-    /// <summary>Whether the volume's own fields (centre, sizes, axis) are bit for bit what they were at the last shaping.</summary>
-    private protected abstract bool SameInputs();
+    /// <summary>
+    /// Called by the setters of the volume's own fields (centre, sizes, axis) when a value changes bit for bit:
+    /// the kept shape goes out of date and the world re-shapes this volume in its next step.
+    /// </summary>
+    private protected void FieldsChanged()
+    {
+        _fieldsVersion++;
+        World?.FieldsChanged(this);
+    }
 
-    /// <summary>Remembers the volume's own fields for <see cref="SameInputs"/>.</summary>
-    private protected abstract void KeepInputs();
+    /// <summary>Sets <paramref name="field"/> to <paramref name="value"/>, telling of the change when the bits differ.</summary>
+    private protected void SetField(ref float field, float value)
+    {
+        if (BitConverter.SingleToInt32Bits(field) != BitConverter.SingleToInt32Bits(value))
+        {
+            field = value;
+            FieldsChanged();
+        }
+    }
 
-    private protected static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-    private protected static bool Same(Vec3 a, Vec3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+    /// <summary>Sets <paramref name="field"/> to <paramref name="value"/>, telling of the change when the bits differ.</summary>
+    private protected void SetField(ref Vec3 field, Vec3 value)
+    {
+        if (BitConverter.SingleToInt32Bits(field.X) != BitConverter.SingleToInt32Bits(value.X)
+            || BitConverter.SingleToInt32Bits(field.Y) != BitConverter.SingleToInt32Bits(value.Y)
+            || BitConverter.SingleToInt32Bits(field.Z) != BitConverter.SingleToInt32Bits(value.Z))
+        {
+            field = value;
+            FieldsChanged();
+        }
+    }
 
     /// <summary>The attached body, looked up again only when the set of live bodies has changed.</summary>
     internal Rigidbody? ResolveBody(int version)

@@ -5,8 +5,8 @@ namespace Reel.Core;
 /// <summary>
 /// Trigger-entry detection: a uniform grid over the volumes' world boxes finds the candidate pairs, then exact
 /// overlap tests. The work grows with the number of volumes and touching pairs, not with their square.
-/// Volumes that stand still keep their place in the grid: a step re-shapes only the volumes whose node's
-/// transform or own fields changed, and re-tests only the pairs with such a volume on one side, against the grid
+/// Volumes that stand still keep their place in the grid: a step re-shapes only the volumes whose node told of
+/// a move or whose own fields' setters told of a change, and re-tests only the pairs with such a volume on one side, against the grid
 /// of the still ones and a small grid of the moved ones. Two still volumes touch or not as they did in the last
 /// step. The grid is built anew when the live set, the bodies or a trigger flag changed, or once a quarter of the
 /// volumes have moved since it was built.
@@ -30,6 +30,9 @@ public sealed partial class PhysicsWorld
     // Watched nodes that told of a move since the last step, until so many did that the next step takes all anew.
     private readonly List<Node> _movedNodes = new();
     private bool _manyMoved;
+    // Volumes whose own fields were written since the last step, and whether any trigger flag was.
+    private readonly List<Collider> _fieldsChanged = new();
+    private bool _triggerFlagChanged;
     private bool _gridCurrent;
     private int _gridBodyVersion;
     private bool _orderDirty;
@@ -63,7 +66,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void DetectTriggers()
     {
-        bool whole = _orderDirty || !_gridCurrent || BodyVersion != _gridBodyVersion || ForceWholeSteps || _manyMoved;
+        bool whole = _orderDirty || !_gridCurrent || BodyVersion != _gridBodyVersion || ForceWholeSteps || _manyMoved || _triggerFlagChanged;
         if (_orderDirty)
         {
             RebuildOrder();
@@ -88,19 +91,25 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            for (int i = 0; i < n && !whole; i++)
+            // And those whose own fields were written since the last step (their setters told the world).
+            foreach (Collider c in _fieldsChanged)
             {
-                Collider c = _order[i];
-                whole = c.m_IsTrigger != _triggers[i];
-                if (c.OwnFieldsChanged)
+                if (c.Place < n && c.Place >= 0 && _order[c.Place] == c)
                 {
-                    Reshape(i);
+                    Reshape(c.Place);
                 }
             }
         }
 
+        foreach (Collider c in _fieldsChanged)
+        {
+            c.FieldsNoted = false;
+        }
+
+        _fieldsChanged.Clear();
         _movedNodes.Clear();
         _manyMoved = false;
+        _triggerFlagChanged = false;
         whole |= _movedCount * 4 > n;
         if (whole)
         {
@@ -203,6 +212,19 @@ public sealed partial class PhysicsWorld
 
         _movedNodes.Add(node);
     }
+
+    /// <summary>A live volume's own fields changed: the next step shapes it again.</summary>
+    internal void FieldsChanged(Collider c)
+    {
+        if (!c.FieldsNoted)
+        {
+            c.FieldsNoted = true;
+            _fieldsChanged.Add(c);
+        }
+    }
+
+    /// <summary>A live volume's trigger flag changed: the next step takes every volume anew.</summary>
+    internal void TriggerFlagChanged() => _triggerFlagChanged = true;
 
     /// <summary>Makes every step build the grid anew and test every pair: the reference the faster steps are checked against.</summary>
     internal bool ForceWholeSteps { get; set; }

@@ -121,10 +121,12 @@ public sealed partial class PhysicsWorld : EngineSystem, ITransformWatch
 
                 _colliders.Add(c);
                 c.Node.TransformWatch = this;
+                c.World = this;
             }
             else
             {
                 _colliders.Remove(c);
+                c.World = null;
             }
 
             _orderDirty = true;

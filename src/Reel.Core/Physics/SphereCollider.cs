@@ -8,8 +8,19 @@ namespace Reel.Core;
 /// </summary>
 public sealed class SphereCollider : Collider
 {
-    public Vec3 m_Center;
-    public float m_Radius = 0.5f;
+    /// <summary>The sphere's centre in the node's local space.</summary>
+    public Vec3 m_Center
+    {
+        get;
+        set => SetField(ref field, value);
+    }
+
+    /// <summary>The radius in the node's local units, before the world scale.</summary>
+    public float m_Radius
+    {
+        get;
+        set => SetField(ref field, value);
+    } = 0.5f;
 
     /// <summary>The sphere's centre in world space.</summary>
     public Vec3 WorldCenter => Node.TransformPoint(m_Center);
@@ -22,19 +33,6 @@ public sealed class SphereCollider : Collider
             Vec3 s = Node.LossyScale;
             return MathF.Abs(m_Radius) * MaxAbs(MaxAbs(s.X, s.Y), s.Z);
         }
-    }
-
-    [NonSerialized]
-    private Vec3 _keptCenter;
-    [NonSerialized]
-    private float _keptRadius;
-
-    private protected override bool SameInputs() => Same(m_Center, _keptCenter) && Same(m_Radius, _keptRadius);
-
-    private protected override void KeepInputs()
-    {
-        _keptCenter = m_Center;
-        _keptRadius = m_Radius;
     }
 
     private protected override void ComputeWorldShape(out WorldShape shape)

@@ -134,6 +134,26 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_copy_of_a_carried_volume_is_carried_by_no_body_of_the_original()
+    {
+        TriggerSphere("Trigger", new Vec3(0, 0, 20), 1f);
+        Node carrier = Make("Carrier", Vec3.Zero);
+        carrier.AddComponent<Rigidbody>().m_IsKinematic = true;
+        Node hand = Make("Hand", Vec3.Zero, carrier);
+        hand.AddComponent<SphereCollider>();
+        _engine.Step(Dt);
+        Assert.Same(carrier.GetComponent<Rigidbody>(), hand.GetComponent<SphereCollider>()!.AttachedRigidbody);
+
+        // The copy stands on its own, outside the carrier: it has no body, so it enters no trigger.
+        Node copy = _engine.Instantiate(hand);
+        copy.Position = new Vec3(0, 0, 20);
+        _engine.Step(Dt);
+
+        Assert.Null(copy.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        Assert.Empty(_log);
+    }
+
+    [Fact]
     public void Disabled_volumes_leave_and_come_back_as_a_new_entry()
     {
         TriggerSphere("Trigger", Vec3.Zero, 2f);
