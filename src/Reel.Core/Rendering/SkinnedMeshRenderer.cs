@@ -37,6 +37,23 @@ public sealed class SkinnedMeshRenderer : Renderer
     [NonSerialized]
     private (int Index, int Colors, int UV) _preparedVersions = (-1, -1, -1);
 
+    // Per bone, the box of the mesh points it moves (mesh space), for the pose's bounds; worked out once per mesh.
+    [NonSerialized]
+    private Bounds[] _boneBoxes = [];
+
+    [NonSerialized]
+    private bool[] _boneMoves = [];
+
+    [NonSerialized]
+    private Bounds _restBox;
+
+    [NonSerialized]
+    private bool _hasRest;
+
+    [NonSerialized]
+    private (Mesh? Mesh, int Version, int Bones) _boxesFor = (null, -1, -1);
+
+    /// <summary>The undeformed (shared) mesh with bone indices and bind poses.</summary>
     public Mesh? SharedMesh
     {
         get => m_Mesh;
@@ -69,6 +86,98 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
 
         m_Mesh.SetBindPoses(poses);
+    }
+
+    /// <summary>Whether every bone slot names a node, so each vertex moves by exactly the bones it is weighted on.</summary>
+    public bool HasAllBones
+    {
+        get
+        {
+            foreach (Node? b in m_Bones)
+            {
+                if (b is null)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Works out, per bone, the matrix that carries a point of the shared mesh to where the bone has moved it now,
+    /// in this node's space (row vectors), and returns them (valid until the next call). The CPU bake blends these;
+    /// the vertex-shader path sends them to the GPU instead. Empty without a shared mesh.
+    /// </summary>
+    public ReadOnlySpan<Matrix4x4> UpdateSkinMatrices()
+    {
+        if (m_Mesh is null)
+        {
+            return [];
+        }
+
+        ComputeSkinMatrices(m_Mesh);
+        return _skin;
+    }
+
+    /// <summary>
+    /// A box in this node's space that holds every vertex of the mesh as the bones pose it now, without blending
+    /// the vertices: per bone, the box of the points weighted on it, carried by that bone (a blended vertex lies
+    /// between its bones' places, so inside their boxes' union). Points on no bone, or on a missing one, count at
+    /// rest. Uses the matrices of the last <see cref="UpdateSkinMatrices"/> or bake; the shared mesh's own bounds
+    /// without a mesh or before either.
+    /// </summary>
+    public Bounds PoseBounds()
+    {
+        Mesh? source = m_Mesh;
+        if (source is null)
+        {
+            return default;
+        }
+
+        if (_skin.Length != m_Bones.Length)
+        {
+            return source.Bounds;
+        }
+
+        PrepareBoneBoxes(source);
+        Vec3 min = new(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        Vec3 max = -min;
+        if (_hasRest)
+        {
+            min = (Vec3)Vector3.Min(min, _restBox.Min);
+            max = (Vec3)Vector3.Max(max, _restBox.Max);
+        }
+
+        for (int b = 0; b < _boneBoxes.Length; b++)
+        {
+            if (!_boneMoves[b])
+            {
+                continue;
+            }
+
+            Bounds box = _boneBoxes[b];
+            if (m_Bones[b] is null)
+            {
+                min = (Vec3)Vector3.Min(min, box.Min);
+                max = (Vec3)Vector3.Max(max, box.Max);
+                continue;
+            }
+
+            ref readonly Matrix4x4 m = ref _skin[b];
+            Vec3 lo = box.Min;
+            Vec3 hi = box.Max;
+            for (int c = 0; c < 8; c++)
+            {
+                Vec3 corner = new((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
+                Vec3 p = Vector3.Transform(corner, m);
+                min = (Vec3)Vector3.Min(min, p);
+                max = (Vec3)Vector3.Max(max, p);
+            }
+        }
+
+        return min.X <= max.X ? Bounds.FromMinMax(min, max) : source.Bounds;
     }
 
     /// <summary>
@@ -201,6 +310,71 @@ public sealed class SkinnedMeshRenderer : Renderer
             Matrix4x4 pose = b < bind.Length ? bind[b] : Matrix4x4.Identity;
             _skin[b] = m_Bones[b] is { } bone ? pose * bone.LocalToWorld * worldToMesh : Matrix4x4.Identity;
         }
+    }
+
+    private void PrepareBoneBoxes(Mesh source)
+    {
+        int bones = m_Bones.Length;
+        if (ReferenceEquals(_boxesFor.Mesh, source) && _boxesFor.Version == source.VertexVersion && _boxesFor.Bones == bones)
+        {
+            return;
+        }
+
+        var lo = new Vec3[bones];
+        var hi = new Vec3[bones];
+        _boneMoves = new bool[bones];
+        _boneBoxes = new Bounds[bones];
+        Vec3 restLo = default;
+        Vec3 restHi = default;
+        _hasRest = false;
+        ReadOnlySpan<Vec3> v = source.Vertices;
+        ReadOnlySpan<BoneWeight> weights = source.BoneWeights;
+        ReadOnlySpan<int> single = source.BoneIndices;
+        bool weighted = weights.Length == v.Length;
+        for (int i = 0; i < v.Length; i++)
+        {
+            bool onBone = false;
+            if (weighted)
+            {
+                BoneWeight w = weights[i];
+                onBone |= Grow(w.Bone0, w.Weight0, v[i], lo, hi);
+                onBone |= Grow(w.Bone1, w.Weight1, v[i], lo, hi);
+                onBone |= Grow(w.Bone2, w.Weight2, v[i], lo, hi);
+                onBone |= Grow(w.Bone3, w.Weight3, v[i], lo, hi);
+            }
+            else if (i < single.Length)
+            {
+                onBone = Grow(single[i], 1f, v[i], lo, hi);
+            }
+
+            if (!onBone)
+            {
+                restLo = _hasRest ? (Vec3)Vector3.Min(restLo, v[i]) : v[i];
+                restHi = _hasRest ? (Vec3)Vector3.Max(restHi, v[i]) : v[i];
+                _hasRest = true;
+            }
+        }
+
+        for (int b = 0; b < bones; b++)
+        {
+            _boneBoxes[b] = _boneMoves[b] ? Bounds.FromMinMax(lo[b], hi[b]) : default;
+        }
+
+        _restBox = Bounds.FromMinMax(restLo, restHi);
+        _boxesFor = (source, source.VertexVersion, bones);
+    }
+
+    private bool Grow(int bone, float weight, Vec3 p, Vec3[] lo, Vec3[] hi)
+    {
+        if (weight <= 0f || (uint)bone >= (uint)lo.Length)
+        {
+            return false;
+        }
+
+        lo[bone] = _boneMoves[bone] ? (Vec3)Vector3.Min(lo[bone], p) : p;
+        hi[bone] = _boneMoves[bone] ? (Vec3)Vector3.Max(hi[bone], p) : p;
+        _boneMoves[bone] = true;
+        return true;
     }
 
     private void PrepareStatic(Mesh source, Mesh target)
