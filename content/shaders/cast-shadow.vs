@@ -11,11 +11,19 @@ uniform mat4 matModel;
 uniform vec4 _LightPos; // default: 0, 3, 0, 0
 uniform vec4 _Plane; // default: 0, 1, 0, 0.01
 
+#ifdef SKINNED
+// A skinned caster's shadow follows its pose: the bones bend the mesh before it is flattened.
+#include "skin.glsl"
+#define POSED(p) (skinMatrix() * (p))
+#else
+#define POSED(p) (p)
+#endif
+
 out vec3 fragPosition;
 
 void main()
 {
-    vec4 world = matModel * vec4(vertexPosition, 1.0);
+    vec4 world = matModel * POSED(vec4(vertexPosition, 1.0));
     vec3 light = vec3(_LightPos.x, _LightPos.y, -_LightPos.z);
     vec3 n = vec3(_Plane.x, _Plane.y, -_Plane.z);
     vec3 ray = world.xyz - light;

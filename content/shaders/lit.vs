@@ -22,6 +22,18 @@ uniform mat4 matNormal;
 #define CLIP(p) (mvp * (p))
 #endif
 
+#ifdef SKINNED
+// A skinned mesh: the bones bend the mesh first, in the node's own space, then the model matrix places it.
+#include "skin.glsl"
+#define SKIN mat4 skin = skinMatrix();
+#define POSED(p) (skin * (p))
+#define POSED_NORMAL(n) (mat3(skin) * (n))
+#else
+#define SKIN
+#define POSED(p) (p)
+#define POSED_NORMAL(n) (n)
+#endif
+
 out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
@@ -29,9 +41,11 @@ out vec4 fragColor;
 
 void main()
 {
-    fragPosition = vec3(MODEL * vec4(vertexPosition, 1.0));
+    SKIN
+    vec4 position = POSED(vec4(vertexPosition, 1.0));
+    fragPosition = vec3(MODEL * position);
     fragTexCoord = vertexTexCoord;
-    fragNormal = NORMAL_MATRIX * vertexNormal;
+    fragNormal = NORMAL_MATRIX * POSED_NORMAL(vertexNormal);
     fragColor = vertexColor;
-    gl_Position = CLIP(vec4(vertexPosition, 1.0));
+    gl_Position = CLIP(position);
 }

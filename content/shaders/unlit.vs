@@ -13,6 +13,14 @@ layout(location = 12) in mat4 instanceTransform;
 #define CLIP(p) (mvp * (p))
 #endif
 
+#ifdef SKINNED
+// A skinned mesh: the bones bend the mesh first, in the node's own space.
+#include "skin.glsl"
+#define POSED(p) (skinMatrix() * (p))
+#else
+#define POSED(p) (p)
+#endif
+
 out vec2 fragTexCoord;
 out vec4 fragColor;
 
@@ -20,5 +28,5 @@ void main()
 {
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
-    gl_Position = CLIP(vec4(vertexPosition, 1.0));
+    gl_Position = CLIP(POSED(vec4(vertexPosition, 1.0)));
 }

@@ -121,6 +121,9 @@ public sealed class SkinnedMeshRenderer : Renderer
         return _skin;
     }
 
+    /// <summary>The matrices the last <see cref="UpdateSkinMatrices"/> or bake worked out, one per bone.</summary>
+    public ReadOnlySpan<Matrix4x4> SkinMatrices => _skin;
+
     /// <summary>
     /// A box in this node's space that holds every vertex of the mesh as the bones pose it now, without blending
     /// the vertices: per bone, the box of the points weighted on it, carried by that bone (a blended vertex lies

@@ -57,6 +57,9 @@ internal sealed record RunOptions
     /// <summary>Show captions of the sounds heard ("--captions"; F2 in the window turns them on and off).</summary>
     public bool Captions { get; init; }
 
+    /// <summary>Whether the window blends skinned meshes on the CPU rather than in the vertex shader ("--cpu-skinning").</summary>
+    public bool CpuSkinning { get; init; }
+
     /// <summary>The frame time "--quality auto" holds, in milliseconds ("--frame-budget"; a 72 Hz headset's by default).</summary>
     public float FrameBudgetMs { get; init; } = 1000f / 72f;
 

@@ -18,6 +18,15 @@ internal sealed class CompiledShader
     /// <summary>The per-instance model matrix attribute of an instanced vertex shader.</summary>
     public const string InstanceAttribute = "instanceTransform";
 
+    /// <summary>The define a vertex shader tests (#ifdef) for its skinned path.</summary>
+    public const string SkinnedDefine = "SKINNED";
+
+    /// <summary>
+    /// The most bones a skinned variant takes (its MAX_BONES): three vec4 rows each, 768 of the 1,024 vertex
+    /// uniform components every OpenGL 3.3 driver has, the rest left for the shader's own matrices.
+    /// </summary>
+    public const int MaxBones = 64;
+
     private static int _nextId;
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _textureSlots = new(StringComparer.Ordinal);
@@ -28,12 +37,15 @@ internal sealed class CompiledShader
     /// Wraps a program. <paramref name="ownsLocations"/> is false for raylib's default program, whose location
     /// array is shared with raylib's own drawing and is therefore never written.
     /// </summary>
-    public CompiledShader(string name, RlShader shader, IReadOnlyList<string> samplers, bool ownsLocations = true, bool instanced = false)
+    public CompiledShader(string name, RlShader shader, IReadOnlyList<string> samplers, bool ownsLocations = true, bool instanced = false, bool skinned = false)
     {
         Id = Interlocked.Increment(ref _nextId);
         Name = name;
         Program = shader;
         IsInstanced = instanced;
+        IsSkinned = skinned;
+        BoneRows = skinned ? Location("boneRows") : -1;
+        BoneCount = skinned ? Location("boneCount") : -1;
         LightCount = Location("_LightCount");
         LightPosition = Location("_LightPosition");
         LightColor = Location("_LightColor");
@@ -71,6 +83,21 @@ internal sealed class CompiledShader
 
     /// <summary>The sources of the instanced variant while it is still to be compiled; none once tried or without one.</summary>
     public (string Vertex, string Fragment)? InstancedSources { get; set; }
+
+    /// <summary>Whether this is a skinned variant (the bones bend the mesh in the vertex shader).</summary>
+    public bool IsSkinned { get; }
+
+    /// <summary>The skinned variant of this program, once compiled (see <see cref="ShaderCache.SkinnedOf"/>).</summary>
+    public CompiledShader? Skinned { get; set; }
+
+    /// <summary>The sources of the skinned variant while it is still to be compiled; none once tried or without one.</summary>
+    public (string Vertex, string Fragment)? SkinnedSources { get; set; }
+
+    /// <summary>Where a skinned variant takes its bones' rows ("boneRows"); -1 elsewhere.</summary>
+    public int BoneRows { get; }
+
+    /// <summary>Where a skinned variant takes how many bones it was sent ("boneCount"); -1 elsewhere.</summary>
+    public int BoneCount { get; }
 
     public int LightCount { get; }
 

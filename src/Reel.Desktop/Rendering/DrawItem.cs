@@ -19,9 +19,18 @@ internal struct DrawItem
     public CompiledShader? Program;
     public MaterialState? State;
 
-    /// <summary>Whether <paramref name="other"/> can go in the same draw as this item (one instanced draw, or one binding).</summary>
+    /// <summary>
+    /// The skinned renderer whose bones bend <see cref="Mesh"/> (its shared, undeformed mesh) in the vertex
+    /// shader; none for a mesh drawn as it is (a CPU-skinned one included, which arrives already posed).
+    /// </summary>
+    public SkinnedMeshRenderer? Skin;
+
+    /// <summary>
+    /// Whether <paramref name="other"/> can go in the same draw as this item (one instanced draw, or one binding).
+    /// A mesh bent in the vertex shader is drawn on its own, with its own bones.
+    /// </summary>
     public readonly bool SameBatch(in DrawItem other) =>
-        ReferenceEquals(Gpu, other.Gpu) && SubMesh == other.SubMesh && ReferenceEquals(State, other.State);
+        Skin is null && other.Skin is null && ReferenceEquals(Gpu, other.Gpu) && SubMesh == other.SubMesh && ReferenceEquals(State, other.State);
 }
 
 /// <summary>

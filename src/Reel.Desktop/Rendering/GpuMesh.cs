@@ -7,7 +7,10 @@ namespace Reel.Desktop.Rendering;
 
 /// <summary>
 /// The GPU copy of one engine mesh: one raylib mesh per sub-mesh. Uploaded once; when only the vertex data
-/// changes (same counts) the buffers are rewritten in place, otherwise the copy is rebuilt.
+/// changes (same counts) the buffers are rewritten in place, otherwise the copy is rebuilt. A mesh a skinned
+/// renderer draws on the vertex-shader path also gets, once asked (<see cref="EnsureSkin"/>), two buffers of its
+/// own per part: each vertex's four bone indices and weights, at attribute locations
+/// <see cref="BoneAttribute"/> and <see cref="WeightAttribute"/>.
 /// </summary>
 internal sealed class GpuMesh : IDisposable
 {
@@ -17,6 +20,18 @@ internal sealed class GpuMesh : IDisposable
     private int _indexVersion = -1;
     private int _vertexCount = -1;
     private bool _indexed;
+    private uint[] _skinBuffers = Array.Empty<uint>();
+    private Vector4[] _skinScratch = Array.Empty<Vector4>();
+    private bool _skinned;
+
+    /// <summary>The vertex attribute location of the four bone indices (as floats) of a skinned mesh.</summary>
+    public const uint BoneAttribute = 10;
+
+    /// <summary>The vertex attribute location of the four bone weights of a skinned mesh.</summary>
+    public const uint WeightAttribute = 11;
+
+    // GL's code for 32-bit float components.
+    private const int GlFloat = 0x1406;
 
     private static int _nextId;
 
@@ -65,6 +80,11 @@ internal sealed class GpuMesh : IDisposable
                 Raylib.UpdateMeshBuffer(p, 1, p.TexCoordsAs<Vector2>(), 0);
                 Raylib.UpdateMeshBuffer(p, 2, p.NormalsAs<Vector3>(), 0);
                 Raylib.UpdateMeshBuffer(p, 3, p.ColorsAs<Color>(), 0);
+            }
+
+            if (_skinned)
+            {
+                WriteSkin(update: true);
             }
         }
 
@@ -116,6 +136,142 @@ internal sealed class GpuMesh : IDisposable
         }
 
         Uploads++;
+        if (_skinned)
+        {
+            WriteSkin(update: false);
+        }
+    }
+
+    /// <summary>
+    /// Gives every part its bone index and weight buffers (once; kept up to date with the mesh from then on) for
+    /// the skinned variants of the shaders.
+    /// </summary>
+    public void EnsureSkin()
+    {
+        if (_skinned)
+        {
+            return;
+        }
+
+        _skinned = true;
+        WriteSkin(update: false);
+    }
+
+    /// <summary>
+    /// Per vertex of a part, the bones and weights the skinned shaders read, cleaned so the GPU blends as the CPU
+    /// bake does: four weighted bones where the mesh has them for every vertex, else its one bone a vertex at full
+    /// weight; a negative bone index counts for nothing (the shader drops weights that are not positive and bones
+    /// past the count it is sent), and a vertex with none keeps its place.
+    /// </summary>
+    internal static void SkinAttributes(Reel.Core.Mesh m, int vertex, out Vector4 bones, out Vector4 weights)
+    {
+        ReadOnlySpan<BoneWeight> all = m.BoneWeights;
+        ReadOnlySpan<int> single = m.BoneIndices;
+        if (all.Length == m.VertexCount)
+        {
+            BoneWeight w = all[vertex];
+            bones = new Vector4(Math.Max(w.Bone0, 0), Math.Max(w.Bone1, 0), Math.Max(w.Bone2, 0), Math.Max(w.Bone3, 0));
+            weights = new Vector4(w.Bone0 < 0 ? 0f : w.Weight0, w.Bone1 < 0 ? 0f : w.Weight1, w.Bone2 < 0 ? 0f : w.Weight2, w.Bone3 < 0 ? 0f : w.Weight3);
+            return;
+        }
+
+        int b = vertex < single.Length ? single[vertex] : -1;
+        bones = new Vector4(Math.Max(b, 0), 0f, 0f, 0f);
+        weights = new Vector4(b < 0 ? 0f : 1f, 0f, 0f, 0f);
+    }
+
+    private unsafe void WriteSkin(bool update)
+    {
+        Reel.Core.Mesh m = Source;
+        if (!update)
+        {
+            ReleaseSkin();
+            _skinBuffers = new uint[_parts.Length * 2];
+        }
+
+        for (int s = 0; s < _parts.Length; s++)
+        {
+            RlMesh part = _parts[s];
+            if (part.VaoId == 0)
+            {
+                continue;
+            }
+
+            int count = part.VertexCount;
+            if (_skinScratch.Length < count * 2)
+            {
+                _skinScratch = new Vector4[count * 2];
+            }
+
+            ReadOnlySpan<int> tris = default;
+            if (!_indexed)
+            {
+                // An expanded part follows its triangle list, as its other buffers do.
+                ReadOnlySpan<int> indices = m.GetIndices(s);
+                if (_scratch.Length < indices.Length)
+                {
+                    _scratch = new int[indices.Length];
+                }
+
+                MeshLayout.CopyValidTriangles(indices, m.VertexCount, _scratch);
+                tris = _scratch;
+            }
+
+            for (int i = 0; i < count; i++)
+            {
+                SkinAttributes(m, _indexed ? i : tris[i], out _skinScratch[i], out _skinScratch[count + i]);
+            }
+
+            int bytes = count * sizeof(Vector4);
+            fixed (Vector4* data = _skinScratch)
+            {
+                if (update)
+                {
+                    Rlgl.UpdateVertexBuffer(_skinBuffers[s * 2], data, bytes, 0);
+                    Rlgl.UpdateVertexBuffer(_skinBuffers[s * 2 + 1], data + count, bytes, 0);
+                    continue;
+                }
+
+                Rlgl.EnableVertexArray(part.VaoId);
+                _skinBuffers[s * 2] = Rlgl.LoadVertexBuffer(data, bytes, m.IsDynamic);
+                Rlgl.SetVertexAttribute(BoneAttribute, 4, GlFloat, false, 0, 0);
+                Rlgl.EnableVertexAttribute(BoneAttribute);
+                _skinBuffers[s * 2 + 1] = Rlgl.LoadVertexBuffer(data + count, bytes, m.IsDynamic);
+                Rlgl.SetVertexAttribute(WeightAttribute, 4, GlFloat, false, 0, 0);
+                Rlgl.EnableVertexAttribute(WeightAttribute);
+                Rlgl.DisableVertexArray();
+            }
+        }
+    }
+
+    private unsafe void ReleaseSkin()
+    {
+        if (_skinBuffers.Length > 0 && UnloadBuffer() is var unload && unload != null)
+        {
+            foreach (uint b in _skinBuffers)
+            {
+                if (b != 0)
+                {
+                    unload(b);
+                }
+            }
+        }
+
+        _skinBuffers = Array.Empty<uint>();
+    }
+
+    private static unsafe delegate* unmanaged<uint, void> _unloadBuffer;
+
+    // The drawing library frees a vertex buffer of its own making through a call its C# wrapper leaves out.
+    private static unsafe delegate* unmanaged<uint, void> UnloadBuffer()
+    {
+        if (_unloadBuffer == null && GlEntryPoints.TryOpen(out IntPtr library)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "rlUnloadVertexBuffer", out IntPtr call))
+        {
+            _unloadBuffer = (delegate* unmanaged<uint, void>)call;
+        }
+
+        return _unloadBuffer;
     }
 
     /// <summary>Writes positions, texture coordinates, normals and colours into the part's native arrays.</summary>
@@ -162,6 +318,7 @@ internal sealed class GpuMesh : IDisposable
 
     private unsafe void Release()
     {
+        ReleaseSkin();
         for (int s = 0; s < _parts.Length; s++)
         {
             // A part whose upload failed has no vertex array but still holds its native arrays: free those too.

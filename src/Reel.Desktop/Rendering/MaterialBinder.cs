@@ -18,6 +18,7 @@ internal sealed class MaterialBinder : IDisposable
     private readonly TextureCache _textures;
     private readonly LightSet _lights;
     private readonly Dictionary<Reel.Core.Material, MaterialState> _states = new();
+    private readonly Dictionary<Reel.Core.Material, MaterialState> _skinnedStates = new();
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
     private readonly List<Reel.Core.Material> _stale = new();
     private RlMaterial _material;
@@ -77,6 +78,28 @@ internal sealed class MaterialBinder : IDisposable
         if (state.Version != material.Version || !ReferenceEquals(state.Shader, material.Shader) || !ReferenceEquals(state.Program, program))
         {
             Plan(state, program);
+        }
+
+        return state;
+    }
+
+    /// <summary>
+    /// The state of <paramref name="material"/> on <paramref name="skinned"/>, its program's skinned variant: kept
+    /// apart from the main state, since the variant is a program of its own with its own uniform locations.
+    /// </summary>
+    public MaterialState PrepareSkinned(Reel.Core.Material material, CompiledShader skinned)
+    {
+        if (!_skinnedStates.TryGetValue(material, out MaterialState? state))
+        {
+            state = new MaterialState(material, ++_nextId);
+            _skinnedStates[material] = state;
+        }
+
+        state.LastUsedFrame = Frame;
+        skinned.LastUsedFrame = Frame;
+        if (state.Version != material.Version || !ReferenceEquals(state.Shader, material.Shader) || !ReferenceEquals(state.Program, skinned))
+        {
+            Plan(state, skinned);
         }
 
         return state;
@@ -148,6 +171,12 @@ internal sealed class MaterialBinder : IDisposable
         }
 
         int n = _stale.Count;
+        _stale.Clear();
+        foreach (Reel.Core.Material m in StaleEntries.Before(_skinnedStates, frame, static s => s.LastUsedFrame, _stale))
+        {
+            _skinnedStates.Remove(m);
+        }
+
         _stale.Clear();
         return n;
     }
@@ -263,5 +292,6 @@ internal sealed class MaterialBinder : IDisposable
         }
 
         _states.Clear();
+        _skinnedStates.Clear();
     }
 }

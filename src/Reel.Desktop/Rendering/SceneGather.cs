@@ -24,6 +24,12 @@ internal sealed class SceneGather
 
     public List<GazeRaycaster> Gazers { get; } = new();
 
+    /// <summary>
+    /// Says whether a skinned renderer is bent in the vertex shader this frame (its items then carry the shared
+    /// mesh and the renderer); none, or false, bakes it on the CPU into its own posed mesh.
+    /// </summary>
+    public Func<SkinnedMeshRenderer, bool>? SkinOnGpu { get; set; }
+
     /// <summary>Collects the frame's drawables as seen from <paramref name="eye"/>, sorted in the order they are drawn.</summary>
     public void Collect(Engine engine, Vec3 eye)
     {
@@ -59,6 +65,12 @@ internal sealed class SceneGather
             {
                 case MeshRenderer r:
                     AddRenderer(r.Node, r, r.DrawnMesh, eye);
+                    break;
+                case SkinnedMeshRenderer s when s.m_Mesh is { } shared && SkinOnGpu is { } gpu && gpu(s):
+                    // The vertex shader bends the shared mesh: only the bones' matrices are worked out here, and
+                    // the pose's box (not its vertices) places it among the others.
+                    s.UpdateSkinMatrices();
+                    AddRenderer(s.Node, s, shared, eye, s.PoseBounds().Center, s);
                     break;
                 case SkinnedMeshRenderer s:
                     // The figure is drawn as its bones pose it now: the renderer bakes into its own dynamic mesh.
@@ -102,7 +114,10 @@ internal sealed class SceneGather
         return m;
     }
 
-    private void AddRenderer(Node node, Renderer r, Reel.Core.Mesh? mesh, Vec3 eye)
+    private void AddRenderer(Node node, Renderer r, Reel.Core.Mesh? mesh, Vec3 eye) =>
+        AddRenderer(node, r, mesh, eye, mesh?.Bounds.Center ?? Vec3.Zero, null);
+
+    private void AddRenderer(Node node, Renderer r, Reel.Core.Mesh? mesh, Vec3 eye, Vec3 localCentre, SkinnedMeshRenderer? skin)
     {
         if (mesh is null || mesh.VertexCount == 0)
         {
@@ -110,7 +125,7 @@ internal sealed class SceneGather
         }
 
         Matrix4x4 m = node.LocalToWorld;
-        Vec3 centre = Vector3.Transform(mesh.Bounds.Center, m);
+        Vec3 centre = Vector3.Transform(localCentre, m);
         float d2 = (centre - eye).SqrLength;
         int slots = r.SharedMaterials.Length;
         for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -143,6 +158,7 @@ internal sealed class SceneGather
                 LocalToWorld = m,
                 Queue = mat.RenderQueue,
                 DistanceSq = d2,
+                Skin = skin,
             };
             (mat.Transparent ? Transparent : Opaque).Add(item);
         }

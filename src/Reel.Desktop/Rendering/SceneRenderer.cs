@@ -24,6 +24,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LabelRenderer _labels = new();
     private readonly ParticleRenderer _particles = new();
     private Matrix4x4[] _instances = new Matrix4x4[64];
+    private readonly Vector4[] _boneRows = new Vector4[CompiledShader.MaxBones * 3];
+    private readonly HashSet<Reel.Core.Mesh> _skinPathTold = new(ReferenceEqualityComparer.Instance);
+    private Log? _log;
     private long _frame;
     private int _sceneGeneration;
     private long _sceneStartFrame = -1;
@@ -33,7 +36,17 @@ internal sealed class SceneRenderer : IDisposable
     {
         _shaders = new ShaderCache(new ShaderSources(contentFolder), report);
         _binder = new MaterialBinder(_shaders, _textures, _lights);
+        _gather.SkinOnGpu = CanSkinOnGpu;
     }
+
+    /// <summary>
+    /// Whether skinned meshes may be bent in the vertex shader (the default); off, every skinned mesh is blended
+    /// on the CPU into a posed copy, as headless runs and exports do ("--cpu-skinning").
+    /// </summary>
+    public bool GpuSkinning { get; set; } = true;
+
+    /// <summary>Skinned meshes bent in the vertex shader in the last frame (each drawn part counts).</summary>
+    public int GpuSkinnedDraws { get; private set; }
 
     /// <summary>The view of the last drawn frame; labels, reticle and debug shapes use it.</summary>
     public ViewProjection View { get; private set; }
@@ -95,6 +108,8 @@ internal sealed class SceneRenderer : IDisposable
         _frame++;
         DrawCalls = 0;
         MeshesDrawn = 0;
+        GpuSkinnedDraws = 0;
+        _log = engine.Log;
         if (engine.Rendering.SceneGeneration != _sceneGeneration)
         {
             _sceneGeneration = engine.Rendering.SceneGeneration;
@@ -318,7 +333,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The gaze raycasters found in the last frame.</summary>
     public List<GazeRaycaster> Gazers => _gather.Gazers;
 
-    // Brings each item's GPU copy up to date and fills in the keys the opaque order groups by.
+    // Brings each item's GPU copy up to date and fills in the keys the opaque order groups by. A mesh the
+    // vertex shader bends takes the skinned variant of its material's program, with a state of its own.
     private void Prepare(List<DrawItem> items)
     {
         Span<DrawItem> span = CollectionsMarshal.AsSpan(items);
@@ -328,7 +344,91 @@ internal sealed class SceneRenderer : IDisposable
             item.Gpu = _meshes.Get(item.Mesh, _frame);
             item.State = _binder.Prepare(item.Material);
             item.Program = item.State.Program;
+            if (item.Skin is not null && _shaders.SkinnedOf(item.Program!) is { } skinned)
+            {
+                item.Gpu.EnsureSkin();
+                item.State = _binder.PrepareSkinned(item.Material, skinned);
+                item.Program = skinned;
+            }
         }
+    }
+
+    // Which way a skinned renderer is drawn this frame: in the vertex shader when that is allowed, every bone is
+    // there, they are no more than the skinned shaders take and every material it draws with has a skinned
+    // variant that compiles; else the CPU bakes it. Each mesh's way is logged once.
+    private bool CanSkinOnGpu(SkinnedMeshRenderer s)
+    {
+        if (s.m_Mesh is not { } mesh)
+        {
+            return false;
+        }
+
+        // Worked out every frame, so no text is made unless it is logged.
+        Reel.Core.Material? refused = null;
+        int why = 0;
+        if (!GpuSkinning)
+        {
+            why = 4;
+        }
+        else if (s.m_Bones.Length > CompiledShader.MaxBones)
+        {
+            why = 1;
+        }
+        else if (!s.HasAllBones)
+        {
+            why = 2;
+        }
+        else
+        {
+            int slots = s.SharedMaterials.Length;
+            for (int sub = 0; sub < mesh.SubMeshCount && sub < slots && why == 0; sub++)
+            {
+                if (s.DrawnMaterial(sub) is { } mat && _shaders.SkinnedOf(_binder.Prepare(mat).Program!) is null)
+                {
+                    why = 3;
+                    refused = mat;
+                }
+            }
+        }
+
+        if (_skinPathTold.Add(mesh))
+        {
+            string what = "Skinned mesh " + mesh.Name + " (" + NumberText.Format(mesh.VertexCount) + " vertices, " + NumberText.Format(s.m_Bones.Length)
+                + (s.m_Bones.Length == 1 ? " bone)" : " bones)");
+            _log?.Write(why switch
+            {
+                0 => what + " is bent in the vertex shader.",
+                1 => what + " is blended on the CPU: it has more bones than the " + NumberText.Format(CompiledShader.MaxBones) + " the skinning shaders take.",
+                2 => what + " is blended on the CPU: a bone is missing.",
+                4 => what + " is blended on the CPU, as the run asks.",
+                _ => what + " is blended on the CPU: its material " + refused!.Name + " draws with the shader " + refused.Shader.Name + ", which has no skinned path.",
+            });
+        }
+
+        return why == 0;
+    }
+
+    // The bones' matrices as the skinned shaders take them: the three top rows of each, in column-vector terms.
+    private unsafe void SendBones(CompiledShader program, SkinnedMeshRenderer skin)
+    {
+        ReadOnlySpan<Matrix4x4> bones = skin.SkinMatrices;
+        int count = Math.Min(bones.Length, CompiledShader.MaxBones);
+        for (int b = 0; b < count; b++)
+        {
+            // Row vectors: a point's x is p · (M11, M21, M31) + M41, so the first row the shader takes is M's first column.
+            ref readonly Matrix4x4 m = ref bones[b];
+            _boneRows[b * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            _boneRows[b * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            _boneRows[b * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        }
+
+        bool bound = false;
+        fixed (Vector4* rows = _boneRows)
+        {
+            program.SendRaw(program.BoneRows, rows, ShaderUniformDataType.Vec4, Math.Max(count * 3, 1), ref bound);
+        }
+
+        program.SendRaw(program.BoneCount, &count, ShaderUniformDataType.Int, 1, ref bound);
     }
 
     // Consecutive items with the same mesh, sub-mesh and material are one run: an instanced draw where the
@@ -434,6 +534,12 @@ internal sealed class SceneRenderer : IDisposable
                 for (int k = i; k < end; k++)
                 {
                     Raylib_cs.Material mat = _binder.Bind(state, program);
+                    if (span[k].Skin is { } skin && program.IsSkinned)
+                    {
+                        SendBones(program, skin);
+                        GpuSkinnedDraws++;
+                    }
+
                     Raylib.DrawMesh(part, mat, SpaceConversion.ToRenderModel(span[k].LocalToWorld));
                     DrawCalls++;
                     MeshesDrawn++;

@@ -41,7 +41,7 @@ internal sealed partial class ShaderCache : IDisposable
             int n = 0;
             foreach (CompiledShader c in _bySource.Values)
             {
-                n += c.Instanced is null ? 1 : 2;
+                n += 1 + (c.Instanced is null ? 0 : 1) + (c.Skinned is null ? 0 : 1);
             }
 
             // raylib's default program, when it is the last fallback, is raylib's and not counted.
@@ -57,7 +57,7 @@ internal sealed partial class ShaderCache : IDisposable
             long n = 0;
             foreach (CompiledShader c in _bySource.Values)
             {
-                n += c.Uploads + (c.Instanced?.Uploads ?? 0);
+                n += c.Uploads + (c.Instanced?.Uploads ?? 0) + (c.Skinned?.Uploads ?? 0);
             }
 
             return n + (_fallback is { } f && !_bySource.ContainsValue(f) ? f.Uploads : 0);
@@ -184,8 +184,16 @@ internal sealed partial class ShaderCache : IDisposable
             n++;
         }
 
+        if (program.Skinned is { } skinned)
+        {
+            Raylib.UnloadShader(skinned.Program);
+            n++;
+        }
+
         program.Instanced = null;
         program.InstancedSources = null;
+        program.Skinned = null;
+        program.SkinnedSources = null;
         return n;
     }
 
@@ -300,6 +308,11 @@ internal sealed partial class ShaderCache : IDisposable
             compiled.InstancedSources = (vs, fs);
         }
 
+        if (ShaderSources.HasSkinnedPath(vs))
+        {
+            compiled.SkinnedSources = (vs, fs);
+        }
+
         _bySource[key] = compiled;
         return compiled;
     }
@@ -379,6 +392,42 @@ internal sealed partial class ShaderCache : IDisposable
         return "failed to compile: " + at + ": " + (e.Message.Length > 0 ? e.Message : firstLine);
     }
 
+    /// <summary>
+    /// The skinned variant of <paramref name="program"/> (its vertex shader compiled with the skinned define and
+    /// <see cref="CompiledShader.MaxBones"/>), compiled the first time a skinned mesh asks for it; none when the
+    /// vertex shader has no skinned path or the variant does not compile, and the mesh is then blended on the CPU.
+    /// </summary>
+    public CompiledShader? SkinnedOf(CompiledShader program)
+    {
+        if (program.SkinnedSources is not { } sources)
+        {
+            return program.Skinned;
+        }
+
+        program.SkinnedSources = null;
+        List<string> samplers = ShaderSources.Samplers(sources.Fragment);
+        CompileCount++;
+        string vs = ShaderSources.WithDefine(ShaderSources.WithDefine(sources.Vertex, "MAX_BONES " + CompiledShader.MaxBones.ToString(System.Globalization.CultureInfo.InvariantCulture)), CompiledShader.SkinnedDefine);
+        RlShader compiled = ShaderCompiler.Compile(vs, sources.Fragment, out ShaderCompiler.Failure? failure);
+        if (failure is { } why)
+        {
+            _report("Shader " + program.Name + "'s skinned path (" + CompiledShader.SkinnedDefine + ") " + Describe(why, program.File, sources.Vertex, sources.Fragment)
+                + "; its skinned meshes are blended on the CPU.");
+            return null;
+        }
+
+        var variant = new CompiledShader(program.Name + " (skinned)", compiled, samplers, skinned: true) { File = program.File };
+        if (variant.BoneRows < 0 || variant.BoneCount < 0)
+        {
+            Raylib.UnloadShader(compiled);
+            _report("Shader " + program.Name + " has a skinned path without the uniforms \"boneRows\" and \"boneCount\"; its skinned meshes are blended on the CPU.");
+            return null;
+        }
+
+        program.Skinned = variant;
+        return variant;
+    }
+
     public void Dispose()
     {
         foreach (CompiledShader c in _bySource.Values)
@@ -387,6 +436,11 @@ internal sealed partial class ShaderCache : IDisposable
             if (c.Instanced is { } variant)
             {
                 Raylib.UnloadShader(variant.Program);
+            }
+
+            if (c.Skinned is { } skinned)
+            {
+                Raylib.UnloadShader(skinned.Program);
             }
         }
 

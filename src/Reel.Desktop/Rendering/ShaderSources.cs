@@ -108,6 +108,9 @@ internal sealed partial class ShaderSources
     /// <summary>Whether a vertex source has an instanced path (tests the instanced define).</summary>
     public static bool HasInstancedPath(string vertexSource) => InstancedTest().IsMatch(vertexSource);
 
+    /// <summary>Whether a vertex source has a skinned path (tests the skinned define).</summary>
+    public static bool HasSkinnedPath(string vertexSource) => SkinnedTest().IsMatch(vertexSource);
+
     /// <summary>
     /// <paramref name="source"/> with <c>#define NAME</c> after its #version line (which must stay first), and a
     /// #line directive so that the driver's line numbers are still those of the file.
@@ -151,6 +154,9 @@ internal sealed partial class ShaderSources
 
     [GeneratedRegex(@"#[ \t]*if(def[ \t]+INSTANCED\b|[^\n]*defined[ \t]*\(?[ \t]*INSTANCED\b)")]
     private static partial Regex InstancedTest();
+
+    [GeneratedRegex(@"#[ \t]*if(def[ \t]+SKINNED\b|[^\n]*defined[ \t]*\(?[ \t]*SKINNED\b)")]
+    private static partial Regex SkinnedTest();
 
     [GeneratedRegex(@"uniform\s+sampler2D\s+([A-Za-z_][A-Za-z0-9_]*)\s*;")]
     private static partial Regex SamplerPattern();

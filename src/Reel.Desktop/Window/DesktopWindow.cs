@@ -56,7 +56,7 @@ internal sealed class DesktopWindow : IDisposable
         _error = error;
         _palette = new CommandPalette(seams.Commands);
         _frameLog = options.FrameTimes is null ? null : new FrameTimeLog();
-        _renderer = new SceneRenderer(session.ContentFolder, _engine.ReportError) { DeferLabels = true };
+        _renderer = new SceneRenderer(session.ContentFolder, _engine.ReportError) { DeferLabels = true, GpuSkinning = !options.CpuSkinning };
         _picture = new WindowPicture(options.Quality, options.FrameBudgetMs) { Log = _engine.Log };
         _engine.Log.LineWritten += _overlay.Remember;
         _engine.Time.RealClock = Raylib.GetTime;
