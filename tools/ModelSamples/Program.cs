@@ -4,8 +4,10 @@ using System.Runtime.InteropServices;
 using SharpGLTF.Schema2;
 
 // Writes content/assets/workshop-specimens.glb, the workshop's glTF showcase: a textured plinth (a checker
-// through a nearest sampler), a glowing ring that turns and bobs (node animation, linear and cubic keys) and a
-// striped stalk that sways on four joints (a skin with two weights a vertex), all in one looping animation.
+// through a nearest sampler), a glowing ring that turns and bobs (node animation, linear and cubic keys), a
+// striped stalk that sways on four joints (a skin with two weights a vertex) and a small jointed figure that
+// walks round the plinth (a skin of eleven joints, up to four weights a vertex at the hips), all in one looping
+// animation of eight seconds.
 string output = args.Length > 0 ? args[0] : Path.Combine("content", "assets", "workshop-specimens.glb");
 ModelRoot model = ModelRoot.CreateModel();
 Scene scene = model.UseScene("specimens");
@@ -26,6 +28,10 @@ MaterialChannel baseColour = ringMat.FindChannel("BaseColor")!.Value;
 baseColour.Color = new Vector4(0.25f, 0.12f, 0.05f, 1f);
 MaterialChannel glow = ringMat.FindChannel("Emissive")!.Value;
 glow.Color = new Vector4(1f, 0.62f, 0.25f, 1f);
+Material walkerMat = model.CreateMaterial("Walker");
+walkerMat.InitializePBRMetallicRoughness();
+MaterialChannel walkerColour = walkerMat.FindChannel("BaseColor")!.Value;
+walkerColour.Color = new Vector4(0.85f, 0.6f, 0.4f, 1f);
 Material stalkMat = model.CreateMaterial("Stalk");
 stalkMat.InitializePBRMetallicRoughness();
 stalkMat.FindChannel("BaseColor")!.Value.SetTexture(0, stripes, null!, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT, TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
@@ -61,10 +67,13 @@ stalk.Mesh = Drum(model, "Stalk", stalkMat, 0.09f, 1.5f, 16, 12, 1f, y =>
 }, baseY: 0.4f);
 stalk.Skin = skin;
 
+Walker walker = Walker.Build(model, scene, walkerMat);
+
+const float Loop = 8f;
 Animation idle = model.CreateAnimation("Idle");
 var turn = new Dictionary<float, Quaternion>();
 var bob = new Dictionary<float, (Vector3, Vector3, Vector3)>();
-for (int k = 0; k <= 4; k++)
+for (int k = 0; k <= (int)Loop; k++)
 {
     turn[k] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * MathF.PI / 2);
     float y = 1.9f + (k % 2 == 0 ? 0f : 0.12f);
@@ -85,6 +94,8 @@ for (int j = 1; j < joints.Length; j++)
 
     idle.CreateRotationChannel(joints[j], sway, linear: true);
 }
+
+walker.Animate(idle, Loop);
 
 model.SaveGLB(output);
 Console.WriteLine("wrote " + output);
