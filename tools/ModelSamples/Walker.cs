@@ -252,7 +252,7 @@ internal sealed class Walker
                 {
                     uint p = (uint)(first + i * (Sides + 1) + s);
                     uint q = p + Sides + 1;
-                    _indices.AddRange([p, p + 1, q, p + 1, q + 1, q]);
+                    _indices.AddRange([p, q, p + 1, p + 1, q, q + 1]);
                 }
             }
 
@@ -302,7 +302,7 @@ internal sealed class Walker
             for (int s = 0; s < Sides; s++)
             {
                 uint p = first + (uint)s;
-                _indices.AddRange(flip ? [centre, p + 1, p] : [centre, p, p + 1]);
+                _indices.AddRange(flip ? [centre, p, p + 1] : [centre, p + 1, p]);
             }
         }
 
