@@ -8,14 +8,28 @@ namespace Reel.Piece.Gaze;
 /// </summary>
 public sealed class AngleToTarget : Component
 {
+    /// <summary>The cosine of the angle between the node's forward axis and the way to the target, from the last measured frame.</summary>
     public float m_Dot;
+
+    /// <summary>The node faced; none measures nothing.</summary>
     public Node? m_Target;
+
+    /// <summary>The vignette material written; none measures nothing.</summary>
     public Material? m_Vignette;
+
+    /// <summary>Whether the angle is measured and written every frame; scene data switches it with <see cref="Activate"/>.</summary>
     public bool m_Update;
+
+    /// <summary>The "_Vignette" written when facing the target squarely; the cosine is multiplied by it.</summary>
     public float m_VignetteScale = 0.7f;
+
+    /// <summary>The "_Vignette" written last, where a fade-out starts from.</summary>
     public float current;
+
+    /// <summary>How fast the fade-out raises "_Vignette", per second: a quarter of what was left to 1 when it began.</summary>
     public float fadeAmount;
 
+    /// <summary>Starts measuring (a state machine action calls it).</summary>
     public void Activate() => m_Update = true;
 
     /// <summary>Stops measuring; the material keeps the last values written.</summary>
@@ -29,6 +43,7 @@ public sealed class AngleToTarget : Component
         m_Update = false;
     }
 
+    /// <summary>Every frame while measuring: writes the scaled cosine to "_Vignette" and 1 to "_Fade".</summary>
     protected override void Update()
     {
         if (!m_Update || m_Target is null || m_Vignette is null)

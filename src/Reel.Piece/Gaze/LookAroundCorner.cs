@@ -9,18 +9,40 @@ namespace Reel.Piece.Gaze;
 /// </summary>
 public sealed class LookAroundCorner : Component
 {
+    /// <summary>The parent's local position when fully leant out; it slides there from zero as the lean grows.</summary>
     public Vec3 m_Offset = new(0f, 0f, -0.5f);
+
+    /// <summary>Degrees of head turn to the right that lean the viewer fully out.</summary>
     public float m_RotationRange = 45f;
+
+    /// <summary>How fast the lean follows the head: each frame closes this times the frame time of the gap.</summary>
     public float m_Smoothing = 0.5f;
+
+    /// <summary>The lean now, 0 (behind the corner) to 1 (fully out); at 0.9 the state machine moves on.</summary>
     public float m_CurrentRotation;
+
+    /// <summary>The lean the head's turn asks for: its yaw over the range, 0 when the head faces ahead or to the left.</summary>
     public float m_TargetRotation;
+
+    /// <summary>The state machine set to "Load into memory" once the viewer has leant out or the time is up.</summary>
     public StateMachine? m_FSM;
+
+    /// <summary>Whether the head is followed; scene data switches it with <see cref="SetActive"/>.</summary>
     public bool m_Active;
+
+    /// <summary>Whether the tracking has ended; the parent then eases back to where it began.</summary>
     public bool m_Triggered;
+
+    /// <summary>Seconds of tracking after which the state machine moves on even if the viewer never leant out.</summary>
     public float m_TimerDuration = 10f;
+
+    /// <summary>Seconds the head has been followed.</summary>
     public float m_Timer;
+
+    /// <summary>The gunfire that fires while the head is turned right and stops while it faces ahead or left; none switches nothing.</summary>
     public GunShotRicochet? m_Gunshots;
 
+    /// <summary>Starts or stops following the head (a state machine action calls it).</summary>
     public void SetActive(bool active) => m_Active = active;
 
     /// <summary>Ends the tracking whatever <paramref name="b"/> is; the parent then eases back.</summary>
@@ -42,6 +64,7 @@ public sealed class LookAroundCorner : Component
         m_Triggered = true;
     }
 
+    /// <summary>Every frame while active: switches the gunfire, eases the lean and slides the parent; once ended, eases the parent back.</summary>
     protected override void Update()
     {
         float dt = Time.DeltaTime;

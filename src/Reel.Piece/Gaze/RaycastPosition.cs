@@ -11,16 +11,31 @@ public delegate void RayHit(Vec3 point);
 /// </summary>
 public sealed class RaycastPosition : Component, IInputHints
 {
+    /// <summary>Raised with the picked point (the hit pushed out along the normal) after every cast that hits.</summary>
     public RayHit? OnRayHit;
+
+    /// <summary>The camera the ray is cast through; none takes the main camera at start.</summary>
     public Camera? m_Camera;
+
+    /// <summary>How far off the hit surface the node is put, in world units along the surface's normal.</summary>
     public float m_NormalOffset = 1f;
+
+    /// <summary>The picked point of the last hit: the hit pushed out along the normal, where the node was put.</summary>
     public Vec3 m_OffsetPoint;
+
+    /// <summary>The point on the surface the last hit struck, in world space.</summary>
     public Vec3 m_ColliderHitPoint;
+
+    /// <summary>Whether holding the primary mouse button casts every frame; false leaves casting to <see cref="UpdatePosition()"/>.</summary>
     public bool m_FireRayOnClick = true;
+
+    /// <summary>Whether authoring mode draws the last hit, the picked point and the line between them.</summary>
     public bool m_DrawDebug;
 
+    /// <summary>The point on the surface the last hit struck, in world space.</summary>
     public Vec3 ColliderHitPoint => m_ColliderHitPoint;
 
+    /// <summary>Sets the camera the ray is cast through.</summary>
     public void Initialize(Camera cam) => m_Camera = cam;
 
     /// <summary>Casts once, now, through <see cref="m_Camera"/> with <see cref="m_NormalOffset"/>.</summary>
@@ -46,8 +61,10 @@ public sealed class RaycastPosition : Component, IInputHints
         OnRayHit?.Invoke(m_OffsetPoint);
     }
 
+    /// <summary>At start, takes the main camera when none is authored.</summary>
     protected override void Start() => m_Camera ??= Engine.MainCamera;
 
+    /// <summary>Every frame the primary button is held (when firing on click): casts once.</summary>
     protected override void Update()
     {
         if (m_FireRayOnClick && Input.GetMouseButton(0))
@@ -56,6 +73,7 @@ public sealed class RaycastPosition : Component, IInputHints
         }
     }
 
+    /// <summary>In authoring mode, when asked to: the hit in white, the picked point in yellow and the line between them.</summary>
     protected override void OnDebugDraw(DebugDraw draw)
     {
         if (!m_DrawDebug)

@@ -8,11 +8,22 @@ namespace Reel.Piece.Gaze;
 /// </summary>
 public sealed class TapePlayerController : Component, IInputHints
 {
+    /// <summary>The gaze item listened to: at start, the one on this node (an authored one is replaced).</summary>
     public GazeItem? m_VRInteract;
+
+    /// <summary>The animator whose "Spin" is set: at start, the one on this node.</summary>
     public Animator? m_Animator;
+
+    /// <summary>The state machine set to "Begin" when the spin has finished; none sets nothing.</summary>
     public StateMachine? m_FSM;
+
+    /// <summary>Whether the spin has finished; after that looking away no longer stops the player.</summary>
     public bool m_Triggered;
+
+    /// <summary>The player's sound, played with the spin: at start, the audio source on this node.</summary>
     public AudioSource? m_AudioSource;
+
+    /// <summary>Whether a tap (primary mouse button) starts the spin; while true, looking at the player does nothing.</summary>
     public bool m_TouchToStart = true;
 
     /// <summary>The gaze item's over handler.</summary>
@@ -55,6 +66,7 @@ public sealed class TapePlayerController : Component, IInputHints
         m_FSM?.SetState("Begin");
     }
 
+    /// <summary>At start, takes the gaze item, animator and sound on this node and listens to the gaze item.</summary>
     protected override void Start()
     {
         m_VRInteract = GetComponent<GazeItem>();
@@ -68,6 +80,7 @@ public sealed class TapePlayerController : Component, IInputHints
         m_Animator = GetComponent<Animator>();
     }
 
+    /// <summary>Every frame in touch mode: a tap starts the spin and its sound.</summary>
     protected override void Update()
     {
         if (m_TouchToStart && Input.GetMouseButtonDown(0))
