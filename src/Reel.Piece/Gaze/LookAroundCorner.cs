@@ -21,7 +21,7 @@ public sealed class LookAroundCorner : Component
     /// <summary>The lean now, 0 (behind the corner) to 1 (fully out); at 0.9 the state machine moves on.</summary>
     public float m_CurrentRotation;
 
-    /// <summary>The lean the head's turn asks for: its yaw over the range, 0 when the head faces ahead or to the left.</summary>
+    /// <summary>The lean the head's turn asks for: its yaw over the range (at most 1), 0 once it is turned left (yaw 160° and round).</summary>
     public float m_TargetRotation;
 
     /// <summary>The state machine set to "Load into memory" once the viewer has leant out or the time is up.</summary>
@@ -39,7 +39,7 @@ public sealed class LookAroundCorner : Component
     /// <summary>Seconds the head has been followed.</summary>
     public float m_Timer;
 
-    /// <summary>The gunfire that fires while the head is turned right and stops while it faces ahead or left; none switches nothing.</summary>
+    /// <summary>The gunfire, on while the head's yaw is under 160° (ahead or turned right) and off while it is turned left; none switches nothing.</summary>
     public GunShotRicochet? m_Gunshots;
 
     /// <summary>Starts or stops following the head (a state machine action calls it).</summary>
