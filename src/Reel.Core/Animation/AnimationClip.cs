@@ -10,6 +10,7 @@ public sealed class AnimationClip : Asset
     private readonly List<AnimationEvent> _events = new();
     private float _length = -1f;
 
+    /// <summary>An empty clip; its length follows the curves and events added until <see cref="Length"/> is set.</summary>
     public AnimationClip(string name = "", bool loop = false)
     {
         Name = name;
@@ -46,6 +47,7 @@ public sealed class AnimationClip : Asset
         set => _length = value;
     }
 
+    /// <summary>The curves in the order added; a later curve for the same node and property wins when the animator binds.</summary>
     public IReadOnlyList<ClipCurve> Curves => _curves;
 
     /// <summary>The events in time order.</summary>

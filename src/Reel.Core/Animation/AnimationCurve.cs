@@ -10,6 +10,7 @@ public sealed class AnimationCurve : Asset
 {
     private Keyframe[] _keys = Array.Empty<Keyframe>();
 
+    /// <summary>A curve through <paramref name="keys"/>, sorted by time into a copy; clamped at both ends until the wraps are set.</summary>
     public AnimationCurve(params Keyframe[] keys) => Keys = keys;
 
     /// <summary>The keys in time order. Setting takes a sorted copy, so the caller's array is left as it was.</summary>

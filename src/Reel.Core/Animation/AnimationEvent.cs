@@ -8,6 +8,7 @@ namespace Reel.Core;
 /// </summary>
 public sealed class AnimationEvent
 {
+    /// <summary>An event at <paramref name="time"/> seconds calling <paramref name="functionName"/> (null reads as the empty name), or <paramref name="handler"/> where no component answers to it.</summary>
     public AnimationEvent(float time, string functionName, object? argument = null, Action? handler = null)
     {
         Time = time;

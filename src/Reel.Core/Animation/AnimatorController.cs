@@ -6,12 +6,17 @@ namespace Reel.Core;
 /// </summary>
 public sealed class AnimatorController : Asset
 {
+    /// <summary>A controller with no parameters and one empty layer, "Base Layer".</summary>
     public AnimatorController(string name = "")
     {
         Name = name;
         Layers.Add(new AnimatorLayer("Base Layer"));
     }
 
+    /// <summary>
+    /// The parameters transitions test, each starting at its default; an animator reads the list when it binds the
+    /// controller, so add them before it first plays. Of two with one name the first counts.
+    /// </summary>
     public List<AnimatorParameter> Parameters { get; } = new();
 
     /// <summary>The layers; layer 0 exists from the start.</summary>

@@ -6,10 +6,13 @@ namespace Reel.Core;
 /// </summary>
 public sealed class AnimatorLayer
 {
+    /// <summary>An empty layer; add states with <see cref="AddState"/>.</summary>
     public AnimatorLayer(string name) => Name = name;
 
+    /// <summary>The layer's name, which messages about it use.</summary>
     public string Name { get; }
 
+    /// <summary>The states in the order added; <see cref="DefaultState"/> names the one entered first, else the first.</summary>
     public List<AnimatorState> States { get; } = new();
 
     /// <summary>Transitions tested from every state before the current state's own.</summary>

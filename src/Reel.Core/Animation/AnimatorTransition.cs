@@ -7,6 +7,7 @@ namespace Reel.Core;
 /// </summary>
 public sealed class AnimatorTransition
 {
+    /// <summary>A transition to the state named <paramref name="destination"/>, cutting at once when its conditions hold, until the other settings say otherwise.</summary>
     public AnimatorTransition(string destination, params AnimatorCondition[] conditions)
     {
         Destination = destination;
@@ -16,6 +17,7 @@ public sealed class AnimatorTransition
     /// <summary>The destination state's name.</summary>
     public string Destination { get; }
 
+    /// <summary>The parameter tests that must all hold; with none the transition waits only for its exit time (or is taken at once).</summary>
     public List<AnimatorCondition> Conditions { get; }
 
     /// <summary>Whether the transition waits for <see cref="ExitTime"/>.</summary>

@@ -6,6 +6,7 @@ namespace Reel.Core;
 /// </summary>
 public sealed class ClipCurve
 {
+    /// <summary>A curve driving <paramref name="property"/> of the node at <paramref name="path"/> (null reads as the animated node itself).</summary>
     public ClipCurve(string path, AnimatedProperty property, AnimationCurve curve, string? materialProperty = null)
     {
         Path = path ?? string.Empty;
@@ -14,10 +15,13 @@ public sealed class ClipCurve
         MaterialProperty = materialProperty;
     }
 
+    /// <summary>The target's path of child names from the animated node, separated by '/'; "" for the node itself.</summary>
     public string Path { get; }
 
+    /// <summary>What the curve writes on the target each frame the clip plays.</summary>
     public AnimatedProperty Property { get; }
 
+    /// <summary>The value over clip time in seconds, in the property's units (metres, degrees, scale factor or the material's own).</summary>
     public AnimationCurve Curve { get; }
 
     /// <summary>The material float's name when <see cref="Property"/> is <see cref="AnimatedProperty.MaterialFloat"/>.</summary>

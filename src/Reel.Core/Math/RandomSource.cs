@@ -5,8 +5,10 @@ public sealed class RandomSource
 {
     private Random _random;
 
+    /// <summary>A generator whose sequence is fixed by <paramref name="seed"/>: the same seed gives the same numbers.</summary>
     public RandomSource(int seed) => _random = new Random(seed);
 
+    /// <summary>Starts the sequence again from <paramref name="seed"/>, as a new generator with that seed would.</summary>
     public void Reseed(int seed) => _random = new Random(seed);
 
     /// <summary>A uniform float in the closed range min..max.</summary>

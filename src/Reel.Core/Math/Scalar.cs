@@ -3,7 +3,9 @@ namespace Reel.Core;
 /// <summary>Scalar helpers shared by every component.</summary>
 public static class Scalar
 {
+    /// <summary>Multiply degrees by this to get radians (π / 180).</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Multiply radians by this to get degrees (180 / π).</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>x limited to 0..1.</summary>

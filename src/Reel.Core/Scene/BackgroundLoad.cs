@@ -15,6 +15,7 @@ public sealed class BackgroundLoad
         Generation = generation;
     }
 
+    /// <summary>The index in the build list of the scene being loaded.</summary>
     public int SceneIndex { get; }
 
     /// <summary>Whether the loaded scene may become current. True when the load starts.</summary>

@@ -133,5 +133,6 @@ public abstract class Component
     /// <summary>"Kind on /Path/To/Node", for messages.</summary>
     public string Describe() => GetType().Name + " on " + (_node?.Path ?? "(detached)");
 
+    /// <summary>As <see cref="Describe"/>: the kind and the node's path.</summary>
     public override string ToString() => Describe();
 }

@@ -16,6 +16,10 @@ public sealed partial class Engine
     private readonly Stack<List<Component>> _buffers = new();
     private double _physicsAccumulator;
 
+    /// <summary>
+    /// An engine with no scene loaded over the build list <paramref name="scenes"/> (none when null), writing to
+    /// <paramref name="log"/> (a new one when null); <paramref name="seed"/> fixes <see cref="Random"/>'s numbers.
+    /// </summary>
     public Engine(IReadOnlyList<SceneSource>? scenes = null, Log? log = null, int seed = 12345)
     {
         Scenes = scenes ?? Array.Empty<SceneSource>();
@@ -38,14 +42,19 @@ public sealed partial class Engine
     /// <summary>The live renderers, lights, cameras, emitters and labels the renderer draws.</summary>
     public RenderingSystem Rendering { get; }
 
+    /// <summary>The frame clock: this frame's step, the scaled time since start and the physics step, in seconds.</summary>
     public FrameTime Time { get; } = new();
 
+    /// <summary>Where the engine and its components write their lines; a host listens to it.</summary>
     public Log Log { get; }
 
+    /// <summary>This frame's keys, buttons, pointer and screen size, which the host writes before the frame.</summary>
     public InputState Input { get; } = new();
 
+    /// <summary>The seeded random numbers every component shares, so a run with the same seed and input repeats.</summary>
     public RandomSource Random { get; }
 
+    /// <summary>The shapes the debug-draw hooks add this frame, which the desktop program draws in authoring mode.</summary>
     public DebugDraw Debug { get; }
 
     /// <summary>Object templates by name.</summary>

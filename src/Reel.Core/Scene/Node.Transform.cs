@@ -30,6 +30,10 @@ public sealed partial class Node
     // inverses, so they live outside the node: every node stays a cache line smaller and a walk touches less.
     private Inverses? _inverse;
 
+    /// <summary>
+    /// Position in the parent's space (the world's for a topmost node), in the parent's units: metres under an unscaled
+    /// chain. Setting it marks only this node's translation and the subtree's matrices stale; setting the same value costs nothing.
+    /// </summary>
     public Vec3 LocalPosition
     {
         get => _localPosition;
@@ -45,6 +49,10 @@ public sealed partial class Node
         }
     }
 
+    /// <summary>
+    /// Rotation relative to the parent. A set value is normalised first, so reading it back may differ in the last
+    /// bits; the subtree's world matrices and rotations are marked stale and worked out again when next read.
+    /// </summary>
     public Quat LocalRotation
     {
         get => _localRotation;
@@ -61,6 +69,7 @@ public sealed partial class Node
         }
     }
 
+    /// <summary>Scale along the node's own axes relative to the parent, (1, 1, 1) by default; it scales the subtree's positions too.</summary>
     public Vec3 LocalScale
     {
         get => _localScale;
@@ -132,8 +141,13 @@ public sealed partial class Node
         }
     }
 
+    /// <summary>The node's +Z axis in world space, unit length (scale plays no part): the way it faces.</summary>
     public Vec3 Forward => Rotation.Forward;
+
+    /// <summary>The node's +Y axis in world space, unit length.</summary>
     public Vec3 Up => Rotation.Up;
+
+    /// <summary>The node's +X axis in world space, unit length.</summary>
     public Vec3 Right => Rotation.Right;
 
     /// <summary>The matrix that takes local points to world points (row-vector convention: p · M).</summary>

@@ -22,6 +22,7 @@ public sealed partial class Node
     /// <summary>The engine this node belongs to.</summary>
     public Engine Engine { get; }
 
+    /// <summary>The name that <see cref="Find"/> and <see cref="Path"/> go by; setting null gives the empty name, and names need not be unique.</summary>
     public string Name
     {
         get => _name;
@@ -46,17 +47,25 @@ public sealed partial class Node
     /// </summary>
     public bool SurvivesSceneLoads { get; set; }
 
+    /// <summary>
+    /// The node this one's transform is relative to; null for a topmost node. Change it with <see cref="SetParent"/>,
+    /// which keeps the world pose unless told otherwise.
+    /// </summary>
     public Node? Parent { get; private set; }
 
+    /// <summary>The children in order, as the scene lists them and <see cref="SetParent"/> appends them; a live view, so copy it before reparenting in a loop.</summary>
     public IReadOnlyList<Node> Children => (IReadOnlyList<Node>?)_children ?? [];
 
+    /// <summary>How many children the node has, without making a child list.</summary>
     public int ChildCount => _children?.Count ?? 0;
 
+    /// <summary>The child at <paramref name="index"/> in child order; throws when there is no such child.</summary>
     public Node GetChild(int index) => _children is { } c ? c[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>The children for a walk that changes no child list.</summary>
     private ReadOnlySpan<Node> ChildSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children);
 
+    /// <summary>The components in the order they were added, disabled ones included; a live view.</summary>
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The node's own active flag.</summary>
@@ -105,6 +114,11 @@ public sealed partial class Node
     /// <summary>"/Root/Child/Node".</summary>
     public string Path => Parent is null ? "/" + _name : Parent.Path + "/" + _name;
 
+    /// <summary>
+    /// Sets the node's own active flag. When that changes whether the subtree is active, the enable or disable hooks
+    /// of the subtree's components run before this returns (creation hooks too, for components that have never run);
+    /// inside a scene or template build they wait for the build to end.
+    /// </summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active)
@@ -176,6 +190,7 @@ public sealed partial class Node
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
+    /// <summary>True when <paramref name="ancestor"/> is somewhere above this node; a node is not its own descendant.</summary>
     public bool IsDescendantOf(Node ancestor)
     {
         for (Node? n = Parent; n is not null; n = n.Parent)
@@ -223,6 +238,7 @@ public sealed partial class Node
     public T AddComponent<T>()
         where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>As <see cref="AddComponent{T}"/> for a kind known only at run time; throws when <paramref name="type"/> is not a concrete component kind.</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -258,6 +274,7 @@ public sealed partial class Node
         return null;
     }
 
+    /// <summary>The first component on this node that is a <paramref name="type"/> (or derives from it), or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (Component c in _components)
@@ -355,6 +372,7 @@ public sealed partial class Node
         }
     }
 
+    /// <summary>The node's <see cref="Path"/>, for messages.</summary>
     public override string ToString() => Path;
 }
 

@@ -12,8 +12,10 @@ public sealed class TemplateLibrary
 
     internal TemplateLibrary(Engine engine) => Engine = engine;
 
+    /// <summary>The engine whose templates these are.</summary>
     public Engine Engine { get; }
 
+    /// <summary>Every registered template's root node, one per name (a later registration of a name replaces the earlier).</summary>
     public IEnumerable<Node> All => _byName.Values;
 
     internal void Register(Node template)
