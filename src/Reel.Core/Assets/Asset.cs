@@ -8,11 +8,13 @@ public abstract class Asset
 {
     private string _name = string.Empty;
 
+    /// <summary>The name content refers to the asset by, with its kind; setting null gives the empty name.</summary>
     public string Name
     {
         get => _name;
         set => _name = value ?? string.Empty;
     }
 
+    /// <summary>The kind and name, "Material lamp-glass", for messages.</summary>
     public override string ToString() => GetType().Name + " " + _name;
 }

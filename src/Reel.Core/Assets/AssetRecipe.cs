@@ -13,6 +13,10 @@ public sealed class AssetRecipe
 {
     private readonly Action<string, string> _report;
 
+    /// <summary>
+    /// A recipe read at <paramref name="location"/>; <paramref name="report"/> takes each problem as (field path, message),
+    /// and <paramref name="baseDirectory"/> is where the recipe's relative file names are resolved (none: used as written).
+    /// </summary>
     public AssetRecipe(string kind, string name, IReadOnlyDictionary<string, object?> values, string location, Action<string, string> report, string? baseDirectory = null)
     {
         Kind = kind;
@@ -23,8 +27,10 @@ public sealed class AssetRecipe
         BaseDirectory = baseDirectory;
     }
 
+    /// <summary>The kind that picks the factory (<see cref="AssetFactories.Find"/>), "texture" or "clip" for example.</summary>
     public string Kind { get; }
 
+    /// <summary>The name the made asset is registered under.</summary>
     public string Name { get; }
 
     /// <summary>The recipe's fields.</summary>
@@ -361,6 +367,7 @@ public static class AssetFactories
     private static readonly Dictionary<string, IAssetFactory> Factories = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
+    /// <summary>Makes <paramref name="factory"/> the one for its kind, replacing any earlier one; safe from any thread.</summary>
     public static void Register(IAssetFactory factory)
     {
         lock (Gate)
@@ -369,6 +376,7 @@ public static class AssetFactories
         }
     }
 
+    /// <summary>The factory registered for <paramref name="kind"/> (case-sensitive), or null; safe from any thread.</summary>
     public static IAssetFactory? Find(string kind)
     {
         lock (Gate)
@@ -377,6 +385,7 @@ public static class AssetFactories
         }
     }
 
+    /// <summary>A copy of the registered kinds, in no set order.</summary>
     public static IReadOnlyCollection<string> Kinds
     {
         get

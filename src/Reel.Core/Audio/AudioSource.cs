@@ -129,6 +129,7 @@ public sealed class AudioSource : Component
         set => m_Volume = Scalar.Clamp01(value);
     }
 
+    /// <summary>Whether the clip starts again at its end, as <see cref="m_Loop"/>; the mixer reads it every block, so a change made while playing counts.</summary>
     public bool Loop
     {
         get => m_Loop;

@@ -9,6 +9,7 @@ public sealed class NullAudioOutput : IAudioOutput
     /// <summary>Counts the block's frames and drops it.</summary>
     public void Write(ReadOnlySpan<float> interleavedStereo) => FramesWritten += interleavedStereo.Length / 2;
 
+    /// <summary>Nothing to release; the count stays readable.</summary>
     public void Dispose()
     {
     }

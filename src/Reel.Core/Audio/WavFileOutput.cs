@@ -59,6 +59,7 @@ public sealed class WavFileOutput : IAudioOutput
         }
     }
 
+    /// <summary>The file's sample format, fixed when it is opened: 16-bit integers or 32-bit floats.</summary>
     public WavSampleFormat Format { get; }
 
     /// <summary>Stereo frames written so far.</summary>

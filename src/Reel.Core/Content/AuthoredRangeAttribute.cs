@@ -9,8 +9,10 @@ namespace Reel.Core;
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class AuthoredRangeAttribute(float minimum, float maximum) : Attribute
 {
+    /// <summary>The lowest value allowed (itself refused when <see cref="AboveMinimum"/> is set).</summary>
     public float Minimum { get; } = minimum;
 
+    /// <summary>The highest value allowed; <see cref="float.MaxValue"/> means no upper limit, and the message then names only the minimum.</summary>
     public float Maximum { get; } = maximum;
 
     /// <summary>Whether the minimum itself is refused (for values that must be positive).</summary>

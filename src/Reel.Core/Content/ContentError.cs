@@ -6,6 +6,7 @@ namespace Reel.Core;
 /// </summary>
 public sealed class ContentError
 {
+    /// <summary>A problem at <paramref name="line"/>:<paramref name="column"/> (from 1) of <paramref name="file"/>; empty <paramref name="field"/> or <paramref name="fix"/> leave those parts out of the line.</summary>
     public ContentError(string file, int line, int column, string field, string message, string fix)
     {
         File = file;
@@ -28,6 +29,7 @@ public sealed class ContentError
     /// <summary>The field path ("/Rig/Camera#Camera.m_FieldOfView"); empty for file-level problems.</summary>
     public string Field { get; }
 
+    /// <summary>What is wrong, as one sentence without the place ("-2 is out of range: it must be at least 0").</summary>
     public string Message { get; }
 
     /// <summary>What would fix the problem.</summary>

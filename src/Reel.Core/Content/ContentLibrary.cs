@@ -36,6 +36,7 @@ public sealed partial class ContentLibrary
     /// <summary>The build's ordered scene list: a scene's index is its position.</summary>
     public IReadOnlyList<SceneSource> BuildScenes => _buildScenes;
 
+    /// <summary>How many scenes the build list names, a missing one included (it fails when loaded).</summary>
     public int SceneCount => _buildScenes.Count;
 
     /// <summary>Names of the object templates (file names under templates/ without extension, and glTF recipes' names).</summary>

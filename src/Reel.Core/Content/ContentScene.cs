@@ -31,6 +31,7 @@ public sealed class ContentScene : SceneSource
         File = file;
     }
 
+    /// <summary>The scene's name as the build list writes it: its file's name under scenes/ without ".yaml".</summary>
     public override string Name { get; }
 
     /// <summary>The file as messages name it ("content/scenes/intro.yaml").</summary>

@@ -26,11 +26,13 @@ public sealed class EntryPoint
     /// <summary>The component kind that declares the operation.</summary>
     public Type ComponentType { get; }
 
+    /// <summary>The method's or property's name as content writes it (case-sensitive).</summary>
     public string Name => Member.Name;
 
     /// <summary>The method, or the property whose setter is called.</summary>
     public MemberInfo Member { get; }
 
+    /// <summary>The types of the arguments <see cref="Bind"/> takes, in order: a method's parameters, or a property's one value.</summary>
     public IReadOnlyList<Type> ParameterTypes { get; }
 
     /// <summary>"Kind.Name(int, Vec3)", for messages and command lists.</summary>

@@ -16,25 +16,31 @@ public sealed record GltfMaterialInfo(Vector4 BaseColour, Vector3 Emissive, Alph
     /// <summary>"_EmissionMap": a texture the glow is multiplied by, when "_EmissionMapOn" is 1.</summary>
     public const string EmissionMap = "_EmissionMap";
 
+    /// <summary>"_EmissionMapOn": 1 where the material has an emissive texture, so the shader samples "_EmissionMap".</summary>
     public const string EmissionMapOn = "_EmissionMapOn";
 
     /// <summary>"_BumpMap": a tangent-space normal texture, bending the surface by "_BumpScale" (0: none).</summary>
     public const string NormalMap = "_BumpMap";
 
+    /// <summary>"_BumpScale": how strongly "_BumpMap" bends the surface, glTF's normal-texture scale (1 as authored).</summary>
     public const string NormalScale = "_BumpScale";
 
     /// <summary>"_Cutoff": fragments whose alpha is below it are not drawn and the rest are opaque (0: off).</summary>
     public const string Cutoff = "_Cutoff";
 
+    /// <summary>The base colour texture, multiplied by <see cref="GltfMaterialInfo.BaseColour"/>; null for none.</summary>
     public Texture? BaseTexture { get; init; }
 
     /// <summary>Which of the mesh's texture coordinate sets (TEXCOORD_n) the base colour texture reads.</summary>
     public int BaseTexCoord { get; init; }
 
+    /// <summary>The emissive texture, multiplied by <see cref="GltfMaterialInfo.Emissive"/>; null for none. Unlit materials leave it out.</summary>
     public Texture? EmissiveTexture { get; init; }
 
+    /// <summary>The tangent-space normal texture; null for none. Unlit materials leave it out.</summary>
     public Texture? NormalTexture { get; init; }
 
+    /// <summary>The normal texture's scale as the file gives it, 1 when it gives none.</summary>
     public float NormalTextureScale { get; init; } = 1f;
 
     /// <summary>The alpha below which a masked material is cut away (glTF's default 0.5).</summary>

@@ -22,8 +22,10 @@ public sealed class InputState
     /// <summary>This frame's mouse movement as the "Mouse Y" axis (up is positive).</summary>
     public float MouseY { get; set; }
 
+    /// <summary>The screen's width in pixels, which cameras project onto; the window writes it every frame (1280 until then).</summary>
     public int ScreenWidth { get; set; } = 1280;
 
+    /// <summary>The screen's height in pixels (720 until a window writes it).</summary>
     public int ScreenHeight { get; set; } = 720;
 
     /// <summary>Whether the key went down in this frame.</summary>
@@ -49,6 +51,7 @@ public sealed class InputState
     /// <summary>The headset's query whether a hand controller is connected in the given hand.</summary>
     public bool IsControllerConnected(ControllerHand hand) => _controller[(int)hand];
 
+    /// <summary>Records whether a controller is connected in <paramref name="hand"/>; it stays so until set again.</summary>
     public void SetControllerConnected(ControllerHand hand, bool connected) => _controller[(int)hand] = connected;
 
     /// <summary>Starts a new frame's snapshot: what went down last frame no longer counts; held state stays.</summary>
@@ -74,6 +77,7 @@ public sealed class InputState
     /// <summary>Records a key going down and up within the frame: it counts as pressed this frame, not held.</summary>
     public void TapKey(Key key) => _down[(int)key] = true;
 
+    /// <summary>Records a key being let go; a press in the same frame still counts as pressed this frame.</summary>
     public void ReleaseKey(Key key) => _held[(int)key] = false;
 
     /// <summary>Records mouse button 0, 1 or 2 going down (held until released); other buttons are ignored.</summary>

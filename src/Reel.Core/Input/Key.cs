@@ -1,5 +1,6 @@
 namespace Reel.Core;
 
+#pragma warning disable CS1591 // a plain list of key names: each is the key it names (Alpha0..Alpha9 the digit row)
 /// <summary>Keyboard keys the engine knows by name.</summary>
 public enum Key
 {
@@ -12,10 +13,14 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     PageUp, PageDown, Home, End,
 }
+#pragma warning restore CS1591
 
 /// <summary>Which hand a tracked controller is held in.</summary>
 public enum ControllerHand
 {
+    /// <summary>The controller in the viewer's left hand (index 0).</summary>
     Left,
+
+    /// <summary>The controller in the viewer's right hand (index 1).</summary>
     Right,
 }

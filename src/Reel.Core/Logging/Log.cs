@@ -13,6 +13,10 @@ public sealed class Log
     private readonly List<string> _lines = new();
     private readonly int _capacity;
 
+    /// <summary>
+    /// An empty log that keeps the last <paramref name="capacity"/> lines or so (past it the oldest tenth is
+    /// dropped at once), echoing each to standard output when <paramref name="echoToConsole"/> is set.
+    /// </summary>
     public Log(bool echoToConsole = false, int capacity = DefaultCapacity)
     {
         EchoToConsole = echoToConsole;
@@ -31,6 +35,10 @@ public sealed class Log
     /// <summary>How many lines have been written since start-up, dropped ones included.</summary>
     public long Count { get; private set; }
 
+    /// <summary>
+    /// Records <paramref name="line"/>, echoes it when echoing is on and tells the listeners, before returning.
+    /// It takes no lock, so lines are written from the main thread only.
+    /// </summary>
     public void Write(string line)
     {
         if (_lines.Count >= _capacity)

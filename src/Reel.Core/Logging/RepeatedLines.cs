@@ -11,6 +11,7 @@ public sealed class RepeatedLines
     private string? _last;
     private long _more;
 
+    /// <summary>A folder passing lines on to <paramref name="output"/>, with nothing written yet.</summary>
     public RepeatedLines(Action<string> output) => _out = output;
 
     /// <summary>Passes <paramref name="line"/> on, unless it is the line passed on last: then it is counted.</summary>

@@ -5,19 +5,29 @@ namespace Reel.Core;
 /// <summary>An axis-aligned box given by its centre and size.</summary>
 public struct Bounds : IEquatable<Bounds>
 {
+    /// <summary>The box's centre, in the space of whatever it bounds (a mesh's own space for <see cref="Mesh.Bounds"/>).</summary>
     public Vec3 Center;
+
+    /// <summary>The full width, height and depth; a negative component makes a box that contains nothing.</summary>
     public Vec3 Size;
 
+    /// <summary>The box of <paramref name="size"/> about <paramref name="center"/>.</summary>
     public Bounds(Vec3 center, Vec3 size)
     {
         Center = center;
         Size = size;
     }
 
+    /// <summary>Half the size: the distance from the centre to each face.</summary>
     public readonly Vec3 Extents => Size * 0.5f;
+
+    /// <summary>The corner with the smallest coordinates.</summary>
     public readonly Vec3 Min => Center - Extents;
+
+    /// <summary>The corner with the largest coordinates.</summary>
     public readonly Vec3 Max => Center + Extents;
 
+    /// <summary>The box between two opposite corners, <paramref name="min"/> the lower on every axis.</summary>
     public static Bounds FromMinMax(Vec3 min, Vec3 max) => new((min + max) * 0.5f, max - min);
 
     /// <summary>Whether the point lies inside or on the box.</summary>
@@ -59,10 +69,20 @@ public struct Bounds : IEquatable<Bounds>
         return new Bounds(c, w * 2f);
     }
 
+#pragma warning disable CS1591 // the comparison operators do what their symbols say, field by field
     public static bool operator ==(Bounds a, Bounds b) => a.Center == b.Center && a.Size == b.Size;
     public static bool operator !=(Bounds a, Bounds b) => !(a == b);
+#pragma warning restore CS1591
+
+    /// <summary>Exact comparison of centre and size (no tolerance).</summary>
     public readonly bool Equals(Bounds other) => this == other;
+
+    /// <summary>True for a boxed <see cref="Bounds"/> with exactly the same centre and size.</summary>
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
+
+    /// <summary>A hash of centre and size, consistent with <see cref="Equals(Bounds)"/>.</summary>
     public override readonly int GetHashCode() => HashCode.Combine(Center, Size);
+
+    /// <summary>The form "Center: (x, y, z), Size: (x, y, z)", for messages.</summary>
     public override readonly string ToString() => "Center: " + Center + ", Size: " + Size;
 }

@@ -16,8 +16,10 @@ public sealed class Camera : Component
     /// </summary>
     public const float MaxHorizontalFieldOfView = 90f;
 
+    /// <summary>Distance in world units in front of the camera where drawing begins; nearer things are not drawn (the renderer uses at least 0.001).</summary>
     public float m_NearClip = 0.05f;
 
+    /// <summary>Distance in world units beyond which nothing is drawn; kept a little past the near plane.</summary>
     public float m_FarClip = 500f;
 
     /// <summary>Whether this camera is the one the engine designates as main.</summary>
@@ -26,6 +28,7 @@ public sealed class Camera : Component
     /// <summary>The colour the view is cleared to.</summary>
     public Rgba m_Background = new(0.02f, 0.02f, 0.04f, 1f);
 
+    /// <summary>Whether this camera may be the main one: the first live camera with it set is <see cref="RenderingSystem.MainCamera"/>.</summary>
     public bool IsMain => m_IsMain;
 
     /// <summary>The screen's width in pixels, at least 1.</summary>

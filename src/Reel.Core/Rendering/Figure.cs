@@ -12,16 +12,37 @@ namespace Reel.Core;
 /// </summary>
 public sealed class Figure
 {
+    /// <summary>The pelvis bone, child of the root: it carries the spine and both upper legs.</summary>
     public const string Hips = "Hips";
+
+    /// <summary>The torso bone on the hips, carrying the head and both upper arms.</summary>
     public const string Spine = "Spine";
+
+    /// <summary>The head bone, pivoting at the neck.</summary>
     public const string Head = "Head";
+
+    /// <summary>The left (−x) upper arm, pivoting at the shoulder.</summary>
     public const string UpperArmLeft = "UpperArm_L";
+
+    /// <summary>The left forearm, pivoting at the elbow.</summary>
     public const string LowerArmLeft = "LowerArm_L";
+
+    /// <summary>The right (+x) upper arm, pivoting at the shoulder.</summary>
     public const string UpperArmRight = "UpperArm_R";
+
+    /// <summary>The right forearm, pivoting at the elbow.</summary>
     public const string LowerArmRight = "LowerArm_R";
+
+    /// <summary>The left thigh, pivoting at the hip.</summary>
     public const string UpperLegLeft = "UpperLeg_L";
+
+    /// <summary>The left shin, pivoting at the knee.</summary>
     public const string LowerLegLeft = "LowerLeg_L";
+
+    /// <summary>The right thigh, pivoting at the hip.</summary>
     public const string UpperLegRight = "UpperLeg_R";
+
+    /// <summary>The right shin, pivoting at the knee.</summary>
     public const string LowerLegRight = "LowerLeg_R";
 
     private readonly Dictionary<string, Node> _bones;
@@ -36,6 +57,7 @@ public sealed class Figure
     /// <summary>The figure's topmost node, at its feet.</summary>
     public Node Root { get; }
 
+    /// <summary>The renderer on <see cref="Root"/> that draws the body's boxes bent by the bones.</summary>
     public SkinnedMeshRenderer Renderer { get; }
 
     /// <summary>The bone nodes by name.</summary>

@@ -23,6 +23,7 @@ public sealed class Fog : Component
     [AuthoredRange(0f, 1f)]
     public float m_Amount = 1f;
 
+    /// <summary>The colour far surfaces turn to, as <see cref="m_Color"/>.</summary>
     public Rgba Color
     {
         get => m_Color;

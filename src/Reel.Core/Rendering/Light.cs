@@ -6,19 +6,26 @@ namespace Reel.Core;
 /// </summary>
 public sealed class Light : Component
 {
+    /// <summary>Directional (along the node's forward axis, everywhere alike) or point (from the node, fading to nothing at the range).</summary>
     public LightType m_Type = LightType.Point;
+
+    /// <summary>The light's colour (its alpha is not used).</summary>
     public Rgba m_Color = Rgba.White;
+
+    /// <summary>Strength multiplying the colour; 0 gives no light.</summary>
     public float m_Intensity = 1f;
 
     /// <summary>Reach of a point light in world units.</summary>
     public float m_Range = 10f;
 
+    /// <summary>Directional or point, as <see cref="m_Type"/>; may change while the light is live.</summary>
     public LightType Type
     {
         get => m_Type;
         set => m_Type = value;
     }
 
+    /// <summary>The light's colour, as <see cref="m_Color"/>.</summary>
     public Rgba Color
     {
         get => m_Color;

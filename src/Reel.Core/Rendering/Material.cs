@@ -8,7 +8,10 @@ namespace Reel.Core;
 /// </summary>
 public sealed class Material : Asset
 {
+    /// <summary>The name of the main colour property, "_Color", which <see cref="Color"/> reads and writes.</summary>
     public const string MainColour = "_Color";
+
+    /// <summary>The name of the main texture property, "_MainTex", which <see cref="MainTex"/> reads and writes.</summary>
     public const string MainTexture = "_MainTex";
 
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -17,6 +20,7 @@ public sealed class Material : Asset
     private bool? _transparent;
     private CullMode? _cull;
 
+    /// <summary>A material with no values written, drawn with <paramref name="shader"/> (<see cref="DefaultShader"/> when null).</summary>
     public Material(string name, Shader? shader = null)
     {
         Name = name;
@@ -39,6 +43,10 @@ public sealed class Material : Asset
             ShaderProperty.Texture(MainTexture),
         ]);
 
+    /// <summary>
+    /// The program the material is drawn with. Changing it keeps the written values; which of them are properties
+    /// follows the new shader's declarations, and its defaults fill in the rest.
+    /// </summary>
     public Shader Shader { get; set; }
 
     /// <summary>Bumped on every write, so a renderer knows when to send values again.</summary>
@@ -107,13 +115,16 @@ public sealed class Material : Asset
     /// <summary>The written floats (declared defaults not included).</summary>
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
+    /// <summary>The written colours (declared defaults not included).</summary>
     public IReadOnlyDictionary<string, Rgba> Colours => _colours;
 
+    /// <summary>The written textures, a written none included (declared defaults not included).</summary>
     public IReadOnlyDictionary<string, Asset?> Textures => _textures;
 
     /// <summary>Whether the shader declares a property of this name; writes never change the answer.</summary>
     public bool HasProperty(string name) => Shader.Declares(name);
 
+    /// <summary>Writes a float and bumps <see cref="Version"/>; a name the shader does not declare reads back but is drawn with nothing.</summary>
     public void SetFloat(string name, float value)
     {
         _floats[name] = value;
@@ -131,6 +142,7 @@ public sealed class Material : Asset
         return Shader.TryGet(name, out ShaderProperty p) ? p.DefaultFloat : 0f;
     }
 
+    /// <summary>Writes a colour and bumps <see cref="Version"/>; a name the shader does not declare reads back but is drawn with nothing.</summary>
     public void SetColor(string name, Rgba value)
     {
         _colours[name] = value;
@@ -148,6 +160,7 @@ public sealed class Material : Asset
         return Shader.TryGet(name, out ShaderProperty p) ? p.DefaultColour : Rgba.White;
     }
 
+    /// <summary>Writes a texture (null draws the property with none) and bumps <see cref="Version"/>.</summary>
     public void SetTexture(string name, Asset? texture)
     {
         _textures[name] = texture;

@@ -12,6 +12,7 @@ public sealed partial class Mesh
     /// </summary>
     public ReadOnlySpan<BoneWeight> BoneWeights => _boneWeights.AsSpan(0, _boneWeightCount);
 
+    /// <summary>Copies in up to four weighted bones per vertex and marks the bone buffer dirty; an empty span goes back to <see cref="BoneIndices"/>.</summary>
     public void SetBoneWeights(ReadOnlySpan<BoneWeight> values)
     {
         Store(values, ref _boneWeights, ref _boneWeightCount);

@@ -25,15 +25,22 @@ public sealed partial class Mesh : Asset
     private readonly List<int[]> _subMeshes = new();
     private readonly List<int> _subMeshCounts = new();
 
+    /// <summary>An empty mesh: no vertices, no sub-meshes, every buffer dirty.</summary>
     public Mesh(string name = "")
     {
         Name = name;
     }
 
+    /// <summary>The number of positions; the other per-vertex buffers should match it but keep their own lengths.</summary>
     public int VertexCount => _vertexCount;
 
+    /// <summary>The number of triangle lists; each draws with the renderer's material of the same slot, and one past the slots is not drawn.</summary>
     public int SubMeshCount => _subMeshes.Count;
 
+    /// <summary>
+    /// The box around the positions in mesh space, whose centre the renderer sorts by. Setting positions leaves it
+    /// as it was: call <see cref="RecalculateBounds"/> after changing them.
+    /// </summary>
     public Bounds Bounds { get; set; }
 
     /// <summary>Bumped when positions, normals, colours, texture coordinates or bone indices change.</summary>
@@ -45,10 +52,13 @@ public sealed partial class Mesh : Asset
     /// <summary>Bumped when the positions change.</summary>
     public int PositionsVersion { get; private set; }
 
+    /// <summary>Bumped when the normals change.</summary>
     public int NormalsVersion { get; private set; }
 
+    /// <summary>Bumped when the vertex colours change.</summary>
     public int ColorsVersion { get; private set; }
 
+    /// <summary>Bumped when the texture coordinates change.</summary>
     public int UVVersion { get; private set; }
 
     /// <summary>Bumped when a buffer's length or the sub-mesh count changes.</summary>
@@ -63,8 +73,10 @@ public sealed partial class Mesh : Asset
     /// <summary>The positions, as a read-only view of the mesh's own storage.</summary>
     public ReadOnlySpan<Vec3> Vertices => _vertices.AsSpan(0, _vertexCount);
 
+    /// <summary>The unit normals, one per vertex, as a read-only view of the mesh's own storage; empty when none were set.</summary>
     public ReadOnlySpan<Vec3> Normals => _normals.AsSpan(0, _normalCount);
 
+    /// <summary>The vertex colours, one per vertex, as a read-only view; empty when none were set.</summary>
     public ReadOnlySpan<Rgba> Colors => _colors.AsSpan(0, _colorCount);
 
     /// <summary>The first texture-coordinate channel.</summary>
@@ -90,13 +102,20 @@ public sealed partial class Mesh : Asset
     /// <summary>A copy of the positions.</summary>
     public Vec3[] GetVertices() => Vertices.ToArray();
 
+    /// <summary>A copy of the normals (allocates; <see cref="Normals"/> does not).</summary>
     public Vec3[] GetNormals() => Normals.ToArray();
 
+    /// <summary>A copy of the vertex colours (allocates; <see cref="Colors"/> does not).</summary>
     public Rgba[] GetColors() => Colors.ToArray();
 
+    /// <summary>A copy of the first texture-coordinate channel (allocates; <see cref="UV"/> does not).</summary>
     public Vec2[] GetUV() => UV.ToArray();
 
     // Arrays and collection expressions take this overload; lists take the List<T> one.
+    /// <summary>
+    /// Copies the positions in, growing storage only when they outnumber it, and marks them dirty; a new count also
+    /// marks the layout. <see cref="Bounds"/> stays as it was.
+    /// </summary>
     [OverloadResolutionPriority(1)]
     public void SetVertices(ReadOnlySpan<Vec3> values)
     {
@@ -106,6 +125,7 @@ public sealed partial class Mesh : Asset
     }
 
     // Arrays and collection expressions take this overload; lists take the List<T> one.
+    /// <summary>Copies the normals in (one per vertex, unit length) and marks them dirty, as <see cref="SetVertices(ReadOnlySpan{Vec3})"/> does the positions.</summary>
     [OverloadResolutionPriority(1)]
     public void SetNormals(ReadOnlySpan<Vec3> values)
     {
@@ -115,6 +135,7 @@ public sealed partial class Mesh : Asset
     }
 
     // Arrays and collection expressions take this overload; lists take the List<T> one.
+    /// <summary>Copies the vertex colours in (one per vertex) and marks them dirty.</summary>
     [OverloadResolutionPriority(1)]
     public void SetColors(ReadOnlySpan<Rgba> values)
     {
@@ -124,6 +145,7 @@ public sealed partial class Mesh : Asset
     }
 
     // Arrays and collection expressions take this overload; lists take the List<T> one.
+    /// <summary>Copies the first texture-coordinate channel in (one per vertex, 0..1 across a texture) and marks it dirty.</summary>
     [OverloadResolutionPriority(1)]
     public void SetUV(ReadOnlySpan<Vec2> values)
     {
@@ -132,6 +154,7 @@ public sealed partial class Mesh : Asset
         Touch(MeshBuffers.UV);
     }
 
+    /// <summary>Copies in, per vertex, the index of the one bone that moves it (into <see cref="BindPoses"/> and the renderer's bones).</summary>
     public void SetBoneIndices(ReadOnlySpan<int> values)
     {
         Store(values, ref _boneIndices, ref _boneIndexCount);
@@ -149,12 +172,16 @@ public sealed partial class Mesh : Asset
         values.CopyTo(_bindPoses);
     }
 
+    /// <summary>As the span overload, reading the list in place without copying it first.</summary>
     public void SetVertices(List<Vec3> values) => SetVertices(CollectionsMarshal.AsSpan(values));
 
+    /// <summary>As the span overload, reading the list in place without copying it first.</summary>
     public void SetNormals(List<Vec3> values) => SetNormals(CollectionsMarshal.AsSpan(values));
 
+    /// <summary>As the span overload, reading the list in place without copying it first.</summary>
     public void SetColors(List<Rgba> values) => SetColors(CollectionsMarshal.AsSpan(values));
 
+    /// <summary>As the span overload, reading the list in place without copying it first.</summary>
     public void SetUV(List<Vec2> values) => SetUV(CollectionsMarshal.AsSpan(values));
 
     /// <summary>Sets the triangle list of sub-mesh <paramref name="subMesh"/>, adding sub-meshes up to it when needed.</summary>
@@ -182,6 +209,7 @@ public sealed partial class Mesh : Asset
         }
     }
 
+    /// <summary>As the span overload, reading the list in place without copying it first.</summary>
     public void SetTriangles(List<int> indices, int subMesh = 0) => SetTriangles(CollectionsMarshal.AsSpan(indices), subMesh);
 
     /// <summary>Sets the number of sub-meshes; new ones are empty, dropped ones are gone.</summary>

@@ -3,7 +3,10 @@ namespace Reel.Core;
 /// <summary>One live particle of a <see cref="ParticleEmitter"/>, in the emitter's simulation space.</summary>
 public struct Particle
 {
+    /// <summary>Where the particle is: world coordinates, or the emitter node's own with local simulation.</summary>
     public Vec3 Position;
+
+    /// <summary>Units per second in the same space as <see cref="Position"/>; gravity adds to it every frame.</summary>
     public Vec3 Velocity;
 
     /// <summary>Seconds since emission.</summary>

@@ -16,6 +16,7 @@ public sealed class ParticleEmitter : Component
     /// <summary>Whether new particles are emitted; live ones keep moving either way.</summary>
     public bool m_Emitting = true;
 
+    /// <summary>The most particles alive at once: emission past it waits for room; lowering it drops the excess.</summary>
     public int m_MaxParticles = 1000;
 
     /// <summary>Lifetime of each particle in seconds.</summary>
@@ -33,9 +34,16 @@ public sealed class ParticleEmitter : Component
     /// <summary>Acceleration applied to every particle, world units per second squared.</summary>
     public Vec3 m_Gravity;
 
+    /// <summary>Width of a particle's sprite at emission, in world units.</summary>
     public float m_StartSize = 0.1f;
+
+    /// <summary>Width at the end of its life, reached linearly from the start size.</summary>
     public float m_EndSize = 0.1f;
+
+    /// <summary>Colour at emission.</summary>
     public Rgba m_StartColor = Rgba.White;
+
+    /// <summary>Colour at the end of its life, reached linearly (alpha too: the default fades out).</summary>
     public Rgba m_EndColor = new(1f, 1f, 1f, 0f);
 
     /// <summary>

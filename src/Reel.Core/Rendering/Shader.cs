@@ -15,6 +15,7 @@ public sealed class Shader : Asset
     private readonly Dictionary<string, ShaderProperty> _properties = new(StringComparer.Ordinal);
     private readonly List<ShaderProperty> _ordered = new();
 
+    /// <summary>An opaque, back-culled shader declaring <paramref name="properties"/> (a later one of a name replaces the earlier), with no sources.</summary>
     public Shader(string name, IEnumerable<ShaderProperty>? properties = null)
     {
         Name = name;
@@ -49,10 +50,13 @@ public sealed class Shader : Asset
     /// <summary>The GLSL vertex and fragment sources, when the shader came from files.</summary>
     public string? VertexSource { get; set; }
 
+    /// <summary>The GLSL fragment source; without both sources the desktop renderer looks the shader's name up in its own shader sources.</summary>
     public string? FragmentSource { get; set; }
 
+    /// <summary>Whether a property of that name is declared (names are case-sensitive).</summary>
     public bool Declares(string property) => _properties.ContainsKey(property);
 
+    /// <summary>The declaration of <paramref name="property"/>, with its kind and default; false when there is none.</summary>
     public bool TryGet(string property, out ShaderProperty p) => _properties.TryGetValue(property, out p);
 
     /// <summary>Declares a property, or replaces the declaration of the same name in place.</summary>

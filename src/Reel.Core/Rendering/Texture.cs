@@ -8,6 +8,7 @@ public sealed class Texture : Asset
 {
     private readonly Rgba[] _texels;
 
+    /// <summary>A texture of <paramref name="width"/> by <paramref name="height"/> texels (each at least 1), all transparent black.</summary>
     public Texture(string name, int width, int height, TextureWrap wrap = TextureWrap.Repeat)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -19,10 +20,13 @@ public sealed class Texture : Asset
         _texels = new Rgba[width * height];
     }
 
+    /// <summary>Columns of texels, fixed when the texture is made.</summary>
     public int Width { get; }
 
+    /// <summary>Rows of texels, fixed when the texture is made.</summary>
     public int Height { get; }
 
+    /// <summary>How coordinates outside the image are brought back into it, for reads, writes and the renderer's sampling.</summary>
     public TextureWrap Wrap { get; set; }
 
     /// <summary>How the renderer samples between texels; reads by column and row are not affected.</summary>

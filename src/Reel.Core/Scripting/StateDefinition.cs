@@ -3,6 +3,7 @@ namespace Reel.Core;
 /// <summary>A named state: the actions run on entry, the transitions on events, and where to go when the actions finish.</summary>
 public sealed class StateDefinition
 {
+    /// <summary>A state running <paramref name="actions"/> on entry; no transitions (null) answers no events, and no <paramref name="then"/> stays put.</summary>
     public StateDefinition(string name, IReadOnlyList<StateAction> actions, IReadOnlyDictionary<string, string>? transitions = null, string? then = null)
     {
         Name = name;
@@ -11,6 +12,7 @@ public sealed class StateDefinition
         Then = then;
     }
 
+    /// <summary>The name transitions, Goto actions and <see cref="StateMachine.SetState"/> reach it by; of two states with one name the first counts.</summary>
     public string Name { get; }
 
     /// <summary>Run in order on entry; a wait holds the rest back.</summary>

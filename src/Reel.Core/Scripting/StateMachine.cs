@@ -95,26 +95,37 @@ public sealed class StateMachine : Component
     /// <summary>Whether the current state's entry actions are still running (waiting).</summary>
     public bool IsRunningActions => State.Task is { IsRunning: true };
 
+    /// <summary>Whether the machine has a variable of that name, declared or written since.</summary>
     public bool HasVariable(string name) => State.Variables.ContainsKey(name);
 
+    /// <summary>A bool variable's value; false when there is no such variable or it holds another kind.</summary>
     public bool GetBool(string name) => State.Variables.TryGetValue(name, out Variable? v) && v.Value.Bool;
 
+    /// <summary>Writes a bool variable, adding it when missing; a variable of another kind becomes a bool.</summary>
     public void SetBool(string name, bool value) => Write(name, VariableValue.Of(value));
 
+    /// <summary>An int variable's value; 0 when there is no such variable or it holds another kind.</summary>
     public int GetInt(string name) => State.Variables.TryGetValue(name, out Variable? v) ? v.Value.Int : 0;
 
+    /// <summary>Writes an int variable, adding it when missing; a variable of another kind becomes an int.</summary>
     public void SetInt(string name, int value) => Write(name, VariableValue.Of(value));
 
+    /// <summary>A float variable's value; 0 when there is no such variable or it holds another kind (an int is not converted).</summary>
     public float GetFloat(string name) => State.Variables.TryGetValue(name, out Variable? v) ? v.Value.Float : 0f;
 
+    /// <summary>Writes a float variable, adding it when missing; a variable of another kind becomes a float.</summary>
     public void SetFloat(string name, float value) => Write(name, VariableValue.Of(value));
 
+    /// <summary>A string variable's value; empty when there is no such variable, it holds null or another kind.</summary>
     public string GetString(string name) => State.Variables.TryGetValue(name, out Variable? v) ? v.Value.String ?? string.Empty : string.Empty;
 
+    /// <summary>Writes a string variable, adding it when missing; a variable of another kind becomes a string.</summary>
     public void SetString(string name, string value) => Write(name, VariableValue.Of(value));
 
+    /// <summary>A vector variable's value; zero when there is no such variable or it holds another kind.</summary>
     public Vec3 GetVec3(string name) => State.Variables.TryGetValue(name, out Variable? v) ? v.Value.Vec3 : default;
 
+    /// <summary>Writes a vector variable, adding it when missing; a variable of another kind becomes a vector.</summary>
     public void SetVec3(string name, Vec3 value) => Write(name, VariableValue.Of(value));
 
     /// <summary>A variable's value with its kind, or none when the machine has no such variable.</summary>

@@ -5,6 +5,7 @@ public sealed class StateMachineDefinition
 {
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
 
+    /// <summary>A definition over <paramref name="states"/>, starting in <paramref name="initial"/> or, when that is null, the first state.</summary>
     public StateMachineDefinition(IReadOnlyList<StateDefinition> states, IReadOnlyList<(string Name, VariableValue Initial)>? variables = null, string? initial = null)
     {
         States = states;
@@ -17,6 +18,7 @@ public sealed class StateMachineDefinition
         Initial = initial ?? (states.Count > 0 ? states[0].Name : string.Empty);
     }
 
+    /// <summary>The states in authored order.</summary>
     public IReadOnlyList<StateDefinition> States { get; }
 
     /// <summary>The variables with their values when the machine starts.</summary>
