@@ -52,7 +52,7 @@ public struct Quat : IEquatable<Quat>
     public static bool operator !=(Quat a, Quat b) => !(a == b);
 #pragma warning restore CS1591
 
-    /// <summary><paramref name="v"/> turned by this rotation, which should be of unit length (a longer one scales too).</summary>
+    /// <summary><paramref name="v"/> turned by this rotation, which must be of unit length (any other skews the result).</summary>
     public readonly Vec3 Rotate(Vec3 v) => Vector3.Transform(v, (Quaternion)this);
 
     /// <summary>The rotation that undoes this one (for a unit quaternion, its conjugate).</summary>

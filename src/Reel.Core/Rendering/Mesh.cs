@@ -34,7 +34,7 @@ public sealed partial class Mesh : Asset
     /// <summary>The number of positions; the other per-vertex buffers should match it but keep their own lengths.</summary>
     public int VertexCount => _vertexCount;
 
-    /// <summary>The number of triangle lists; each draws with the renderer's material of the same slot, and one past the slots is not drawn.</summary>
+    /// <summary>The number of triangle lists; each draws with the renderer's material of the same slot (a sub-mesh beyond the slots is not drawn).</summary>
     public int SubMeshCount => _subMeshes.Count;
 
     /// <summary>
