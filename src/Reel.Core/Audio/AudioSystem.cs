@@ -216,8 +216,9 @@ public sealed partial class AudioSystem : EngineSystem
         float t = fraction;
         int pos = position;
         int frames = target.Length / 2;
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; ; i++)
         {
+            // The clip's end is met before a frame and after the last one: a looping clip wraps, another is done.
             if (pos >= count)
             {
                 if (!loop)
@@ -228,6 +229,11 @@ public sealed partial class AudioSystem : EngineSystem
                 }
 
                 pos %= count;
+            }
+
+            if (i == frames)
+            {
+                break;
             }
 
             int next = pos + 1 < count ? pos + 1 : loop ? 0 : -1;
@@ -250,18 +256,6 @@ public sealed partial class AudioSystem : EngineSystem
             int whole = (int)t;
             pos += whole;
             t -= whole;
-        }
-
-        if (pos >= count)
-        {
-            if (!loop)
-            {
-                position = 0;
-                fraction = 0f;
-                return false;
-            }
-
-            pos %= count;
         }
 
         position = pos;
