@@ -147,24 +147,16 @@ internal sealed class SceneRenderer : IDisposable
         _gather.Opaque.Sort(OpaqueOrder.Instance);
         _gather.Transparent.Sort(TransparentOrder.Instance);
         _lights.Fill(_gather.Lights);
-        Vector3 pos = SpaceConversion.ToRender(eyePos);
-        _binder.ViewPosition = pos;
+        RlCamera rlCam = RenderCamera(eyePos, eyeRot, fovY);
+        _binder.ViewPosition = rlCam.Position;
         _binder.ScreenSize = new Vector2(targetWidth, targetHeight);
         _binder.Time = engine.Time.GameTime;
         _binder.SetFog(engine.Rendering.Fog);
 
         Raylib.ClearBackground(ColourConvert.ToColor(cam.m_Background));
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetClipPlanes(MathF.Max(cam.m_NearClip, 0.001f), MathF.Max(cam.m_FarClip, cam.m_NearClip + 0.01f));
-        var rlCam = new RlCamera
-        {
-            Position = pos,
-            Target = pos + SpaceConversion.ToRender(eyeRot.Forward),
-            Up = SpaceConversion.ToRender(eyeRot.Up),
-            FovY = fovY,
-            Projection = CameraProjection.Perspective,
-        };
-
+        (float Near, float Far) clip = (MathF.Max(cam.m_NearClip, 0.001f), MathF.Max(cam.m_FarClip, cam.m_NearClip + 0.01f));
+        Rlgl.SetClipPlanes(clip.Near, clip.Far);
         Raylib.BeginMode3D(rlCam);
         // The Z mirror turns clockwise front faces counter-clockwise on screen's terms: cull the other side.
         Rlgl.SetCullFace(0);
@@ -184,7 +176,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         _labelNear = cam.m_NearClip;
         _overViewCamera = rlCam;
-        _overViewClip = (MathF.Max(cam.m_NearClip, 0.001f), MathF.Max(cam.m_FarClip, cam.m_NearClip + 0.01f));
+        _overViewClip = clip;
         _overViewSize = new Vector2(width, height);
         if (!DeferLabels)
         {
@@ -195,6 +187,20 @@ internal sealed class SceneRenderer : IDisposable
         {
             _meshes.ReleaseUnused(_frame);
         }
+    }
+
+    // The drawing library's perspective camera for an eye at `position` turned by `rotation`, in its own space.
+    private static RlCamera RenderCamera(Vec3 position, Quat rotation, float fovY)
+    {
+        Vector3 pos = SpaceConversion.ToRender(position);
+        return new RlCamera
+        {
+            Position = pos,
+            Target = pos + SpaceConversion.ToRender(rotation.Forward),
+            Up = SpaceConversion.ToRender(rotation.Up),
+            FovY = fovY,
+            Projection = CameraProjection.Perspective,
+        };
     }
 
     // What no frame of the new scene has drawn belonged to the scene before: each cache lets its copies go.
@@ -288,16 +294,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Node eye = cam.Node;
-        Vector3 pos = SpaceConversion.ToRender(eye.Position);
-        var rlCam = new RlCamera
-        {
-            Position = pos,
-            Target = pos + SpaceConversion.ToRender(eye.Forward),
-            Up = SpaceConversion.ToRender(eye.Up),
-            FovY = Camera.VerticalFieldOfView(cam.m_FieldOfView, View.Width / (float)Math.Max(View.Height, 1)),
-            Projection = CameraProjection.Perspective,
-        };
-        Raylib.BeginMode3D(rlCam);
+        Raylib.BeginMode3D(RenderCamera(eye.Position, eye.Rotation, Camera.VerticalFieldOfView(cam.m_FieldOfView, View.Width / (float)Math.Max(View.Height, 1))));
         IReadOnlyList<DebugDraw.Shape> shapes = engine.Debug.Shapes;
         Vec3 eyeAt = eye.Position;
         for (int i = 0; i < shapes.Count; i++)
