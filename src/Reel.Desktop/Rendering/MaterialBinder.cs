@@ -165,19 +165,8 @@ internal sealed class MaterialBinder : IDisposable
     /// <summary>Drops the states of materials not drawn since frame <paramref name="frame"/>; returns how many went.</summary>
     public int ReleaseUnusedSince(long frame)
     {
-        foreach (Reel.Core.Material m in StaleEntries.Before(_states, frame, static s => s.LastUsedFrame, _stale))
-        {
-            _states.Remove(m);
-        }
-
-        int n = _stale.Count;
-        _stale.Clear();
-        foreach (Reel.Core.Material m in StaleEntries.Before(_skinnedStates, frame, static s => s.LastUsedFrame, _stale))
-        {
-            _skinnedStates.Remove(m);
-        }
-
-        _stale.Clear();
+        int n = StaleEntries.Remove(_states, frame, static s => s.LastUsedFrame, static _ => { }, _stale);
+        StaleEntries.Remove(_skinnedStates, frame, static s => s.LastUsedFrame, static _ => { }, _stale);
         return n;
     }
 

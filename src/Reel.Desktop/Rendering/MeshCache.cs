@@ -36,17 +36,8 @@ internal sealed class MeshCache : IDisposable
     public void ReleaseUnused(long frame) => ReleaseUnusedSince(frame - ReleaseAfterFrames);
 
     /// <summary>Releases the copies of meshes not drawn since frame <paramref name="frame"/>; returns how many went.</summary>
-    public int ReleaseUnusedSince(long frame)
-    {
-        foreach (Reel.Core.Mesh m in StaleEntries.Before(_meshes, frame, static g => g.LastUsedFrame, _stale))
-        {
-            Drop(m);
-        }
-
-        int n = _stale.Count;
-        _stale.Clear();
-        return n;
-    }
+    public int ReleaseUnusedSince(long frame) =>
+        StaleEntries.Remove(_meshes, frame, static g => g.LastUsedFrame, static g => g.Dispose(), _stale);
 
     /// <summary>
     /// Releases the GPU copy of <paramref name="mesh"/> now (live reload, or the mesh is gone); the next draw that

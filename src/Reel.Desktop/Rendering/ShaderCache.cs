@@ -135,12 +135,7 @@ internal sealed partial class ShaderCache : IDisposable
     /// </summary>
     public int ReleaseUnusedSince(long frame)
     {
-        foreach (Reel.Core.Shader s in StaleEntries.Before(_byShader, frame, static b => b.LastUsedFrame, _staleShaders))
-        {
-            _byShader.Remove(s);
-        }
-
-        _staleShaders.Clear();
+        StaleEntries.Remove(_byShader, frame, static b => b.LastUsedFrame, static _ => { }, _staleShaders);
         int n = 0;
         // Unload keeps the fallback, however long it has gone undrawn.
         foreach (string key in StaleEntries.Before(_bySource, frame, static p => p.LastUsedFrame, _staleSources))

@@ -21,4 +21,22 @@ internal static class StaleEntries
 
         return into;
     }
+
+    /// <summary>
+    /// Removes from <paramref name="entries"/> every entry last used before <paramref name="frame"/>, handing each
+    /// removed value to <paramref name="release"/> (<paramref name="scratch"/> holds the keys meanwhile); returns how many went.
+    /// </summary>
+    public static int Remove<TKey, TValue>(Dictionary<TKey, TValue> entries, long frame, Func<TValue, long> lastUsed, Action<TValue> release, List<TKey> scratch)
+        where TKey : notnull
+    {
+        foreach (TKey key in Before(entries, frame, lastUsed, scratch))
+        {
+            entries.Remove(key, out TValue? value);
+            release(value!);
+        }
+
+        int n = scratch.Count;
+        scratch.Clear();
+        return n;
+    }
 }

@@ -88,17 +88,8 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>Unloads the copies of textures not drawn since frame <paramref name="frame"/>; returns how many went.</summary>
-    public int ReleaseUnusedSince(long frame)
-    {
-        foreach (Reel.Core.Texture t in StaleEntries.Before(_entries, frame, static e => e.LastUsedFrame, _stale))
-        {
-            Drop(t);
-        }
-
-        int n = _stale.Count;
-        _stale.Clear();
-        return n;
-    }
+    public int ReleaseUnusedSince(long frame) =>
+        StaleEntries.Remove(_entries, frame, static e => e.LastUsedFrame, static e => Raylib.UnloadTexture(e.Gpu), _stale);
 
     private static Texture2D WithMipmaps(Texture2D gpu)
     {
