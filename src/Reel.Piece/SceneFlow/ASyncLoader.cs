@@ -13,25 +13,15 @@ public sealed class ASyncLoader : Component
     public void LoadLevelIntoMemory([SceneIndex] int levelIndex) => StartTask(LoadLevelIntoMemoryCo(levelIndex));
 
     /// <summary>Entry point: lets the most recent background load become current; nothing without one.</summary>
-    public void FinishLevelLoad()
-    {
-        if (m_AsyncOp is not null)
-        {
-            m_AsyncOp.AllowSceneActivation = true;
-        }
-    }
+    public void FinishLevelLoad() => HeldPreload.Allow(m_AsyncOp);
 
     /// <summary>The preload task: holds the load back and ends once the scene has become current.</summary>
     public IEnumerator<Wait> LoadLevelIntoMemoryCo([SceneIndex] int levelIndex)
     {
-        BackgroundLoad? load = Engine.LoadSceneInBackground(levelIndex);
-        m_AsyncOp = load;
-        if (load is null)
+        BackgroundLoad? load = m_AsyncOp = HeldPreload.Start(Engine, levelIndex);
+        if (load is not null)
         {
-            yield break;
+            yield return Wait.Until(load);
         }
-
-        load.AllowSceneActivation = false;
-        yield return Wait.Until(load);
     }
 }

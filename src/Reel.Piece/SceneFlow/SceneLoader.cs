@@ -93,26 +93,18 @@ public sealed class SceneLoader : Component
     public void LoadLevelIntoMemory([SceneIndex] int levelIndex) => StartTask(LoadLevelIntoMemoryCo(levelIndex));
 
     /// <summary>Entry point: lets the most recent background load become current; nothing without one.</summary>
-    public void FinishLevelLoad()
-    {
-        if (m_AsyncOp is not null)
-        {
-            m_AsyncOp.AllowSceneActivation = true;
-        }
-    }
+    public void FinishLevelLoad() => HeldPreload.Allow(m_AsyncOp);
 
     /// <summary>The preload task: logs its start, holds the load back, and logs once the scene has become current.</summary>
     public IEnumerator<Wait> LoadLevelIntoMemoryCo([SceneIndex] int levelIndex)
     {
         Log("Loading level: " + NumberText.Format(levelIndex) + "   Started at: " + NumberText.Format(Time.GameTime));
-        BackgroundLoad? load = Engine.LoadSceneInBackground(levelIndex);
-        m_AsyncOp = load;
+        BackgroundLoad? load = m_AsyncOp = HeldPreload.Start(Engine, levelIndex);
         if (load is null)
         {
             yield break;
         }
 
-        load.AllowSceneActivation = false;
         yield return Wait.Until(load);
         if (load.Dropped || load.Failed)
         {
