@@ -15,11 +15,10 @@ public sealed partial class ContentLibrary
             return;
         }
 
-        string? text = YamlText.ReadFile(path, file, _errors);
-        YamlNode? root = text is null ? null : YamlText.Parse(text, file, _errors);
+        YamlNode? root = YamlText.ParseFile(path, file, _errors, out bool empty);
         if (root is not YamlMappingNode map || YamlText.Get(map, "scenes") is not YamlSequenceNode scenes)
         {
-            if (text is not null && _errors.Count == 0 || root is not null)
+            if (empty || root is not null)
             {
                 _errors.Add(file, root, "scenes", "the build list has no \"scenes:\" list", "write \"scenes:\" followed by \"- name\" lines");
             }

@@ -153,9 +153,8 @@ public sealed partial class ContentLibrary
 
                 var errors = new ErrorList();
                 string file = DisplayPath(path);
-                string? text = YamlText.ReadFile(path, file, errors);
-                YamlNode? root = text is null ? null : YamlText.Parse(text, file, errors);
-                if (root is null && errors.Count == 0)
+                YamlNode? root = YamlText.ParseFile(path, file, errors, out bool empty);
+                if (empty)
                 {
                     errors.Add(new ContentError(file, 1, 1, name, "the template file is empty", "describe the template's root node"));
                 }
@@ -288,8 +287,8 @@ public sealed partial class ContentLibrary
             string file = DisplayPath(path);
             Assets.Add(new AssetCatalog.Entry(name, "material", file, typeof(Material), errors =>
             {
-                string? text = YamlText.ReadFile(path, file, errors);
-                return text is null ? null : MaterialReader.Read(name, YamlText.Parse(text, file, errors), file, this, errors);
+                YamlNode? root = YamlText.ParseFile(path, file, errors, out bool empty);
+                return MaterialReader.Read(name, root, empty, file, this, errors);
             }), _errors, null);
         }
 
@@ -349,16 +348,9 @@ public sealed partial class ContentLibrary
     private void IndexRecipes(string path)
     {
         string file = DisplayPath(path);
-        string? text = YamlText.ReadFile(path, file, _errors);
-        YamlNode? root = text is null ? null : YamlText.Parse(text, file, _errors);
-        if (root is null)
+        YamlNode? root = YamlText.ParseFile(path, file, _errors, out _);
+        if (YamlText.ExpectMapping(root, false, file, string.Empty, "a mapping of asset name to recipe", "write \"name:\" then its kind and values, indented", _errors) is not { } map)
         {
-            return;
-        }
-
-        if (root is not YamlMappingNode map)
-        {
-            _errors.Add(file, root, string.Empty, "expected a mapping of asset name to recipe, found " + YamlText.Describe(root), "write \"name:\" then its kind and values, indented");
             return;
         }
 

@@ -82,14 +82,8 @@ public sealed class ContentScene : SceneSource
         }
 
         YamlNode? root = YamlText.Parse(text, File, errors);
-        if (root is null)
+        if (YamlText.ExpectMapping(root, false, File, string.Empty, "a scene (nodes, commands)", "start the file with \"nodes:\"", errors) is not { } map)
         {
-            return;
-        }
-
-        if (root is not YamlMappingNode map)
-        {
-            errors.Add(File, root, string.Empty, "expected a scene (nodes, commands), found " + YamlText.Describe(root), "start the file with \"nodes:\"");
             return;
         }
 

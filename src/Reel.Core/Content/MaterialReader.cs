@@ -10,11 +10,10 @@ internal static class MaterialReader
 {
     private static readonly string[] Keys = ["shader", "queue", "properties"];
 
-    public static Material? Read(string name, YamlNode? root, string file, ContentLibrary library, ErrorList errors)
+    public static Material? Read(string name, YamlNode? root, bool empty, string file, ContentLibrary library, ErrorList errors)
     {
-        if (root is not YamlMappingNode map)
+        if (YamlText.ExpectMapping(root, empty, file, name, "a material (shader, properties)", "write \"shader: unlit\" and \"properties:\"", errors) is not { } map)
         {
-            errors.Add(file, root, name, "expected a material (shader, properties), found " + (root is null ? "an empty file" : YamlText.Describe(root)), "write \"shader: unlit\" and \"properties:\"");
             return null;
         }
 

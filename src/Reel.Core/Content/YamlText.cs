@@ -18,8 +18,44 @@ internal static class YamlText
     /// The root node of the first document, or none (an empty file, a syntax error, or a limit passed: each
     /// reported with its place).
     /// </summary>
-    public static YamlNode? Parse(string text, string file, ErrorList errors)
+    public static YamlNode? Parse(string text, string file, ErrorList errors) => Parse(text, file, errors, out _);
+
+    /// <summary>
+    /// Reads and parses the content file at <paramref name="path"/>: the root node of its first document, or none.
+    /// A file that cannot be read or parsed is reported; an empty one is not, and sets <paramref name="empty"/>.
+    /// </summary>
+    public static YamlNode? ParseFile(string path, string file, ErrorList errors, out bool empty)
     {
+        empty = false;
+        string? text = ReadFile(path, file, errors);
+        return text is null ? null : Parse(text, file, errors, out empty);
+    }
+
+    /// <summary>
+    /// <paramref name="root"/> as a mapping, or none: a root of another kind is reported at its place as "expected
+    /// <paramref name="what"/>, found …" with <paramref name="fix"/>, and so is an empty file where
+    /// <paramref name="reportEmpty"/> says the file was empty and must not be. No root for another reason (the file
+    /// could not be read or parsed, and said so) adds nothing.
+    /// </summary>
+    public static YamlMappingNode? ExpectMapping(YamlNode? root, bool reportEmpty, string file, string field, string what, string fix, ErrorList errors)
+    {
+        if (root is YamlMappingNode map)
+        {
+            return map;
+        }
+
+        if (root is not null || reportEmpty)
+        {
+            errors.Add(file, root, field, "expected " + what + ", found " + (root is null ? "an empty file" : Describe(root)), fix);
+        }
+
+        return null;
+    }
+
+    // The root node of the first document, or none; `empty` when the text held no document at all.
+    private static YamlNode? Parse(string text, string file, ErrorList errors, out bool empty)
+    {
+        empty = false;
         var stream = new YamlStream();
         try
         {
@@ -49,7 +85,8 @@ internal static class YamlText
             return null;
         }
 
-        return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
+        empty = stream.Documents.Count == 0;
+        return empty ? null : stream.Documents[0].RootNode;
     }
 
     /// <summary>

@@ -110,18 +110,8 @@ public static partial class ReferencePages
 
         foreach (string file in Directory.GetFiles(folder, "*.yaml").Order(StringComparer.Ordinal))
         {
-            var stream = new YamlDotNet.RepresentationModel.YamlStream();
-            try
-            {
-                using var reader = new StreamReader(file);
-                stream.Load(reader);
-            }
-            catch (YamlDotNet.Core.YamlException)
-            {
-                continue;
-            }
-
-            if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlDotNet.RepresentationModel.YamlMappingNode root)
+            // A file that does not read as recipes is the content checker's to report; here it only adds no keys.
+            if (YamlText.ParseFile(file, file, new ErrorList(), out _) is not YamlDotNet.RepresentationModel.YamlMappingNode root)
             {
                 continue;
             }
