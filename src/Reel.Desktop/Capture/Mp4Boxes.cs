@@ -59,26 +59,26 @@ internal static class Mp4Boxes
     /// <summary>The boxes of the first track whose handler is <paramref name="handler"/> ("vide", "soun"), by type, in order; for tests and checks.</summary>
     public static IReadOnlyList<string> SampleEntryBoxes(Stream file, string handler)
     {
-        List<(string Type, long Offset, long Size)> top = TopLevel(file);
-        (string _, long offset, long size) = top.First(b => b.Type == "moov");
-        var bytes = new byte[size];
-        file.Position = offset;
-        file.ReadExactly(bytes);
-        Node? entry = Entry(Parse(bytes, 0, bytes.Length, null), handler);
+        Node? entry = SampleEntry(file, handler);
         return entry?.Children?.Select(c => c.Type).ToList() ?? new List<string>();
     }
 
     /// <summary>The body (after its 8-byte header) of the box of <paramref name="type"/> in that sample entry; none when absent.</summary>
     public static byte[]? SampleEntryBox(Stream file, string handler, string type)
     {
+        Node? box = SampleEntry(file, handler)?.Children?.FirstOrDefault(c => c.Type == type);
+        return box?.Raw?[8..];
+    }
+
+    // The sample entry of the first track whose handler is `handler`, read from the file's movie box.
+    private static Node? SampleEntry(Stream file, string handler)
+    {
         List<(string Type, long Offset, long Size)> top = TopLevel(file);
         (string _, long offset, long size) = top.First(b => b.Type == "moov");
         var bytes = new byte[size];
         file.Position = offset;
         file.ReadExactly(bytes);
-        Node? entry = Entry(Parse(bytes, 0, bytes.Length, null), handler);
-        Node? box = entry?.Children?.FirstOrDefault(c => c.Type == type);
-        return box?.Raw?[8..];
+        return Entry(Parse(bytes, 0, bytes.Length, null), handler);
     }
 
     private static List<(string Type, long Offset, long Size)> TopLevel(Stream s)
