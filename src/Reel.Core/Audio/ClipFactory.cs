@@ -166,7 +166,7 @@ internal sealed class ClipFactory : IAssetFactory
 
         if (path is null || !File.Exists(path))
         {
-            r.Error("file", "no sound file at \"" + path + "\"");
+            r.Error("file", "no sound file at \"" + (path is null ? string.Empty : r.Display(path)) + "\"");
             return null;
         }
 
@@ -186,11 +186,11 @@ internal sealed class ClipFactory : IAssetFactory
                 return Checked(r, path, WavFile.Read(stream, name));
             }
 
-            r.Error("file", "\"" + path + "\" is neither a WAV nor an Ogg Vorbis file");
+            r.Error("file", "\"" + r.Display(path) + "\" is neither a WAV nor an Ogg Vorbis file");
         }
         catch (InvalidDataException ex)
         {
-            r.Error("file", "\"" + path + "\": " + ex.Message);
+            r.Error("file", "\"" + r.Display(path) + "\": " + ex.Message);
         }
         catch (Exception ex) when (ex is ContentFileException or ContentLimitException)
         {
@@ -198,11 +198,11 @@ internal sealed class ClipFactory : IAssetFactory
         }
         catch (IOException ex)
         {
-            r.Error("file", "\"" + path + "\" could not be read: " + ex.Message);
+            r.Error("file", "\"" + r.Display(path) + "\" could not be read: " + ex.Message);
         }
         catch (UnauthorizedAccessException ex)
         {
-            r.Error("file", "\"" + path + "\" could not be read: " + ex.Message);
+            r.Error("file", "\"" + r.Display(path) + "\" could not be read: " + ex.Message);
         }
 
         return null;

@@ -19,19 +19,17 @@ public sealed partial class ContentLibrary
     private readonly ConditionalWeakTable<Engine, Dictionary<string, TemplateBuild>> _built = new();
     private readonly ErrorList _errors = new();
     private readonly List<ContentScene> _buildScenes = new();
-    private readonly string _displayRoot;
 
     private ContentLibrary(string directory)
     {
         Directory = Path.GetFullPath(directory);
-        _displayRoot = Path.GetDirectoryName(Directory.TrimEnd(Path.DirectorySeparatorChar)) ?? Directory;
     }
 
     /// <summary>The content folder's full path.</summary>
     public string Directory { get; }
 
     /// <summary>Problems found while reading the build list and indexing the folder.</summary>
-    public IReadOnlyList<ContentError> Errors => _errors.Items;
+    public IReadOnlyList<ContentError> Errors => Shown(_errors.Items);
 
     /// <summary>The build's ordered scene list: a scene's index is its position.</summary>
     public IReadOnlyList<SceneSource> BuildScenes => _buildScenes;
@@ -104,7 +102,7 @@ public sealed partial class ContentLibrary
             errors.Add(new ContentError("content/templates", 1, 1, name, "no object template named \"" + name + "\"", "add templates/" + name + ".yaml"));
         }
 
-        return errors.Items;
+        return Shown(errors.Items);
     }
 
     /// <summary>Every asset made, with the errors of each.</summary>
@@ -112,11 +110,11 @@ public sealed partial class ContentLibrary
     {
         var errors = new ErrorList();
         Assets.LoadAll(errors);
-        return errors.Items;
+        return Shown(errors.Items);
     }
 
     /// <summary>"content/scenes/x.yaml" for a full path.</summary>
-    internal string DisplayPath(string fullPath) => Path.GetRelativePath(_displayRoot, fullPath).Replace('\\', '/');
+    internal string DisplayPath(string fullPath) => ContentPaths.Display(Directory, fullPath);
 
     /// <summary>
     /// Why template <paramref name="name"/> gave nothing, and how to fix it: there is no such file, or the file
@@ -234,7 +232,7 @@ public sealed partial class ContentLibrary
             TemplateDesc? desc = TemplateDescription(name, errors);
             if (desc is null || errors.Count > 0)
             {
-                foreach (ContentError e in errors.Items)
+                foreach (ContentError e in Shown(errors.Items))
                 {
                     engine.ReportError(e.ToString());
                 }
@@ -418,7 +416,7 @@ public sealed partial class ContentLibrary
         var recipeObject = new AssetRecipe(kind, name, values, location, (field, message) =>
         {
             YamlNode at = FieldNode(recipe, field) ?? recipe;
-            errors.Add(file, at, name + "." + field, message, "fix the recipe's " + field);
+            errors.Add(file, at, name + "." + field, ContentPaths.InMessage(Directory, message), "fix the recipe's " + field);
         }, Path.Combine(Directory, "assets"))
         {
             ContentDirectory = Directory,

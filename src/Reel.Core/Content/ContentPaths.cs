@@ -46,31 +46,51 @@ public static class ContentPaths
             return true;
         }
 
-        error = "leads outside the content folder (to " + real + ")";
+        error = "leads outside the content folder (to " + Display(contentRoot, real) + ")";
         return false;
     }
 
     /// <summary>
-    /// <paramref name="path"/> as messages show it: a path inside <paramref name="contentRoot"/> relative to the
-    /// folder that holds the content folder, with "/" separators ("content/assets/hum.wav"); any other path (an
-    /// output folder the user gave, the target of a link out of the content folder) as it is.
+    /// <paramref name="path"/> as messages show it: a path inside the folder that holds
+    /// <paramref name="contentRoot"/> relative to that folder, with "/" separators ("content/assets/hum.wav"), so
+    /// content files read the same wherever the content lies; any other path (an output folder the user gave, the
+    /// target of a link far out of the content folder) as it is.
     /// </summary>
     public static string Display(string contentRoot, string path)
     {
         ArgumentNullException.ThrowIfNull(contentRoot);
         ArgumentNullException.ThrowIfNull(path);
-        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
+        string top = Top(contentRoot);
         string full;
         try
         {
-            full = Path.GetFullPath(path);
+            full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
         }
         catch (ArgumentException)
         {
             return path;
         }
 
-        return IsUnder(root, full) ? Path.GetRelativePath(Path.GetDirectoryName(root) ?? root, full).Replace('\\', '/') : path;
+        return IsUnder(top, full) && full.Length > top.Length ? Path.GetRelativePath(top, full).Replace('\\', '/') : path;
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> (a message that may quote full paths, such as a library's exception message) with
+    /// every path inside the folder that holds <paramref name="contentRoot"/> written as <see cref="Display"/> writes it.
+    /// </summary>
+    public static string InMessage(string contentRoot, string text)
+    {
+        ArgumentNullException.ThrowIfNull(contentRoot);
+        ArgumentNullException.ThrowIfNull(text);
+        string top = Top(contentRoot) + Path.DirectorySeparatorChar;
+        return text.Contains(top, StringComparison.Ordinal) ? text.Replace(top, string.Empty, StringComparison.Ordinal) : text;
+    }
+
+    /// <summary>The folder that holds the content folder: the one content paths in messages start from.</summary>
+    private static string Top(string contentRoot)
+    {
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
+        return Path.GetDirectoryName(root) is { Length: > 0 } parent ? Path.TrimEndingDirectorySeparator(parent) : root;
     }
 
     private static string? Fail(string written, ref string error)

@@ -54,7 +54,7 @@ public sealed class ContentScene : SceneSource
             errors.Add(new ContentError(File, 1, 1, string.Empty, "the scene could not be read: " + ex.GetType().Name + ": " + ex.Message, "report this; the file may be malformed"));
         }
 
-        return new ContentPreparedScene(_library, errors.Items, roots, commands);
+        return new ContentPreparedScene(_library, _library.Shown(errors.Items), roots, commands);
     }
 
     /// <summary>Every problem with the scene (empty when it would load).</summary>

@@ -27,6 +27,6 @@ public static class ContentValidator
         }
 
         errors.AddRange(library.ValidateAssets());
-        return errors.Items;
+        return library.Shown(errors.Items);
     }
 }

@@ -43,7 +43,7 @@ public sealed class MeshFactory : IAssetFactory
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                recipe.Error("file", "cannot read OBJ mesh '" + path + "': " + e.Message);
+                recipe.Error("file", "cannot read OBJ mesh '" + recipe.Display(path) + "': " + e.Message);
                 return null;
             }
         }

@@ -73,7 +73,7 @@ public sealed class TextureFactory : IAssetFactory
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            recipe.Error("file", "cannot read image '" + path + "': " + e.Message);
+            recipe.Error("file", "cannot read image '" + recipe.Display(path) + "': " + e.Message);
             return null;
         }
     }

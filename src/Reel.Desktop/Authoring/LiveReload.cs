@@ -44,6 +44,10 @@ internal sealed class LiveReload : IDisposable
         _release = release;
     }
 
+    /// <summary>The line that says live reload has started, naming the folder as messages name content files.</summary>
+    internal static string WatchingLine(ContentLibrary library) =>
+        "Live reload: watching " + ContentPaths.Display(library.Directory, library.Directory) + "/ for saved changes.";
+
     /// <summary>The content the running program uses now: the last one taken in.</summary>
     public ContentLibrary Library { get; private set; }
 
@@ -105,7 +109,7 @@ internal sealed class LiveReload : IDisposable
         catch (Exception ex)
 #pragma warning restore CA1031
         {
-            return new Outcome(null, ["content: reading the saved content failed: " + ex.GetType().Name + ": " + ex.Message], changed, generation);
+            return new Outcome(null, [ContentPaths.Display(folder, folder) + ": reading the saved content failed: " + ex.GetType().Name + ": " + ContentPaths.InMessage(folder, ex.Message)], changed, generation);
         }
     }
 

@@ -62,7 +62,8 @@ internal static class ExportScene
             }
         }
 
-        string folder = outputFolder is not null ? Path.GetFullPath(outputFolder) : MeshExportSettings.DataPath;
+        // The folder the user gave is written to and named as given (relative to the working folder).
+        string folder = outputFolder ?? MeshExportSettings.DataPath;
         if (quiet)
         {
             return (engine, folder);

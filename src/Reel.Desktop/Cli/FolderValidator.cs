@@ -53,17 +53,20 @@ internal sealed class FolderValidator : IContentValidator
         if (errors.Count > 0)
         {
             output.WriteLine(errors.Count.ToString(CultureInfo.InvariantCulture) + (errors.Count == 1 ? " error" : " errors")
-                + " in " + contentFolder + ".");
+                + " in " + Named(contentFolder) + ".");
             return 1;
         }
 
         ContentLibrary lib = ContentLibrary.Load(contentFolder);
         WarnUncaptioned(lib, output);
-        output.WriteLine("Content in " + contentFolder + " is sound: " + lib.SceneCount.ToString(CultureInfo.InvariantCulture)
+        output.WriteLine("Content in " + Named(contentFolder) + " is sound: " + lib.SceneCount.ToString(CultureInfo.InvariantCulture)
             + " scenes in the build list, " + lib.TemplateNames.Count.ToString(CultureInfo.InvariantCulture) + " templates, "
             + lib.AssetNames.Count.ToString(CultureInfo.InvariantCulture) + " assets.");
         return 0;
     }
+
+    /// <summary>The content folder as the lines above name its files: "content/".</summary>
+    private static string Named(string contentFolder) => ContentPaths.Display(contentFolder, contentFolder) + "/";
 
     /// <summary>
     /// Builds every scene of the build list for one frame and warns, one line each, of the placed and looping

@@ -45,14 +45,14 @@ internal sealed class RunSession : IDisposable
             content = Path.GetFullPath(options.Content);
             if (!Directory.Exists(content))
             {
-                error.WriteLine("reel: the content folder " + content + " does not exist.");
+                error.WriteLine("reel: the content folder " + options.Content + " does not exist.");
                 return null;
             }
 
             // The scenes made in code are asked for by name; a folder without its build list is a mistake.
             if (!options.Demo && !File.Exists(Path.Combine(content, "build.yaml")))
             {
-                error.WriteLine("reel: the content folder " + content + " has no build.yaml (the list of its scenes); "
+                error.WriteLine("reel: the content folder " + options.Content + " has no build.yaml (the list of its scenes); "
                     + "add one, or run the built-in scenes with --demo.");
                 return null;
             }

@@ -279,7 +279,7 @@ internal sealed class DesktopWindow : IDisposable
             }
 
             _reload = new LiveReload(_engine, library, new ContentWatcher(library.Directory), _renderer.Compiles, old => _renderer.Drop(old), _renderer.ShaderProblem);
-            _engine.Log.Write("Live reload: watching " + library.Directory + " for saved changes.");
+            _engine.Log.Write(LiveReload.WatchingLine(library));
         }
 
         _reload.Update();

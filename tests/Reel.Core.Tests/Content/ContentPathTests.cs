@@ -73,4 +73,38 @@ public class ContentPathTests
         Assert.Equal(Path.Combine(content.Dir, "scenes", "s.yaml"), ContentPaths.Resolve(content.Dir, assets, "../scenes/s.yaml", out _));
         Assert.Null(ContentPaths.Resolve(content.Dir, assets, string.Empty, out _));
     }
+
+    [Theory]
+    [InlineData("/r/proj/content/assets/a.wav", "content/assets/a.wav")]
+    [InlineData("/r/proj/content", "content")]
+    [InlineData("/r/proj/content/", "content")]
+    [InlineData("/r/proj/beside.png", "beside.png")]
+    [InlineData("/r/proj", "/r/proj")]
+    [InlineData("/r/project/content/a.wav", "/r/project/content/a.wav")]
+    [InlineData("/elsewhere/objs", "/elsewhere/objs")]
+    public void Messages_name_paths_from_the_folder_that_holds_the_content_folder(string path, string shown) =>
+        Assert.Equal(shown, ContentPaths.Display("/r/proj/content", path));
+
+    [Theory]
+    [InlineData("Could not find file '/r/proj/content/assets/a.wav'.", "Could not find file 'content/assets/a.wav'.")]
+    [InlineData("'/r/proj/content/a.png' and '/r/proj/content/b.png' differ", "'content/a.png' and 'content/b.png' differ")]
+    [InlineData("no such file /r/project/content/a.wav", "no such file /r/project/content/a.wav")]
+    [InlineData("nothing to shorten", "nothing to shorten")]
+    public void A_message_that_quotes_full_paths_names_them_as_files_are_named(string message, string shown) =>
+        Assert.Equal(shown, ContentPaths.InMessage("/r/proj/content", message));
+
+    [Fact]
+    public void A_content_error_that_picked_up_a_full_path_is_shown_relative()
+    {
+        using var content = new TempContent(("build.yaml", "scenes: []\n"));
+        ContentLibrary lib = content.Library();
+        string full = Path.Combine(content.Dir, "assets", "a.wav");
+        var picked = new ContentError("x/assets/files.yaml", 1, 1, "a.file", "Could not find file '" + full + "'.", "look in " + content.Dir);
+
+        ContentError shown = Assert.Single(lib.Shown([picked]));
+
+        string folder = Path.GetFileName(content.Dir);
+        Assert.Equal("Could not find file '" + folder + "/assets/a.wav'.", shown.Message);
+        Assert.Equal("look in " + folder, shown.Fix);
+    }
 }

@@ -56,7 +56,7 @@ public sealed class CommandTests : IDisposable
         string[] lines = o.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Contains(lines, l => l.StartsWith("content/scenes/only.yaml:4:9: ", StringComparison.Ordinal) && l.Contains("NoSuchKind", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("content/scenes/only.yaml:8:11: ", StringComparison.Ordinal) && l.Contains("m_Sise", StringComparison.Ordinal));
-        Assert.EndsWith("errors in " + content + ".", lines[^1], StringComparison.Ordinal);
+        Assert.EndsWith("errors in content/.", lines[^1], StringComparison.Ordinal);
     }
 
     [Fact]

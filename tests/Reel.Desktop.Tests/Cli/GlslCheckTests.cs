@@ -18,7 +18,7 @@ public sealed class GlslCheckTests
         Assert.Equal(1, code);
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(
-            ["broken-part/shaders/tint.glsl:4:1: broken: 'undeclaredTint' : undeclared identifier (included from broken-part/shaders/broken.fs:5)", "1 error in " + Fixture + "."],
+            ["broken-part/shaders/tint.glsl:4:1: broken: 'undeclaredTint' : undeclared identifier (included from broken-part/shaders/broken.fs:5)", "1 error in broken-part/."],
             lines);
     }
 
@@ -39,7 +39,7 @@ public sealed class GlslCheckTests
         Assert.Equal(0, code);
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(GlslCheck.Missing, lines[0]);
-        Assert.StartsWith("Content in " + Fixture + " is sound", lines[1], StringComparison.Ordinal);
+        Assert.StartsWith("Content in broken-part/ is sound", lines[1], StringComparison.Ordinal);
     }
 
     [Fact]

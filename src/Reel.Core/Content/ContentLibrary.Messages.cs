@@ -1,6 +1,6 @@
 namespace Reel.Core;
 
-/// <summary>Warnings: content that loads, but not quite as written.</summary>
+/// <summary>What the content folder says: warnings of content that loads but not quite as written, and errors as messages show them.</summary>
 public sealed partial class ContentLibrary
 {
     private readonly object _warningGate = new();
@@ -52,8 +52,31 @@ public sealed partial class ContentLibrary
         }
     }
 
+    /// <summary>
+    /// <paramref name="errors"/> as messages show them: a full path that a message picked up (from a library's
+    /// exception, say) is written relative to the folder that holds the content folder, as files are named.
+    /// </summary>
+    internal IReadOnlyList<ContentError> Shown(IReadOnlyList<ContentError> errors)
+    {
+        ContentError[]? shown = null;
+        for (int i = 0; i < errors.Count; i++)
+        {
+            ContentError e = errors[i];
+            string message = ContentPaths.InMessage(Directory, e.Message);
+            string fix = ContentPaths.InMessage(Directory, e.Fix);
+            if (!ReferenceEquals(message, e.Message) || !ReferenceEquals(fix, e.Fix))
+            {
+                shown ??= errors.ToArray();
+                shown[i] = new ContentError(e.File, e.Line, e.Column, e.Field, message, fix);
+            }
+        }
+
+        return shown ?? errors;
+    }
+
     private void Warn(string line)
     {
+        line = ContentPaths.InMessage(Directory, line);
         lock (_warningGate)
         {
             if (!_warnings.Contains(line))
