@@ -8,10 +8,12 @@ public sealed partial class Node
     private Vec3 _localPosition;
     private Quat _localRotation = Quat.Identity;
     private Vec3 _localScale = Vec3.One;
-    // What of the world values is out of date: the whole matrix, only its translation row (the node moved but
-    // neither it nor anything above it turned or scaled), and the world rotation, which only a read works out.
-    private bool _dirty = true;
-    private bool _translationStale;
+    // What of the world values is out of date: the matrix's first three rows (the node or something above it
+    // turned or scaled), its translation row (the node or something above it moved, turned or scaled), and the
+    // world rotation, which only a read works out. A node's own turn leaves its own translation row as it was,
+    // so reading the world position of a node that only turned works out nothing.
+    private bool _basisStale = true;
+    private bool _translationStale = true;
     private bool _rotationStale = true;
     private Matrix4x4 _localToWorld;
     private Quat _worldRotation = Quat.Identity;
@@ -29,6 +31,9 @@ public sealed partial class Node
     // Only nodes that something measures against (parents of moved and turned children, mostly) ever need the
     // inverses, so they live outside the node: every node stays a cache line smaller and a walk touches less.
     private Inverses? _inverse;
+
+    // A turn asked for by LookAlong and not yet worked out; outside the node for the same reason.
+    private PendingLook? _look;
 
     /// <summary>
     /// Position in the parent's space (the world's for a topmost node), in the parent's units: metres under an unscaled
@@ -55,9 +60,14 @@ public sealed partial class Node
     /// </summary>
     public Quat LocalRotation
     {
-        get => _localRotation;
+        get
+        {
+            ResolveLook();
+            return _localRotation;
+        }
         set
         {
+            ResolveLook();
             Quat q = value.Normalized;
             if (SameBits(_localRotation, q))
             {
@@ -65,7 +75,7 @@ public sealed partial class Node
             }
 
             _localRotation = q;
-            MarkDirty(rotation: true);
+            MarkTurned(rotation: true);
         }
     }
 
@@ -81,7 +91,7 @@ public sealed partial class Node
             }
 
             _localScale = value;
-            MarkDirty(rotation: false);
+            MarkTurned(rotation: false);
         }
     }
 
@@ -90,7 +100,7 @@ public sealed partial class Node
     {
         get
         {
-            Refresh();
+            RefreshTranslation();
             return new Vec3(_localToWorld.M41, _localToWorld.M42, _localToWorld.M43);
         }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
@@ -103,6 +113,7 @@ public sealed partial class Node
         {
             if (_rotationStale)
             {
+                ResolveLook();
                 _worldRotation = Parent is null ? _localRotation : Compose(Parent.Rotation, _localRotation).Normalized;
                 _rotationStale = false;
             }
@@ -115,7 +126,7 @@ public sealed partial class Node
     /// <summary>Local Euler angles in degrees, each read back in 0 up to 360.</summary>
     public Vec3 LocalEulerAngles
     {
-        get => _localRotation.EulerAngles;
+        get => LocalRotation.EulerAngles;
         set => LocalRotation = Quat.Euler(value);
     }
 
@@ -245,7 +256,7 @@ public sealed partial class Node
         Quat e = Quat.Euler(eulerDegrees);
         if (space == CoordSpace.Local)
         {
-            LocalRotation = _localRotation * e;
+            LocalRotation = LocalRotation * e;
         }
         else
         {
@@ -265,6 +276,42 @@ public sealed partial class Node
         Rotation = Quat.Look(d);
     }
 
+    /// <summary>
+    /// Turns the node as <c>Rotation = Quat.Look(direction)</c> does, to the last bit, but works the rotation out
+    /// only when something reads it (its rotation, its matrix, a child's world values): a node turned every frame
+    /// whose rotation is seldom read pays only for what is read. The parent's rotation is taken now, as the
+    /// setter takes it, so a parent that turns before the read changes nothing.
+    /// </summary>
+    public void LookAlong(Vec3 direction)
+    {
+        PendingLook look = _look ??= new PendingLook();
+        look.Direction = direction;
+        look.HasParent = Parent is not null;
+        look.ParentRotation = look.HasParent ? Parent!.Rotation : Quat.Identity;
+        look.Pending = true;
+        MarkTurned(rotation: true);
+    }
+
+    /// <summary>Works out a turn that <see cref="LookAlong"/> left pending, exactly as the rotation setter would have.</summary>
+    private void ResolveLook()
+    {
+        PendingLook? look = _look;
+        if (look is null || !look.Pending)
+        {
+            return;
+        }
+
+        look.Pending = false;
+        Quat world = Quat.Look(look.Direction);
+        Quat local = world;
+        if (look.HasParent && !(AllFiniteNonZero(world) && IsUnturned(look.ParentRotation)))
+        {
+            local = look.ParentRotation.Inverse * world;
+        }
+
+        _localRotation = local.Normalized;
+    }
+
     /// <summary>Sets world position and rotation together.</summary>
     public void SetPositionAndRotation(Vec3 position, Quat rotation)
     {
@@ -273,20 +320,54 @@ public sealed partial class Node
     }
 
     /// <summary>
-    /// Marks the world values of this node and its subtree out of date; <paramref name="rotation"/> says whether
-    /// world rotations change too. A node already marked has its subtree marked, so the walk stops there.
+    /// Marks the world values of this node and its subtree out of date (an ancestor changed, or the parent);
+    /// <paramref name="rotation"/> says whether world rotations change too. A node already wholly marked has its
+    /// subtree marked, so the walk stops there.
     /// </summary>
     internal void MarkDirty(bool rotation = true)
     {
         bool rotationNews = rotation && !_rotationStale;
-        if (_dirty && !rotationNews)
+        if (_basisStale && _translationStale && !rotationNews)
         {
             return;
         }
 
-        _dirty = true;
+        bool wasCurrent = !_basisStale && !_translationStale;
+        _basisStale = true;
+        _translationStale = true;
         _rotationStale |= rotation;
-        TransformWatch?.TransformChanged(this);
+        if (wasCurrent)
+        {
+            TransformWatch?.TransformChanged(this);
+        }
+
+        foreach (Node c in ChildSpan)
+        {
+            c.MarkDirty(rotation);
+        }
+    }
+
+    /// <summary>
+    /// The node's own rotation or scale changed: its matrix's first three rows go out of date (its translation row
+    /// stays, as its own turn does not move it), the subtree's matrices wholly. A node whose rows are already
+    /// marked has its subtree marked, unless the rotation is news to it.
+    /// </summary>
+    private void MarkTurned(bool rotation)
+    {
+        bool rotationNews = rotation && !_rotationStale;
+        if (_basisStale && !rotationNews)
+        {
+            return;
+        }
+
+        bool wasCurrent = !_basisStale && !_translationStale;
+        _basisStale = true;
+        _rotationStale |= rotation;
+        if (wasCurrent)
+        {
+            TransformWatch?.TransformChanged(this);
+        }
+
         foreach (Node c in ChildSpan)
         {
             c.MarkDirty(rotation);
@@ -296,44 +377,66 @@ public sealed partial class Node
     /// <summary>The node's own position changed: only its translation row goes out of date, the subtree's matrices wholly.</summary>
     private void MarkMoved()
     {
-        if (_dirty || _translationStale)
+        if (_translationStale)
         {
             return;
         }
 
+        bool wasCurrent = !_basisStale;
         _translationStale = true;
-        TransformWatch?.TransformChanged(this);
+        if (wasCurrent)
+        {
+            TransformWatch?.TransformChanged(this);
+        }
+
         foreach (Node c in ChildSpan)
         {
             c.MarkDirty(rotation: false);
         }
     }
 
+    /// <summary>Brings the whole world matrix up to date.</summary>
     private void Refresh()
     {
-        if (_dirty)
+        if (_basisStale)
         {
+            ResolveLook();
             Matrix4x4 local = LocalMatrix(_localScale, _localRotation, _localPosition);
             _localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
-        }
-        else if (_translationStale)
-        {
-            // The product's last row is the local last row through the parent's matrix, worked out as the full
-            // product works out each row, so it matches the full refresh to the last bit.
-            var row = new Vector4(_localPosition.X + 0f, _localPosition.Y + 0f, _localPosition.Z + 0f, 1f);
-            Vector4 w = Parent is null ? row : Vector4.Transform(row, Parent.LocalToWorld);
-            _localToWorld.M41 = w.X;
-            _localToWorld.M42 = w.Y;
-            _localToWorld.M43 = w.Z;
-            _localToWorld.M44 = w.W;
+            _basisStale = false;
+            _translationStale = false;
+            Refreshed();
         }
         else
+        {
+            RefreshTranslation();
+        }
+    }
+
+    /// <summary>
+    /// Brings the matrix's translation row up to date, leaving the rows of a pending turn stale: the product's last
+    /// row is the local last row through the parent's matrix, worked out as the full product works out each row,
+    /// so it matches the full refresh to the last bit.
+    /// </summary>
+    private void RefreshTranslation()
+    {
+        if (!_translationStale)
         {
             return;
         }
 
-        _dirty = false;
+        var row = new Vector4(_localPosition.X + 0f, _localPosition.Y + 0f, _localPosition.Z + 0f, 1f);
+        Vector4 w = Parent is null ? row : Vector4.Transform(row, Parent.LocalToWorld);
+        _localToWorld.M41 = w.X;
+        _localToWorld.M42 = w.Y;
+        _localToWorld.M43 = w.Z;
+        _localToWorld.M44 = w.W;
         _translationStale = false;
+        Refreshed();
+    }
+
+    private void Refreshed()
+    {
         _transformVersion++;
         if (_inverse is not null)
         {
@@ -397,6 +500,15 @@ public sealed partial class Node
             (s.Y * r.M21) + 0f, (s.Y * r.M22) + 0f, (s.Y * r.M23) + 0f, 0f,
             (s.Z * r.M31) + 0f, (s.Z * r.M32) + 0f, (s.Z * r.M33) + 0f, 0f,
             t.X + 0f, t.Y + 0f, t.Z + 0f, 1f);
+    }
+
+    /// <summary>A turn towards a direction not yet worked out, with the parent's world rotation when it was asked for.</summary>
+    private sealed class PendingLook
+    {
+        public Vec3 Direction;
+        public Quat ParentRotation;
+        public bool HasParent;
+        public bool Pending;
     }
 
     /// <summary>

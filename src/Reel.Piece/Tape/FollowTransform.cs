@@ -194,14 +194,18 @@ public sealed class FollowTransform : Component, IInputHints
         }
     }
 
-    /// <summary>Looks at a world point; a point at the node's own position (up to rounding) leaves the rotation. Returns whether it turned.</summary>
+    /// <summary>
+    /// Looks at a world point; a point at the node's own position (up to rounding) leaves the rotation. Returns
+    /// whether it turned. The turn is worked out when something reads it, so a trail whose facing nothing reads
+    /// never pays for it.
+    /// </summary>
     private bool Face(Vec3 point)
     {
         Node node = Node;
         Vec3 d = point - node.Position;
         if (d.Length > 0.00001f)
         {
-            node.Rotation = Quat.Look(d);
+            node.LookAlong(d);
             return true;
         }
 
