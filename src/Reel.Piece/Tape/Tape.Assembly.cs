@@ -30,6 +30,8 @@ public sealed partial class Tape
         m_Movers = new List<TextureMover>(count);
         m_Followers = new List<ET_Transform_Velocity>(count);
         _chain = new ChainLink[count];
+        _lookDirections = new Vec3[count];
+        _looks = new Quat[count];
 
         Node followParent = CreateChild("Follow parent", node);
         Node ribbonParent = CreateChild("Ribbon parent", node);

@@ -143,6 +143,17 @@ public sealed partial class Tape
         Vec3 down = -up;
         Span<Vec3> verts = fillMesh ? CollectionsMarshal.AsSpan(m_Verts) : default;
         Span<Rgba> colors = fillMesh ? CollectionsMarshal.AsSpan(m_Colors) : default;
+
+        // The facing targets all at once, eight lanes at a time, when no mover's turn can move another mover or
+        // the head (no mover has children): the positions read first are then those the turns would have left.
+        Span<Vec3> directions = _lookDirections.AsSpan();
+        Span<Quat> looks = _looks.AsSpan();
+        bool ahead = directions.Length >= n && looks.Length >= n && GatherFacing(chain, n, head!, directions);
+        if (ahead)
+        {
+            LookLanes.Look(directions[..n], looks[..n]);
+        }
+
         Vec3 previousMover = default;
         for (int i = 0; i < n; i++)
         {
@@ -162,21 +173,29 @@ public sealed partial class Tape
             mover.m_TextureOffsetSpeed = wind;
 
             Node moverNode = link.MoverNode;
-            Vec3 p = moverNode.Position;
             Quat current = moverNode.Rotation;
             Quat r;
-            if (i > 0)
+            if (ahead)
             {
-                r = Quat.Look(p - previousMover);
+                r = i > 0 || directions[0].Length > 0f ? looks[i] : current;
             }
             else
             {
-                Vec3 d = p - head!.Position;
-                r = d.Length > 0f ? Quat.Look(d) : current;
+                Vec3 p = moverNode.Position;
+                if (i > 0)
+                {
+                    r = Quat.Look(p - previousMover);
+                }
+                else
+                {
+                    Vec3 d = p - head!.Position;
+                    r = d.Length > 0f ? Quat.Look(d) : current;
+                }
+
+                previousMover = p;
             }
 
             moverNode.Rotation = Quat.Slerp(current, r, turn);
-            previousMover = p;
             if (fillMesh)
             {
                 Matrix4x4 m = moverNode.LocalToWorld;
@@ -188,5 +207,30 @@ public sealed partial class Tape
         }
 
         return fillMesh;
+    }
+
+    /// <summary>
+    /// Each mover's facing direction (from the mover before it; the first one's from the head), read before any
+    /// mover turns. Refused, with nothing read, when a mover has children, whose turn would move them.
+    /// </summary>
+    private static bool GatherFacing(ChainLink[] chain, int n, Node head, Span<Vec3> directions)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            if (chain[i].MoverNode.ChildCount != 0)
+            {
+                return false;
+            }
+        }
+
+        Vec3 previous = head.Position;
+        for (int i = 0; i < n; i++)
+        {
+            Vec3 p = chain[i].MoverNode.Position;
+            directions[i] = p - previous;
+            previous = p;
+        }
+
+        return true;
     }
 }

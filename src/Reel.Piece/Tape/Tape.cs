@@ -176,6 +176,10 @@ public sealed partial class Tape : Component, IInputHints
     // The chain's parts per follower index, resolved once at assembly so the frame looks nothing up.
     private ChainLink[] _chain = [];
 
+    // The movers' facing directions and the rotations that look along them, worked out together each frame.
+    private Vec3[] _lookDirections = [];
+    private Quat[] _looks = [];
+
     // What the strip update last handed to a mesh's colours: that mesh (none when the buffer was not all of
     // one colour), its colour version after it, the buffer's length and the colour.
     private Mesh? _uploadedColorsMesh;
