@@ -33,17 +33,30 @@ internal static class GltfAnimation
                     continue;
                 }
 
-                switch (channel.TargetNodePath)
+                try
                 {
-                    case PropertyPath.translation:
-                        AddVector(clip, path, channel.GetTranslationSampler(), AnimatedProperty.PositionX, mirror: true);
-                        break;
-                    case PropertyPath.scale:
-                        AddVector(clip, path, channel.GetScaleSampler(), AnimatedProperty.ScaleX, mirror: false);
-                        break;
-                    case PropertyPath.rotation:
-                        AddRotation(clip, path, channel.GetRotationSampler());
-                        break;
+                    switch (channel.TargetNodePath)
+                    {
+                        case PropertyPath.translation:
+                            AddVector(clip, path, channel.GetTranslationSampler(), AnimatedProperty.PositionX, mirror: true);
+                            break;
+                        case PropertyPath.scale:
+                            AddVector(clip, path, channel.GetScaleSampler(), AnimatedProperty.ScaleX, mirror: false);
+                            break;
+                        case PropertyPath.rotation:
+                            AddRotation(clip, path, channel.GetRotationSampler());
+                            break;
+                    }
+                }
+                catch (ArgumentException ex)
+                {
+                    // The model library checks a sampler's accessors only as it reads them.
+                    throw new InvalidDataException(Channel(source, channel) + " reads keys of the wrong kind (a " + channel.TargetNodePath
+                        + " takes " + (channel.TargetNodePath == PropertyPath.rotation ? "VEC4" : "VEC3") + " values over SCALAR times)", ex);
+                }
+                catch (InvalidDataException ex)
+                {
+                    throw new InvalidDataException(Channel(source, channel) + " " + ex.Message, ex);
                 }
             }
 
@@ -146,6 +159,12 @@ internal static class GltfAnimation
             {
                 float time = keys[k].Time;
                 float value = keys[k].Value[c];
+                if (!float.IsFinite(time) || !float.IsFinite(value) || (keys[k].In.Length > 0 && !(float.IsFinite(keys[k].In[c]) && float.IsFinite(keys[k].Out[c]))))
+                {
+                    // Such a key would carry NaN into every transform it drives.
+                    throw new InvalidDataException("has a key time or value that is not a finite number");
+                }
+
                 float inSlope;
                 float outSlope;
                 switch (mode)
@@ -171,6 +190,11 @@ internal static class GltfAnimation
             clip.AddCurve(path, first + c, new AnimationCurve(frames));
         }
     }
+
+    private static string Channel(GltfAnimationDef animation, AnimationChannel channel) =>
+        "animation " + Index(animation.LogicalIndex) + (string.IsNullOrWhiteSpace(animation.Name) ? string.Empty : " (\"" + animation.Name + "\")")
+        + " channel " + Index(animation.Channels.ToList().IndexOf(channel)) + " (the " + channel.TargetNodePath + " of node "
+        + Index(channel.TargetNode.LogicalIndex) + ")";
 
     private static float Slope((float Time, float[] Value, float[] In, float[] Out) a, (float Time, float[] Value, float[] In, float[] Out) b, int c)
     {

@@ -59,8 +59,9 @@ public static class GltfExtensions
                 }
             }
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
+            // Not JSON, or a name that is not UTF-8 text: the shape check says where.
             return null;
         }
 

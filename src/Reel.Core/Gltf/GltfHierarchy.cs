@@ -7,11 +7,16 @@ namespace Reel.Core;
 /// <summary>
 /// Holds a glTF file's node hierarchy to the content limits before the model library reads it: at most
 /// <see cref="ContentLimits.MaxModelNodes"/> nodes, nested at most <see cref="ContentLimits.MaxNesting"/> deep.
-/// The library checks the hierarchy by recursing once per level, so a deep chain must be refused first.
+/// The library checks the hierarchy by recursing once per level, so a deep chain must be refused first. The
+/// JSON's property types are checked here too (<see cref="GltfShape"/>), from the same parse.
 /// </summary>
 internal static class GltfHierarchy
 {
-    /// <summary>Throws a <see cref="ContentLimitException"/> naming the limit a model passes; other faults are left to the reader.</summary>
+    /// <summary>
+    /// Throws a <see cref="ContentLimitException"/> naming the limit a model passes, or an
+    /// <see cref="InvalidDataException"/> for JSON that cannot be read, a property of the wrong type, a second
+    /// parent or a cycle; other faults are left to the reader.
+    /// </summary>
     public static void Check(byte[] file, string name)
     {
         ReadOnlyMemory<byte> json = JsonPart(file);
@@ -25,14 +30,15 @@ internal static class GltfHierarchy
         {
             document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64, AllowTrailingCommas = false });
         }
-        catch (JsonException)
+        catch (JsonException ex)
         {
-            // Not JSON at all: the model reader says so in its own words.
-            return;
+            // The parser's message gives the line and the byte in it.
+            throw new InvalidDataException("the model's JSON cannot be read: " + ex.Message);
         }
 
         using (document)
         {
+            GltfShape.Check(document.RootElement);
             if (document.RootElement.ValueKind != JsonValueKind.Object
                 || !document.RootElement.TryGetProperty("nodes", out JsonElement nodes) || nodes.ValueKind != JsonValueKind.Array)
             {

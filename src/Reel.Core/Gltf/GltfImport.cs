@@ -64,10 +64,28 @@ public sealed class GltfImport
             string? full = contentRoot is null
                 ? Path.GetFullPath(Path.Combine(folder, asset))
                 : ContentPaths.Resolve(contentRoot, folder, asset, out string error) ?? throw new InvalidDataException("the model's file " + error);
-            return new ArraySegment<byte>(ContentFile.ReadAllBytes(full, ContentLimits.MaxBinaryFileBytes, contentRoot));
+            try
+            {
+                return new ArraySegment<byte>(ContentFile.ReadAllBytes(full, ContentLimits.MaxBinaryFileBytes, contentRoot));
+            }
+            catch (IOException ex) when (ex is not ContentLimitException)
+            {
+                // Said as the model's reference, not the recipe's file: the fix is in the model.
+                throw new InvalidDataException("the model refers to \"" + asset + "\": " + ex.Message, ex);
+            }
         });
         using var bytes = new MemoryStream(file, writable: false);
-        ModelRoot model = context.ReadSchema2(bytes);
+        ModelRoot model;
+        try
+        {
+            model = context.ReadSchema2(bytes);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // The model library's own word for content it cannot take, such as an image of no format it knows.
+            throw new InvalidDataException("the model could not be read: " + ex.Message, ex);
+        }
+
         var result = new GltfImport();
 
         string?[] materialNames = UniqueNames(model.LogicalMaterials.Select(m => m.Name).ToArray(), "material");
@@ -91,7 +109,16 @@ public sealed class GltfImport
         {
             GltfMesh source = model.LogicalMeshes[i];
             string name = prefix + "/" + meshNames[i];
-            meshes.Add((name, ReadMesh(source, name, materials)));
+            try
+            {
+                meshes.Add((name, ReadMesh(source, name, materials)));
+            }
+            catch (ArgumentException ex)
+            {
+                // The model library reads a sparse accessor's keys only as the values are read.
+                throw new InvalidDataException("mesh \"" + name + "\" has an accessor whose data cannot be read as it says"
+                    + " (a sparse accessor naming an element past its count, or values of another kind)", ex);
+            }
             var slot = new string[source.Primitives.Count];
             for (int p = 0; p < slot.Length; p++)
             {
@@ -175,6 +202,8 @@ public sealed class GltfImport
             {
                 uvSet = "TEXCOORD_0";
             }
+
+            CheckAttributes(prim, name, uvSet);
 
             // Primitives that share their vertex data (one buffer, several materials) share the vertices here too.
             string key = Key(prim, "POSITION") + Key(prim, "NORMAL") + Key(prim, uvSet) + Key(prim, "COLOR_0") + Key(prim, "JOINTS_0") + Key(prim, "WEIGHTS_0");
@@ -272,6 +301,30 @@ public sealed class GltfImport
         return mesh;
     }
 
+    /// <summary>Refuses a vertex attribute whose values are not of the shape it takes (the model library would fail naming none).</summary>
+    private static void CheckAttributes(MeshPrimitive prim, string name, string uvSet)
+    {
+        (string Attribute, DimensionType[] Takes)[] shapes =
+        [
+            ("POSITION", [DimensionType.VEC3]), ("NORMAL", [DimensionType.VEC3]), (uvSet, [DimensionType.VEC2]),
+            ("COLOR_0", [DimensionType.VEC3, DimensionType.VEC4]), ("JOINTS_0", [DimensionType.VEC4]), ("WEIGHTS_0", [DimensionType.VEC4]),
+        ];
+        if (prim.IndexAccessor is { IsSparse: true })
+        {
+            throw new InvalidDataException("mesh \"" + name + "\" primitive " + prim.LogicalIndex.ToString(CultureInfo.InvariantCulture)
+                + "'s indices are a sparse accessor, which indices may not be");
+        }
+
+        foreach ((string attribute, DimensionType[] takes) in shapes)
+        {
+            if (prim.GetVertexAccessor(attribute) is { } a && !takes.Contains(a.Dimensions))
+            {
+                throw new InvalidDataException("mesh \"" + name + "\" primitive " + prim.LogicalIndex.ToString(CultureInfo.InvariantCulture) + "'s " + attribute
+                    + " holds " + a.Dimensions + " values; it takes " + string.Join(" or ", takes));
+            }
+        }
+    }
+
     private static string Key(MeshPrimitive prim, string attribute) =>
         (prim.GetVertexAccessor(attribute)?.LogicalIndex ?? -1).ToString(CultureInfo.InvariantCulture) + ",";
 
@@ -321,7 +374,17 @@ public sealed class GltfImport
     private static YamlMappingNode Entry(GltfNode n, string name, List<(string Name, Mesh Mesh)> meshes, List<string[]> slots, GltfSkins skins)
     {
         var map = new YamlMappingNode { { "name", name } };
-        SharpGLTF.Transforms.AffineTransform local = n.LocalTransform.GetDecomposed();
+        SharpGLTF.Transforms.AffineTransform local;
+        try
+        {
+            local = n.LocalTransform.GetDecomposed();
+        }
+        catch (InvalidOperationException)
+        {
+            throw new InvalidDataException("node " + n.LogicalIndex.ToString(CultureInfo.InvariantCulture) + " (\"" + name
+                + "\") has a matrix that is not a move, a turn and a scale (it is skewed, or scales to nothing or past what a float holds)");
+        }
+
         Vector3 position = GltfSpace.Mirror(local.Translation);
         Vec3 euler = ((Quat)GltfSpace.Mirror(Quaternion.Normalize(local.Rotation))).EulerAngles;
         map.Add("position", Numbers(position.X, position.Y, position.Z));
