@@ -42,6 +42,7 @@ public static partial class ShaderIncludes
         ArgumentNullException.ThrowIfNull(error);
         if (!HasInclude(source))
         {
+            source = Unmarked(source);
             map = ShaderLineMap.Single(file, source);
             return source;
         }
@@ -53,6 +54,10 @@ public static partial class ShaderIncludes
         map = ShaderLineMap.Parse(text, file);
         return ok ? text : null;
     }
+
+    // A shader's own lines that read as the expansion's part marks, made plain comments (see ShaderLineMap.Unmarked).
+    private static string Unmarked(string source) =>
+        source.Contains("//#", StringComparison.Ordinal) ? string.Join('\n', source.Split('\n').Select(ShaderLineMap.Unmarked)) : source;
 
     private static bool HasInclude(string source)
     {
@@ -88,7 +93,7 @@ public static partial class ShaderIncludes
             Match m = IncludeLine().Match(line);
             if (!m.Success)
             {
-                output.Append(line);
+                output.Append(ShaderLineMap.Unmarked(line));
                 if (i < lines.Length - 1)
                 {
                     output.Append('\n');

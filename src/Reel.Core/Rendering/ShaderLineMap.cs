@@ -76,7 +76,7 @@ public sealed partial class ShaderLineMap
             else
             {
                 source = Math.Min(Number(m.Groups["source"].Value), sources.Count - 1);
-                next = Number(m.Groups["line"].Value);
+                next = Math.Max(1, Number(m.Groups["line"].Value));
             }
         }
 
@@ -111,6 +111,12 @@ public sealed partial class ShaderLineMap
 
         return new ShaderLocation(_sources[source].File, line, from);
     }
+
+    /// <summary>
+    /// <paramref name="line"/> as the expansion writes a line of a source: a line that reads as a part mark gets a
+    /// space at its end, so only the expansion's own marks are read back as marks (the line stays a comment).
+    /// </summary>
+    internal static string Unmarked(string line) => Mark().IsMatch(line) ? line + " " : line;
 
     private static int Number(string s) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
 

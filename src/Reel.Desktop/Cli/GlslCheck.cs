@@ -65,9 +65,21 @@ internal static partial class GlslCheck
     internal static ContentError Place(string name, string expanded, string file, int line, string message)
     {
         string folder = file.Contains('/', StringComparison.Ordinal) ? file[..(file.LastIndexOf('/') + 1)] : string.Empty;
-        if (ShaderLineMap.Parse(expanded, file).Locate(line) is not { } at)
+        ShaderLineMap map = ShaderLineMap.Parse(expanded, file);
+        ShaderLocation? at = map.Locate(line);
+
+        // A line the expansion added (a part's start or end mark) is placed with the line written before it, a line
+        // past the end (an unexpected end of the text) with the last.
+        int lines = expanded.Count(c => c == '\n') + 1;
+        for (int before = Math.Min(line - 1, lines); at is null && before >= 1; before--)
         {
-            return new ContentError(file, line, 1, name, message, string.Empty);
+            at = map.Locate(before);
+        }
+
+        if (at is null)
+        {
+            // A line before the first: the shader itself.
+            return new ContentError(file, 1, 1, name, message, string.Empty);
         }
 
         string Full(string f) => f == file || f.Contains('/', StringComparison.Ordinal) ? f : folder + f;
