@@ -22,7 +22,8 @@ public sealed class ShaderPartFuzzTests(Xunit.Abstractions.ITestOutputHelper out
 
     private static readonly TimeSpan CaseLimit = TimeSpan.FromSeconds(30);
 
-    private static readonly string[] Seeds = ["lit.vs", "lit.fs", "unlit.vs", "unlit.fs", "fog.glsl", "lights.glsl"];
+    // The shaders mutated, with every shipped part (whichever of them they include).
+    private static readonly string[] Seeds = ["lit.vs", "lit.fs", "unlit.vs", "unlit.fs"];
 
     private static readonly string[] ExceptionMarks = [" failed: ", "failed while building", "could not be read: ", "Exception"];
 
@@ -180,7 +181,7 @@ public sealed class ShaderPartFuzzTests(Xunit.Abstractions.ITestOutputHelper out
         {
             Content = Path.Combine(Root, "content");
             string shipped = Path.Combine(ProgramProcess.RepositoryRoot, "content", "shaders");
-            foreach (string f in Seeds)
+            foreach (string f in Seeds.Concat(Directory.GetFiles(shipped, "*.glsl").Select(p => Path.GetFileName(p))).Order(StringComparer.Ordinal))
             {
                 _seeds[f] = File.ReadAllText(Path.Combine(shipped, f));
             }
