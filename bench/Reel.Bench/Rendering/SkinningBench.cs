@@ -5,10 +5,11 @@ using Reel.Core;
 namespace Reel.Bench.Rendering;
 
 /// <summary>
-/// Skinning on the CPU, one frame of an animated figure: the bake of a mesh of N vertices on a chain of 32
-/// bones, each vertex on four weighted bones (what imported glTF skins use) against each vertex on one bone (the
-/// built-in figures), and against working out the bone matrices alone (all a vertex-shader path would leave to
-/// the CPU). Target: 0 bytes per frame.
+/// Skinning, the CPU's share of one frame of an animated figure: the bake of a mesh of N vertices on a chain of
+/// 32 bones, each vertex on four weighted bones (what imported glTF skins use) against each vertex on one bone
+/// (the built-in figures), against the vertex-shader path's share (the bone matrices, the pose's box and the rows
+/// sent to the GPU, which do not grow with the vertices), and against the bone matrices alone. Target: 0 bytes
+/// per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class SkinningBench
@@ -17,6 +18,7 @@ public class SkinningBench
     private SkinnedMeshRenderer _single = null!;
     private Node[] _bones = [];
     private Mesh _target = null!;
+    private readonly Vector4[] _rows = new Vector4[32 * 3];
     private float _angle;
 
     [Params(2_000, 20_000)]
@@ -91,6 +93,16 @@ public class SkinningBench
         Pose();
         _single.BakeInto(_target);
         return _target.VertexCount;
+    }
+
+    [Benchmark]
+    public float ShaderPath()
+    {
+        Pose();
+        _weighted.UpdateSkinMatrices();
+        Bounds box = _weighted.PoseBounds();
+        int bones = _weighted.WriteBoneRows(_rows);
+        return box.Center.Y + _rows[(bones * 3) - 1].W;
     }
 
     [Benchmark]

@@ -125,6 +125,26 @@ public sealed class SkinnedMeshRenderer : Renderer
     public ReadOnlySpan<Matrix4x4> SkinMatrices => _skin;
 
     /// <summary>
+    /// Writes the matrices of the last <see cref="UpdateSkinMatrices"/> or bake into <paramref name="rows"/> as a
+    /// vertex shader takes them: per bone its three top rows in column-vector terms (the fourth is always 0 0 0 1),
+    /// so bone b's point x is dot(rows[3b], (p, 1)). Returns how many bones were written (as many as fit).
+    /// </summary>
+    public int WriteBoneRows(Span<Vector4> rows)
+    {
+        int count = Math.Min(_skin.Length, rows.Length / 3);
+        for (int b = 0; b < count; b++)
+        {
+            // Row vectors: a point's x is p · (M11, M21, M31) + M41, so the first row wanted is M's first column.
+            ref readonly Matrix4x4 m = ref _skin[b];
+            rows[b * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            rows[b * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            rows[b * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        }
+
+        return count;
+    }
+
+    /// <summary>
     /// A box in this node's space that holds every vertex of the mesh as the bones pose it now, without blending
     /// the vertices: per bone, the box of the points weighted on it, carried by that bone (a blended vertex lies
     /// between its bones' places, so inside their boxes' union). Points on no bone, or on a missing one, count at

@@ -408,17 +408,7 @@ internal sealed class SceneRenderer : IDisposable
     // The bones' matrices as the skinned shaders take them: the three top rows of each, in column-vector terms.
     private unsafe void SendBones(CompiledShader program, SkinnedMeshRenderer skin)
     {
-        ReadOnlySpan<Matrix4x4> bones = skin.SkinMatrices;
-        int count = Math.Min(bones.Length, CompiledShader.MaxBones);
-        for (int b = 0; b < count; b++)
-        {
-            // Row vectors: a point's x is p · (M11, M21, M31) + M41, so the first row the shader takes is M's first column.
-            ref readonly Matrix4x4 m = ref bones[b];
-            _boneRows[b * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
-            _boneRows[b * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
-            _boneRows[b * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        }
-
+        int count = skin.WriteBoneRows(_boneRows);
         bool bound = false;
         fixed (Vector4* rows = _boneRows)
         {

@@ -154,6 +154,21 @@ internal static class SceneBenchRunner
         ways.Add(new Way("low", e1, r1, wy => wy.Renderer.Draw(wy.Engine, w, h)));
         (Engine e2, SceneRenderer r2) = Fresh();
         ways.Add(new Way("high", e2, r2, wy => Finished(high, wy.Renderer, wy.Engine, w, h)));
+        // A scene with skinned meshes is also drawn at low with them blended on the CPU, against low's vertex shader.
+        // Renderers join the registry as the scene's first frame starts them: a probe of its own runs that frame.
+        var probe = new Engine(scenes, new Log());
+        probe.LoadScene(index);
+        probe.Step(Dt);
+        (int skinned, int skinnedVertices) = Skinned(probe);
+        Way? cpuSkinned = null;
+        if (skinned > 0)
+        {
+            (Engine es, SceneRenderer rs) = Fresh();
+            rs.GpuSkinning = false;
+            cpuSkinned = new Way("low, CPU skinning", es, rs, wy => wy.Renderer.Draw(wy.Engine, w, h));
+            ways.Add(cpuSkinned);
+        }
+
         if (verbose)
         {
             foreach ((string label, float scale, int samples, bool bloom, bool edge) in Stages)
@@ -228,9 +243,19 @@ internal static class SceneBenchRunner
             + NumberText.Format(r0.MeshesDrawn) + " meshes, " + NumberText.Format((r0.UniformUploads - uploadsBefore) / frames)
             + " uniform uploads, " + NumberText.Format(a.Allocated / frames) + " managed bytes (low " + NumberText.Format(low.Allocated / frames) + ")"
             + (errors > 0 ? "; " + NumberText.Format(errors) + " error lines" : string.Empty));
+        if (cpuSkinned is not null)
+        {
+            output.WriteLine("  skinning: " + NumberText.Format(skinned) + (skinned == 1 ? " skinned mesh, " : " skinned meshes, ") + NumberText.Format(skinnedVertices)
+                + " vertices; low in the vertex shader " + F(1000.0 / low.Fps(frames), "F2") + " ms a frame (engine " + F((low.Step.Elapsed - low.Drawing.Elapsed).TotalMilliseconds / frames, "F3")
+                + " ms, drawing " + F(low.Drawing.Elapsed.TotalMilliseconds / frames, "F3") + " ms, " + NumberText.Format(r1.GpuSkinnedDraws) + " skinned draws), on the CPU "
+                + F(1000.0 / cpuSkinned.Fps(frames), "F2") + " ms (engine " + F((cpuSkinned.Step.Elapsed - cpuSkinned.Drawing.Elapsed).TotalMilliseconds / frames, "F3")
+                + " ms, drawing " + F(cpuSkinned.Drawing.Elapsed.TotalMilliseconds / frames, "F3") + " ms), CPU/shader frame time "
+                + F(low.Fps(frames) / cpuSkinned.Fps(frames), "F2"));
+        }
+
         if (verbose)
         {
-            for (int k = 3; k < ways.Count; k++)
+            for (int k = cpuSkinned is null ? 3 : 4; k < ways.Count; k++)
             {
                 Way s = ways[k];
                 output.WriteLine("  stage " + s.Label.PadRight(24) + F(s.Fps(frames), "F0").PadLeft(5) + " fps, " + F(s.Fps(frames) / low.Fps(frames), "F2") + "x low");
@@ -248,6 +273,23 @@ internal static class SceneBenchRunner
         }
 
         return errors == 0;
+    }
+
+    // The skinned renderers a scene has drawn or will draw, and their shared meshes' vertices.
+    private static (int Count, int Vertices) Skinned(Engine engine)
+    {
+        int n = 0;
+        int vertices = 0;
+        foreach (Renderer r in engine.Rendering.Renderers)
+        {
+            if (r is SkinnedMeshRenderer { m_Mesh: { } mesh })
+            {
+                n++;
+                vertices += mesh.VertexCount;
+            }
+        }
+
+        return (n, vertices);
     }
 
     private static void Finished(PostChain chain, SceneRenderer renderer, Engine e, int w, int h)

@@ -128,6 +128,13 @@ public class SkinPoseBoundsTests
         Vec3 expected = bones[2].TransformPoint(new Vec3(0, 0.3f, 0));
         MeshAssert.Near(expected, Vector3.Transform(new Vector3(0, 1.3f, 0), skin[2]));
         MeshAssert.Near(new Vec3(0, 0.2f, 0), Vector3.Transform(new Vector3(0, 0.2f, 0), skin[0]));
+
+        // The rows a vertex shader takes carry the point the same way, and as many bones as fit are written.
+        var rows = new Vector4[4 * 3];
+        Assert.Equal(4, r.WriteBoneRows(rows));
+        var p = new Vector4(0.1f, 1.3f, -0.2f, 1f);
+        MeshAssert.Near(Vector3.Transform(new Vector3(0.1f, 1.3f, -0.2f), skin[2]), new Vec3(Vector4.Dot(rows[6], p), Vector4.Dot(rows[7], p), Vector4.Dot(rows[8], p)));
+        Assert.Equal(2, r.WriteBoneRows(new Vector4[7]));
     }
 
     private static bool Inside(Bounds b, Vec3 p)
