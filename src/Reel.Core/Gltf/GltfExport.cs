@@ -9,7 +9,8 @@ namespace Reel.Core;
 
 /// <summary>
 /// Writes the visible meshes of the running world as one binary glTF 2.0 file (.glb): every active node that
-/// draws a mesh (an enabled mesh renderer beside a mesh holder with a mesh), with the chain of nodes above it so
+/// draws a mesh (an enabled mesh renderer beside a mesh holder with a mesh, or an enabled skinned renderer, whose
+/// mesh is written as its bones pose it now, blended on the CPU), with the chain of nodes above it so
 /// the hierarchy and local transforms stay as they are; each mesh once, one primitive per sub-mesh with the
 /// renderer's material in that slot; each material once (its main colour, transparent as blended, double-sided,
 /// the unlit shader as unlit). Coordinates are converted with <see cref="GltfSpace"/>.
@@ -60,11 +61,19 @@ public static class GltfExport
         return false;
     }
 
-    // What rides on the view (the eyelids' quad before the lens) is no part of the world and stays out.
-    private static (Mesh Mesh, MeshRenderer Renderer)? Drawn(Node node, Vec3? eye) =>
-        node.GetComponent<MeshFilter>() is { SharedMesh: { } mesh } && node.GetComponent<MeshRenderer>() is { Enabled: true } r && !ViewLock.RidesOnView(r, mesh, eye)
-            ? (mesh, r)
+    // What rides on the view (the eyelids' quad before the lens) is no part of the world and stays out. A skinned
+    // renderer answers with its shared mesh here; AddNode writes the pose.
+    private static (Mesh Mesh, Renderer Renderer)? Drawn(Node node, Vec3? eye)
+    {
+        if (node.GetComponent<MeshFilter>() is { SharedMesh: { } mesh } && node.GetComponent<MeshRenderer>() is { Enabled: true } r && !ViewLock.RidesOnView(r, mesh, eye))
+        {
+            return (mesh, r);
+        }
+
+        return node.GetComponent<SkinnedMeshRenderer>() is { Enabled: true, m_Mesh: { VertexCount: > 0 } shared } s && !ViewLock.RidesOnView(s, shared, eye)
+            ? (shared, s)
             : null;
+    }
 
     private static void AddNode(State state, Node node, GltfNode target)
     {
@@ -75,7 +84,9 @@ public static class GltfExport
             GltfSpace.Mirror(node.LocalPosition));
         if (Drawn(node, state.Eye) is { } drawn)
         {
-            target.Mesh = state.MeshOf(drawn.Mesh, drawn.Renderer);
+            // A posed copy, named as the shared mesh is, so each figure is written as it stands.
+            Mesh mesh = drawn.Renderer is SkinnedMeshRenderer s && s.BakeMesh() is { } posed ? Posed(posed, drawn.Mesh.Name) : drawn.Mesh;
+            target.Mesh = state.MeshOf(mesh, drawn.Renderer);
         }
 
         foreach (Node child in node.Children)
@@ -85,6 +96,13 @@ public static class GltfExport
                 AddNode(state, child, target.CreateNode(child.Name));
             }
         }
+    }
+
+    private static Mesh Posed(Mesh baked, string name)
+    {
+        Mesh copy = baked.Copy();
+        copy.Name = name;
+        return copy;
     }
 
     private sealed class State(ModelRoot model)
@@ -100,7 +118,7 @@ public static class GltfExport
 
         public Dictionary<Material, GltfMaterial> Materials { get; } = new(ReferenceEqualityComparer.Instance);
 
-        public GltfMesh MeshOf(Mesh mesh, MeshRenderer renderer)
+        public GltfMesh MeshOf(Mesh mesh, Renderer renderer)
         {
             var slots = new GltfMaterial[mesh.SubMeshCount];
             var key = new System.Text.StringBuilder();

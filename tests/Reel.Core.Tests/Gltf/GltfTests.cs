@@ -233,6 +233,38 @@ public sealed class GltfTests : IDisposable
         AssertNear(new Rgba(0, 0, 1, 0.5f), slots[1]!.GetColor("_Color"));
     }
 
+    [Fact]
+    public void A_skinned_figure_is_exported_as_its_bones_pose_it_and_comes_back_in_that_pose()
+    {
+        var engine = new Engine();
+        Figure f = Figure.Build(engine, "Walker", material: new Material("Skin", new Shader("lit", [])));
+        f.Root.LocalPosition = new Vec3(2, 0, 1);
+        f.Bone(Figure.UpperLegLeft).LocalRotation = Quat.Euler(-60, 0, 0);
+        f.Bone(Figure.LowerArmRight).LocalRotation = Quat.Euler(-45, 0, 0);
+        Mesh posed = f.Renderer.BakeMesh()!.Copy();
+
+        Directory.CreateDirectory(Path.Combine(Content, "assets"));
+        GltfExport.Result written = GltfExport.Write(engine, Path.Combine(Content, "assets", "walker.glb"), "walker");
+        Assert.Equal(1, written.Meshes);
+        Assert.Equal(posed.GetTriangles(0).Length / 3, written.Triangles);
+
+        ContentLibrary lib = Library("walker:\n  kind: gltf\n  file: walker.glb\n  autoplay: false\n");
+        Assert.Empty(ContentValidator.Validate(lib));
+        var again = new Engine();
+        Node root = again.Instantiate(lib.GetTemplate(again, "walker")!);
+        Node copy = root.Find("Walker")!;
+        Mesh back = copy.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal("walker/Walker", back.Name);
+        Assert.Equal(posed.VertexCount, back.VertexCount);
+        for (int i = 0; i < posed.VertexCount; i++)
+        {
+            // The swung leg comes back swung: each vertex where the bake put it, not where the figure was built.
+            AssertNear(f.Root.TransformPoint(posed.Vertices[i]), copy.TransformPoint(back.Vertices[i]));
+        }
+
+        Assert.NotEqual(f.Renderer.m_Mesh!.Bounds.Max.Z, back.Bounds.Max.Z, 2);
+    }
+
     private static void AssertNear(Vec3 expected, Vec3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, "expected " + expected + ", got " + actual);
