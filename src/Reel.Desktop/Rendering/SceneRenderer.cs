@@ -25,7 +25,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ParticleRenderer _particles = new();
     private Matrix4x4[] _instances = new Matrix4x4[64];
     private readonly Vector4[] _boneRows = new Vector4[CompiledShader.MaxBones * 3];
-    private readonly HashSet<Reel.Core.Mesh> _skinPathTold = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<(Reel.Core.Mesh, Reel.Core.Shader?)> _skinPathTold = new();
     private Log? _log;
     private long _frame;
     private int _sceneGeneration;
@@ -388,13 +388,15 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        if (_skinPathTold.Add(mesh))
+        // Once per mesh and shader: a crowd of one figure says it once, a figure and its shadow once each.
+        Reel.Core.Shader? shader = s.SharedMaterials.Length > 0 ? s.DrawnMaterial(0)?.Shader : null;
+        if (_skinPathTold.Add((mesh, shader)))
         {
             string what = "Skinned mesh " + mesh.Name + " (" + NumberText.Format(mesh.VertexCount) + " vertices, " + NumberText.Format(s.m_Bones.Length)
                 + (s.m_Bones.Length == 1 ? " bone)" : " bones)");
             _log?.Write(why switch
             {
-                0 => what + " is bent in the vertex shader.",
+                0 => what + " is bent in the vertex shader" + (shader is null ? "." : " (" + shader.Name + ")."),
                 1 => what + " is blended on the CPU: it has more bones than the " + NumberText.Format(CompiledShader.MaxBones) + " the skinning shaders take.",
                 2 => what + " is blended on the CPU: a bone is missing.",
                 4 => what + " is blended on the CPU, as the run asks.",

@@ -6,9 +6,10 @@ namespace Reel.Desktop.Tests.Window;
 
 /// <summary>
 /// The two ways a skinned mesh is drawn give the same picture: the workshop's specimens (a walking figure on
-/// eleven joints with up to four weights a vertex, a swaying stalk on four) posed mid-stride, bent in the vertex
-/// shader, against the same frame blended on the CPU (--cpu-skinning). The figure must also have moved between
-/// two times on the shader path, so a mesh left at rest (bones never reaching the GPU) cannot pass.
+/// eleven joints with up to four weights a vertex, a swaying stalk on four) posed mid-stride, with the figure's
+/// shadow thrown on the floor by a second skinned renderer with the shadow shader, bent in the vertex shader,
+/// against the same frame blended on the CPU (--cpu-skinning). The figure must also have moved between two times
+/// on the shader path, so a mesh left at rest (bones never reaching the GPU) cannot pass.
 /// </summary>
 public sealed class SkinningWindowTests(ITestOutputHelper output) : IDisposable
 {
@@ -26,8 +27,9 @@ public sealed class SkinningWindowTests(ITestOutputHelper output) : IDisposable
         (Picture shader, string shaderLog) = Shoot(40, cpu: false);
         (Picture cpu, string cpuLog) = Shoot(40, cpu: true);
         (Picture later, _) = Shoot(70, cpu: false);
-        Assert.Contains("Skinned mesh specimens/Walker (", shaderLog, StringComparison.Ordinal);
-        Assert.Contains("bones) is bent in the vertex shader.", shaderLog, StringComparison.Ordinal);
+        // The figure and its shadow (the same mesh on the same bones, with the shadow shader) both on the GPU.
+        Assert.Contains("Skinned mesh specimens/Walker (1584 vertices, 11 bones) is bent in the vertex shader (lit).", shaderLog, StringComparison.Ordinal);
+        Assert.Contains("Skinned mesh specimens/Walker (1584 vertices, 11 bones) is bent in the vertex shader (cast-shadow).", shaderLog, StringComparison.Ordinal);
         Assert.DoesNotContain("is blended on the CPU", shaderLog, StringComparison.Ordinal);
         Assert.Contains("is blended on the CPU, as the run asks.", cpuLog, StringComparison.Ordinal);
 
@@ -59,7 +61,7 @@ public sealed class SkinningWindowTests(ITestOutputHelper output) : IDisposable
             }
 
             File.Copy(Path.Combine(ProgramProcess.RepositoryRoot, "content", "assets", "workshop-specimens.glb"), Path.Combine(content, "assets", "workshop-specimens.glb"));
-            ProgramProcess.CopyShippedShaders(Path.Combine(content, "shaders"), "lit.vs", "lit.fs", "unlit.vs", "unlit.fs");
+            ProgramProcess.CopyShippedShaders(Path.Combine(content, "shaders"), "lit.vs", "lit.fs", "unlit.vs", "unlit.fs", "cast-shadow.vs", "cast-shadow.fs");
         }
 
         string shot = Path.Combine(_dir, frames.ToString(CultureInfo.InvariantCulture) + (cpu ? "-cpu" : "-shader") + ".png");
