@@ -283,6 +283,6 @@ internal static class CommandLine
         return null;
     }
 
-    private static string? ContentFolder(string? given) =>
-        given is not null ? Path.GetFullPath(given) : ContentLocator.Default();
+    // A folder the user gave stays as given, so messages about it name it the way it was typed.
+    private static string? ContentFolder(string? given) => given ?? ContentLocator.Default();
 }

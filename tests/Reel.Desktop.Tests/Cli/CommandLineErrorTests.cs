@@ -41,10 +41,12 @@ public sealed class CommandLineErrorTests : IDisposable
         Assert.Contains("Ran 5 frames", o, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Validate_of_a_folder_that_does_not_exist_says_so()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Validate_of_a_folder_that_does_not_exist_says_so_naming_it_as_given(bool full)
     {
-        string missing = Path.Combine(_dir, "nonexistent");
+        string missing = full ? Path.Combine(_dir, "nonexistent") : Path.Combine("no-such-folder-" + Guid.NewGuid().ToString("N"), "content");
         (int code, string o, _) = Run("validate", "--content", missing);
         Assert.Equal(1, code);
         string line = Assert.Single(Lines(o));
