@@ -59,9 +59,9 @@ internal sealed class FolderValidator : IContentValidator
 
         ContentLibrary lib = ContentLibrary.Load(contentFolder);
         WarnUncaptioned(lib, output);
-        output.WriteLine("Content in " + Named(contentFolder) + " is sound: " + lib.SceneCount.ToString(CultureInfo.InvariantCulture)
-            + " scenes in the build list, " + lib.TemplateNames.Count.ToString(CultureInfo.InvariantCulture) + " templates, "
-            + lib.AssetNames.Count.ToString(CultureInfo.InvariantCulture) + " assets.");
+        output.WriteLine("Content in " + Named(contentFolder) + " is sound: " + NumberText.Count(lib.SceneCount, "scene")
+            + " in the build list, " + NumberText.Count(lib.TemplateNames.Count, "template") + ", "
+            + NumberText.Count(lib.AssetNames.Count, "asset") + ".");
         return 0;
     }
 

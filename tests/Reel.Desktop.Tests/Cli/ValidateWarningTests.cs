@@ -36,6 +36,10 @@ public sealed class ValidateWarningTests : IDisposable
         Assert.Equal(code, new FolderValidator { FindGlslang = () => null }.Validate(Content, output));
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Single(lines, Warning);
+        if (!broken)
+        {
+            Assert.Equal("Content in content/ is sound: 1 scene in the build list, 0 templates, 1 asset.", lines[^1]);
+        }
     }
 
     public void Dispose() => Directory.Delete(_top, recursive: true);
