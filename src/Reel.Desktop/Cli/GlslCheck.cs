@@ -51,6 +51,10 @@ internal static partial class GlslCheck
                 string shaderFile = Path.GetFileName(Path.TrimEndingDirectorySeparator(library.Directory)) + "/shaders/" + name;
                 Compile(tool, scratch, name, vs, shaderFile + ".vs", "vert", errors);
                 Compile(tool, scratch, name, fs, shaderFile + ".fs", "frag", errors);
+                if (Rendering.ShaderSources.HasSkinnedPath(vs))
+                {
+                    SkinnedPath(tool, scratch, name, vs, shaderFile + ".vs", errors);
+                }
             }
         }
         finally
@@ -59,6 +63,24 @@ internal static partial class GlslCheck
         }
 
         return errors;
+    }
+
+    // The vertex stage again as skinned meshes compile it (with SKINNED and MAX_BONES defined, the lines kept):
+    // what fails only there is reported with "(in the skinned path)"; a fault the plain compile found is not told twice.
+    private static void SkinnedPath(string tool, string scratch, string name, string vs, string file, List<ContentError> errors)
+    {
+        string variant = Rendering.ShaderSources.WithDefine(
+            Rendering.ShaderSources.WithDefine(vs, "MAX_BONES " + Rendering.CompiledShader.MaxBones.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            Rendering.CompiledShader.SkinnedDefine);
+        var found = new List<ContentError>();
+        Compile(tool, scratch, name + "-skinned", variant, file, "vert", found, placeIn: vs);
+        foreach (ContentError e in found)
+        {
+            if (!errors.Exists(o => o.File == e.File && o.Line == e.Line && o.Message == e.Message))
+            {
+                errors.Add(new ContentError(e.File, e.Line, e.Column, name, e.Message + " (in the skinned path)", e.Fix));
+            }
+        }
     }
 
     /// <summary>Places one compiler report on line <paramref name="line"/> of the expanded text of <paramref name="file"/>.</summary>
@@ -87,7 +109,9 @@ internal static partial class GlslCheck
         return new ContentError(Full(at.File), at.Line, 1, name, message, from);
     }
 
-    private static void Compile(string tool, string scratch, string name, string source, string file, string stage, List<ContentError> errors)
+    // `placeIn` is the text whose lines the compiler's line numbers follow, when the compiled text had lines put in
+    // under #line directives.
+    private static void Compile(string tool, string scratch, string name, string source, string file, string stage, List<ContentError> errors, string? placeIn = null)
     {
         string path = Path.Combine(scratch, name + "." + stage);
         File.WriteAllText(path, source);
@@ -103,17 +127,22 @@ internal static partial class GlslCheck
         string output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         output += err.Result;
+        int reported = 0;
         foreach (string raw in output.Split('\n'))
         {
             Match m = ErrorLine().Match(raw.TrimEnd('\r'));
 
-            // The closing "compilation terminated" names no fault of its own.
-            if (!m.Success || m.Groups[2].Value.StartsWith("'' : compilation terminated", StringComparison.Ordinal))
+            // The closing "compilation terminated" names no fault of its own, nor does the "missing #endif" the tool
+            // adds when it stops at an earlier error inside an #if block.
+            if (!m.Success || m.Groups[2].Value.StartsWith("'' : compilation terminated", StringComparison.Ordinal)
+                || (reported > 0 && m.Groups[2].Value.StartsWith("'' : missing #endif", StringComparison.Ordinal)))
             {
                 continue;
             }
 
-            errors.Add(Place(name, source, file, int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), m.Groups[2].Value));
+            reported++;
+
+            errors.Add(Place(name, placeIn ?? source, file, int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), m.Groups[2].Value));
         }
     }
 }

@@ -23,6 +23,17 @@ public sealed class GlslCheckTests
     }
 
     [SkippableFact]
+    public void An_error_only_the_skinned_path_compiles_is_placed_in_its_part_and_says_so()
+    {
+        Skip.If(GlslCheck.Find() is null, "glslangValidator is not installed (apt-get install glslang-tools)");
+        string fixture = Path.Combine(ProgramProcess.RepositoryRoot, "tests", "Reel.Desktop.Tests", "Window", "Fixtures", "broken-skin");
+        List<string> errors = GlslCheck.Check(Reel.Core.ContentLibrary.Load(fixture), GlslCheck.Find()!).Select(e => e.ToString()).ToList();
+        Assert.Equal(
+            ["broken-skin/shaders/bend.glsl:5:1: bent: 'undeclaredBend' : undeclared identifier (in the skinned path) (included from broken-skin/shaders/bent.vs:6)"],
+            errors);
+    }
+
+    [SkippableFact]
     public void The_shipped_shaders_compile()
     {
         Skip.If(GlslCheck.Find() is null, "glslangValidator is not installed (apt-get install glslang-tools)");
