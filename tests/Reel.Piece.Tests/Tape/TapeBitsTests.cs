@@ -99,6 +99,114 @@ public class TapeBitsTests(ITestOutputHelper output)
         return h;
     }
 
+    /// <summary>
+    /// The same run with the chain disturbed the ways a scene may: a component that reads followers' facing and
+    /// positions in its every-frame hook (before the followers move) and one that reads them in the late walk
+    /// after them; movers and followers put elsewhere between frames and in the middle of a frame; a mover
+    /// switched off and on again and a follower taken out and put back (each then walked after the rest); the
+    /// followers' parent moved and turned; a follower added behind the tail. The readers' views go into the hash.
+    /// </summary>
+    private static ulong DisturbedRun(int followers, int frames)
+    {
+        var random = new Random(81);
+        ulong seen = 14695981039346656037UL;
+        int n = 0;
+        TapeRig rig = null!;
+        Reel.Piece.Tape.Tape tape() => rig.Tape;
+        rig = TapeRig.Create(
+            (r, e) =>
+            {
+                r.Tape.m_Density = followers / 4;
+                r.SetHead(0.3f, 5f);
+                r.Target.Position = new Vec3(3, 1, 2);
+                e.CreateNode("Early reader").AddComponent<Probe>().OnUpdate = () =>
+                {
+                    Reel.Piece.Tape.Tape t = tape();
+                    for (int i = 0; i < t.m_Followers.Count; i += 7)
+                    {
+                        Node f = t.m_Followers[i].Node;
+                        seen = Mix(Mix(seen, f.Rotation), f.Position);
+                    }
+
+                    if (t.m_Movers.Count > 0 && e.Time.FrameCount % 23 == 4)
+                    {
+                        Node m = t.m_Movers[(int)(e.Time.FrameCount % t.m_Movers.Count)].Node;
+                        m.Position += new Vec3(0f, 0.05f, 0f);
+                    }
+                };
+            },
+            Textures.Noise(32, 5));
+        rig.Step();
+        n = rig.Tape.m_Count;
+        Node late = rig.Engine.CreateNode("Late reader");
+        var lateReader = late.AddComponent<LateProbe>();
+        lateReader.OnLate = () =>
+        {
+            for (int i = 3; i < n; i += 11)
+            {
+                Node f = rig.Tape.m_Followers[i].Node;
+                seen = Mix(Mix(seen, f.Forward), f.LocalToWorld.M11);
+            }
+        };
+
+        ulong h = 14695981039346656037UL;
+        Node followParent = rig.Tape.m_Followers[0].Node.Parent!;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            float t = frame * TapeRig.Dt;
+            rig.Target.Position = new Vec3(4f * MathF.Sin(1.3f * t), 2f * MathF.Sin(0.7f * t + 1f), 3f * MathF.Cos(0.9f * t));
+            if (frame % 37 == 5)
+            {
+                rig.Tape.m_Movers[(frame * 13) % n].Node.Position += new Vec3(0.2f, 0f, -0.1f);
+                rig.Tape.m_Followers[(frame * 7) % n].Node.Position += new Vec3(0f, 0.1f, 0.1f);
+            }
+
+            switch (frame)
+            {
+                case 90:
+                    rig.Tape.m_Movers[n / 2].Enabled = false;
+                    break;
+                case 130:
+                    rig.Tape.m_Movers[n / 2].Enabled = true;
+                    break;
+                case 150:
+                    rig.Tape.m_Followers[(3 * n) / 4].Node.SetActive(false);
+                    break;
+                case 190:
+                    rig.Tape.m_Followers[(3 * n) / 4].Node.SetActive(true);
+                    break;
+                case 210:
+                    followParent.Position = new Vec3(0.1f, 0.2f, 0f);
+                    followParent.Rotation = Quat.Euler(0f, 10f, 3f);
+                    break;
+                case 240:
+                    Node extra = rig.Engine.CreateNode("Extra follower", followParent);
+                    var follow = extra.AddComponent<Reel.Piece.Tape.FollowTransform>();
+                    follow.m_TransformToFollow = rig.Tape.m_Followers[n - 1].Node;
+                    follow.m_Space = CoordSpace.World;
+                    follow.m_ToSpace = CoordSpace.World;
+                    follow.m_Smoothing = 0f;
+                    follow.m_UpdateFacing = true;
+                    break;
+            }
+
+            rig.Engine.Step(TapeRig.Dt * (0.75f + 0.5f * random.NextSingle()));
+            h = (h ^ State(rig.Tape)) * Prime;
+        }
+
+        return (h ^ seen) * Prime;
+    }
+
+    [Theory]
+    [InlineData(80, 300, 0x0933EA64C2B183F0UL)]
+    [InlineData(800, 300, 0xCB62180604428EFAUL)]
+    public void Every_bit_of_a_disturbed_tape_is_as_before(int followers, int frames, ulong expected)
+    {
+        ulong h = DisturbedRun(followers, frames);
+        output.WriteLine($"disturbed N = {followers}, {frames} frames: 0x{h:X16}");
+        Assert.Equal($"0x{expected:X16}", $"0x{h:X16}");
+    }
+
     [Theory]
     [InlineData(80, 400, 0xAC0D3B6DD1FAD5B0UL)]
     [InlineData(800, 300, 0x0569BBF0122EA05DUL)]
@@ -107,5 +215,13 @@ public class TapeBitsTests(ITestOutputHelper output)
         ulong h = Run(followers, frames);
         output.WriteLine($"N = {followers}, {frames} frames: 0x{h:X16}");
         Assert.Equal($"0x{expected:X16}", $"0x{h:X16}");
+    }
+
+    /// <summary>Runs a callback in its late hook.</summary>
+    private sealed class LateProbe : Component
+    {
+        public Action? OnLate { get; set; }
+
+        protected override void LateUpdate() => OnLate?.Invoke();
     }
 }
