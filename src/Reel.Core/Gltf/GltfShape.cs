@@ -91,7 +91,53 @@ internal static class GltfShape
         ("extensionsRequired", Texts));
 
     /// <summary>Throws an <see cref="InvalidDataException"/> for the first property of <paramref name="root"/> of the wrong type.</summary>
-    public static void Check(JsonElement root) => Check(root, Root, string.Empty);
+    public static void Check(JsonElement root)
+    {
+        Check(root, Root, string.Empty);
+        Sizes(root);
+    }
+
+    /// <summary>
+    /// Throws a <see cref="ContentLimitException"/> for an accessor that describes more data than a binary content
+    /// file may hold: one without a buffer view (all zeros, or sparse) is made whole in memory by its count alone.
+    /// </summary>
+    private static void Sizes(JsonElement root)
+    {
+        if (!root.TryGetProperty("accessors", out JsonElement accessors))
+        {
+            return;
+        }
+
+        int i = 0;
+        foreach (JsonElement a in accessors.EnumerateArray())
+        {
+            long count = a.GetProperty("count").GetInt32();
+            int components = a.GetProperty("type").GetString() switch
+            {
+                "SCALAR" => 1,
+                "VEC2" => 2,
+                "VEC3" => 3,
+                "VEC4" or "MAT2" => 4,
+                "MAT3" => 9,
+                _ => 16,
+            };
+            int bytes = a.GetProperty("componentType").GetInt32() switch
+            {
+                5120 or 5121 => 1,
+                5122 or 5123 => 2,
+                _ => 4,
+            };
+            if (count * components * bytes > ContentLimits.MaxBinaryFileBytes)
+            {
+                throw new ContentLimitException(
+                    "the model's accessors[" + i.ToString(CultureInfo.InvariantCulture) + "] holds " + count.ToString(CultureInfo.InvariantCulture)
+                    + " elements, more data than " + ContentLimits.Describe(ContentLimits.MaxBinaryFileBytes) + " allows",
+                    "split the mesh or the animation in the modelling tool");
+            }
+
+            i++;
+        }
+    }
 
     private static void Check(JsonElement value, Type type, string path)
     {

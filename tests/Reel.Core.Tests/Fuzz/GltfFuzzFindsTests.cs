@@ -31,6 +31,7 @@ public sealed class GltfFuzzFindsTests
         { "texture coordinates of three", "mesh \"model/Strip\" primitive 0's TEXCOORD_0 holds VEC3 values; it takes VEC2" },
         { "sparse indices", "mesh \"model/Strip\" primitive 0's indices are a sparse accessor, which indices may not be" },
         { "sparse keys past the count", "mesh \"model/Strip\" has an accessor whose data cannot be read as it says" },
+        { "vertices of nothing past the limit", "holds 40000000 elements, more data than the content binary file limit (256 MB) allows" },
     };
 
     [Theory]
@@ -135,6 +136,19 @@ public sealed class GltfFuzzFindsTests
             case "sparse keys past the count":
                 Accessor(Attribute("TEXCOORD_0"))["sparse"] = Sparse(0, 9);
                 break;
+            case "vertices of nothing past the limit":
+            {
+                // An accessor with no buffer view is all zeros, made whole in memory by its count alone.
+                var accessors = (JsonArray)json["accessors"]!;
+                accessors.Add(JsonNode.Parse("{\"componentType\": 5126, \"count\": 40000000, \"type\": \"VEC3\", \"min\": [0, 0, 0], \"max\": [0, 0, 0]}"));
+                var meshes = (JsonArray)json["meshes"]!;
+                meshes.Add(new JsonObject { ["primitives"] = new JsonArray(new JsonObject { ["attributes"] = new JsonObject { ["POSITION"] = accessors.Count - 1 } }) });
+                var nodes = (JsonArray)json["nodes"]!;
+                nodes.Add(new JsonObject { ["mesh"] = meshes.Count - 1 });
+                json["scenes"]![0]!["nodes"]!.AsArray().Add(nodes.Count - 1);
+                break;
+            }
+
             default:
                 throw new ArgumentException(find);
         }
