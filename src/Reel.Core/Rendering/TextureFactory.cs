@@ -10,10 +10,16 @@ namespace Reel.Core;
 /// </summary>
 public sealed class TextureFactory : IAssetFactory
 {
-    private const int MaxSize = 8192;
+    /// <summary>The widest and highest a texture may be, in texels, generated or read from an image file.</summary>
+    public const int MaxSize = 8192;
 
-    /// <summary>The most texels a generated texture may have (4096 × 4096: 256 MB of colours).</summary>
+    /// <summary>The most texels a texture may have, generated or read from an image file (4096 × 4096: 256 MB of colours).</summary>
     public const int MaxTexels = 4096 * 4096;
+
+    /// <summary>The texture size limit as errors name it.</summary>
+    internal static string LimitText =>
+        "the texture size limit (" + MaxSize.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " a side, "
+        + MaxTexels.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " texels in all)";
 
     private static readonly string[] Known =
     [

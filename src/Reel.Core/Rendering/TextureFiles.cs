@@ -1,3 +1,4 @@
+using System.Globalization;
 using StbImageSharp;
 
 namespace Reel.Core;
@@ -16,14 +17,25 @@ public static class TextureFiles
 
     /// <summary>Decodes image bytes into a readable texture.</summary>
     /// <exception cref="InvalidDataException">The bytes are not an image the decoder understands.</exception>
+    /// <exception cref="ContentLimitException">The image is larger than the texture size limit.</exception>
     public static Texture Decode(byte[] bytes, string name, TextureWrap wrap = TextureWrap.Repeat)
     {
         ImageResult image;
         try
         {
+            // The size from the header first: the decoder would make room for whatever the header claims.
+            if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is { } info
+                && (info.Width > TextureFactory.MaxSize || info.Height > TextureFactory.MaxSize || (long)info.Width * info.Height > TextureFactory.MaxTexels))
+            {
+                throw new ContentLimitException(
+                    "the image is " + info.Width.ToString(CultureInfo.InvariantCulture) + " × " + info.Height.ToString(CultureInfo.InvariantCulture)
+                    + " pixels, past " + TextureFactory.LimitText,
+                    "scale the image down");
+            }
+
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is not (OutOfMemoryException or ContentLimitException))
         {
             throw new InvalidDataException("not a readable image: " + e.Message, e);
         }

@@ -214,6 +214,28 @@ public class HostileContentTests
         Assert.Contains("texture size limit of 16777216", e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(16_000, 16_000)]
+    [InlineData(8193, 1)]
+    [InlineData(4097, 4097)]
+    public void An_image_file_whose_header_claims_more_than_the_size_limit_is_refused_before_it_is_decoded(int width, int height)
+    {
+        // A one-pixel PNG whose header is made to claim the size (the decoder would make room for all of it).
+        byte[] png = Gltf.GltfFixture.Png(1, [0xFF0000FF]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        using var content = new TempContent(
+            ("build.yaml", "scenes:\n  - s\n"),
+            ("scenes/s.yaml", "nodes:\n  - name: A\n"),
+            ("assets/t.yaml", "t:\n  kind: texture\n  file: big.png\n"));
+        File.WriteAllBytes(Path.Combine(content.Dir, "assets", "big.png"), png);
+
+        ContentError e = Assert.Single(content.Validate());
+
+        Assert.Equal(("t.file", 3), (e.Field, e.Line));
+        Assert.Contains("the image is " + width + " × " + height + " pixels, past the texture size limit (8,192 a side, 16,777,216 texels in all)", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_faults_the_content_fuzzer_found_are_located_errors()
     {
