@@ -60,7 +60,19 @@ public sealed class WavFileOutput : IAudioOutput
     }
 
     /// <summary>The file's sample format, fixed when it is opened: 16-bit integers or 32-bit floats.</summary>
+    /// <summary>
+    /// The most sample bytes a recording holds: a WAV file's sizes are 32-bit, so about 4 GB (6 h 12 min of 16-bit
+    /// stereo at 48 kHz, half that in floats). A recording that reaches it stops there (<see cref="Full"/>).
+    /// </summary>
+    public const long MaxDataBytes = (uint.MaxValue - HeaderBytes) & ~7L;
+
     public WavSampleFormat Format { get; }
+
+    /// <summary>Whether the recording reached its limit (<see cref="MaxDataBytes"/>) and the sound after it was left out.</summary>
+    public bool Full { get; private set; }
+
+    /// <summary>The recording's limit in sample bytes; a smaller one for tests.</summary>
+    internal long Limit { get; init; } = MaxDataBytes;
 
     /// <summary>Stereo frames written so far.</summary>
     public long FramesWritten => _dataBytes / (BytesPerSample * 2);
@@ -68,8 +80,8 @@ public sealed class WavFileOutput : IAudioOutput
     private int BytesPerSample => Format == WavSampleFormat.Pcm16 ? 2 : 4;
 
     /// <summary>
-    /// Appends the block, converting to the file's sample format (16-bit: clamped and rounded). After a write
-    /// that failed, the recording is not kept.
+    /// Appends the block, converting to the file's sample format (16-bit: clamped and rounded), as far as the
+    /// recording's limit. After a write that failed, the recording is not kept.
     /// </summary>
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {
@@ -95,8 +107,20 @@ public sealed class WavFileOutput : IAudioOutput
                 }
             }
 
+            // Whole frames up to the limit, and none after it.
+            int room = (int)Math.Min(bytes.Length, (Limit - _dataBytes) / (2 * bps) * (2 * bps));
+            if (room < bytes.Length)
+            {
+                Full = true;
+                bytes = bytes[..room];
+            }
+
             _stream.Write(bytes);
             _dataBytes += bytes.Length;
+            if (Full)
+            {
+                break;
+            }
         }
 
         _failed = false;

@@ -46,6 +46,7 @@ internal static class HeadlessRunner
             return 1;
         }
 
+        RunSession.SayIfRecordingFull(options, recorder, error);
         output.WriteLine("Ran " + NumberText.Count(frames, "frame") + " of " + NumberText.Format(dt) + " s in scene " + engine.ActiveSceneName
             + "; " + NumberText.Count(session.ErrorLines, "error line") + ".");
         return session.ErrorLines > 0 ? 1 : 0;

@@ -160,6 +160,19 @@ internal sealed class RunSession : IDisposable
         }
     }
 
+    /// <summary>Says in one line, when the sound recording reached its limit, that it stopped there while the run went on.</summary>
+    public static void SayIfRecordingFull(RunOptions options, WavFileOutput? recorder, TextWriter error)
+    {
+        if (recorder is not { Full: true })
+        {
+            return;
+        }
+
+        long seconds = WavFileOutput.MaxDataBytes / (AudioSystem.SampleRate * 2L * (recorder.Format == WavSampleFormat.Pcm16 ? 2 : 4));
+        error.WriteLine("reel: the sound recording " + options.RecordAudio + " stopped at " + ContentLimits.Megabytes(WavFileOutput.MaxDataBytes)
+            + ", the most a WAV file holds (" + NumberText.Format(seconds / 3600) + " h " + NumberText.Format(seconds / 60 % 60) + " min of sound); the run went on without it.");
+    }
+
     /// <summary>The one line that says the sound recording failed.</summary>
     public static string RecordingFailed(RunOptions options, Exception ex) =>
         "reel: the sound recording could not be written to " + options.RecordAudio + ": " + Sentence(ex.Message)

@@ -108,8 +108,14 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.SetTargetFPS(MaxFps);
         try
         {
-            using var window = new DesktopWindow(options, session, seams, error, recorder);
-            return window.Loop();
+            int code;
+            using (var window = new DesktopWindow(options, session, seams, error, recorder))
+            {
+                code = window.Loop();
+            }
+
+            RunSession.SayIfRecordingFull(options, recorder, error);
+            return code;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -42,6 +42,33 @@ public class WavFileTests
         }
     }
 
+    [Theory]
+    [InlineData(WavSampleFormat.Pcm16, 2)]
+    [InlineData(WavSampleFormat.Float32, 4)]
+    public void A_recording_stops_at_its_limit_on_a_whole_frame_and_its_header_says_what_it_holds(WavSampleFormat format, int bytes)
+    {
+        float[] block = Enumerable.Range(0, 2048).Select(i => i % 7 / 10f).ToArray();
+        var stream = new MemoryStream();
+        var wav = new WavFileOutput(stream, format) { Limit = 1001 };
+        using (wav)
+        {
+            wav.Write(block.AsSpan(0, 64));
+            Assert.False(wav.Full);
+            wav.Write(block);
+            Assert.True(wav.Full);
+            wav.Write(block);
+        }
+
+        int kept = 1001 / (2 * bytes) * (2 * bytes);
+        byte[] file = stream.ToArray();
+        Assert.Equal(44 + kept, file.Length);
+        Assert.Equal(36 + kept, BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4)));
+        Assert.Equal(kept, BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(40)));
+        AudioClip clip = WavFile.Read(new MemoryStream(file), "full");
+        Assert.Equal(kept / (2 * bytes), clip.FrameCount);
+        Assert.Equal(block[(2 * clip.FrameCount) - 1 - 64], clip.Samples[^1], 3);
+    }
+
     [Fact]
     public void Recording_the_mix_writes_what_was_played()
     {
