@@ -30,6 +30,18 @@ internal sealed record CaptureOptions
     public const int DefaultFps = 30;
     public const double DefaultSeconds = 10;
 
+    /// <summary>The most frames a second a capture takes.</summary>
+    public const int MaxFps = 240;
+
+    /// <summary>The longest capture, in seconds: a day.</summary>
+    public const double MaxSeconds = 24 * 3600;
+
+    /// <summary>The smallest and largest side of a captured frame, in pixels (each even).</summary>
+    public const int MinSide = 16;
+
+    /// <inheritdoc cref="MinSide"/>
+    public const int MaxSide = 8192;
+
     public required string Out { get; init; }
 
     public int Scene { get; init; }
@@ -83,12 +95,12 @@ internal sealed record CaptureOptions
             return "--out must name an .mp4 file.";
         }
 
-        if (Fps is < 1 or > 240)
+        if (Fps is < 1 or > MaxFps)
         {
-            return "--fps must be from 1 to 240.";
+            return "--fps must be from 1 to " + Reel.Core.NumberText.Format(MaxFps) + ".";
         }
 
-        if (!(Seconds > 0) || Seconds > 24 * 3600)
+        if (!(Seconds > 0) || Seconds > MaxSeconds)
         {
             return "--seconds must be more than 0 (and at most a day).";
         }
@@ -104,9 +116,10 @@ internal sealed record CaptureOptions
         }
 
         (int w, int h) = FrameSize;
-        if (w % 2 != 0 || h % 2 != 0 || w < 16 || h < 16 || w > 8192 || h > 8192)
+        if (w % 2 != 0 || h % 2 != 0 || w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
         {
-            return "--size must be even numbers from 16 to 8192 (the video's colour is stored at half resolution).";
+            return "--size must be even numbers from " + Reel.Core.NumberText.Format(MinSide) + " to " + Reel.Core.NumberText.Format(MaxSide)
+                + " (the video's colour is stored at half resolution).";
         }
 
         if (Projection == CaptureProjection.Equirect)
