@@ -90,7 +90,7 @@ public static class OggFile
                 {
                     throw new InvalidDataException("the page at byte " + pos.ToString(CultureInfo.InvariantCulture) + " claims "
                         + granule.ToString(CultureInfo.InvariantCulture) + " samples; its packets hold at most "
-                        + most.ToString(CultureInfo.InvariantCulture) + " (4096 a packet)");
+                        + most.ToString(CultureInfo.InvariantCulture) + " (" + MaxSamplesPerPacket.ToString(CultureInfo.InvariantCulture) + " a packet)");
                 }
 
                 last[serial] = granule;
