@@ -54,6 +54,11 @@ internal static class GltfAnimation
                     throw new InvalidDataException(Channel(source, channel) + " reads keys of the wrong kind (a " + channel.TargetNodePath
                         + " takes " + (channel.TargetNodePath == PropertyPath.rotation ? "VEC4" : "VEC3") + " values over SCALAR times)", ex);
                 }
+                catch (NotImplementedException ex)
+                {
+                    // The model library reads sparse rotation keys only in some of their encodings.
+                    throw new InvalidDataException(Channel(source, channel) + " reads keys the model library cannot read (a sparse accessor; write the keys whole)", ex);
+                }
                 catch (InvalidDataException ex)
                 {
                     throw new InvalidDataException(Channel(source, channel) + " " + ex.Message, ex);

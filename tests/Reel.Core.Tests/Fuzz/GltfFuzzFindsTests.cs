@@ -31,6 +31,7 @@ public sealed class GltfFuzzFindsTests
         { "texture coordinates of three", "mesh \"model/Strip\" primitive 0's TEXCOORD_0 holds VEC3 values; it takes VEC2" },
         { "sparse indices", "mesh \"model/Strip\" primitive 0's indices are a sparse accessor, which indices may not be" },
         { "sparse keys past the count", "mesh \"model/Strip\" has an accessor whose data cannot be read as it says" },
+        { "rotation keys sparse", "(the rotation of node 2) reads keys the model library cannot read (a sparse accessor; write the keys whole)" },
         { "vertices of nothing past the limit", "holds 40000000 elements, more data than the content binary file limit (256 MB) allows" },
     };
 
@@ -135,6 +136,9 @@ public sealed class GltfFuzzFindsTests
                 break;
             case "sparse keys past the count":
                 Accessor(Attribute("TEXCOORD_0"))["sparse"] = Sparse(0, 9);
+                break;
+            case "rotation keys sparse":
+                Accessor((int)json["animations"]![0]!["samplers"]![(int)Channel("rotation")["sampler"]!]!["output"]!)["sparse"] = Sparse(0, 1);
                 break;
             case "vertices of nothing past the limit":
             {
