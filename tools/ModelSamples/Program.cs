@@ -7,7 +7,7 @@ using SharpGLTF.Schema2;
 // through a nearest sampler), a glowing ring that turns and bobs (node animation, linear and cubic keys), a
 // striped stalk that sways on four joints (a skin with two weights a vertex) and a small jointed figure that
 // walks round the plinth (a skin of eleven joints, up to four weights a vertex at the hips), all in one looping
-// animation of eight seconds.
+// animation of ten seconds.
 string output = args.Length > 0 ? args[0] : Path.Combine("content", "assets", "workshop-specimens.glb");
 ModelRoot model = ModelRoot.CreateModel();
 Scene scene = model.UseScene("specimens");
@@ -40,7 +40,7 @@ stalkMat.FindChannel("BaseColor")!.Value.SetTexture(0, stripes, null!, TextureWr
 Node plinth = scene.CreateNode("Plinth");
 plinth.Mesh = Drum(model, "Plinth", plinthMat, 0.5f, 0.4f, 24, 1, 2f, null);
 
-// The ring: a flat band floating over the plinth, turning once in four seconds and bobbing.
+// The ring: a flat band floating over the plinth, turning once in five seconds and bobbing.
 Node ring = scene.CreateNode("Ring");
 ring.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, new Vector3(0, 1.9f, 0));
 ring.Mesh = Drum(model, "Ring", ringMat, 0.35f, 0.06f, 32, 1, 1f, null, open: true);
@@ -69,13 +69,15 @@ stalk.Skin = skin;
 
 Walker walker = Walker.Build(model, scene, walkerMat);
 
-const float Loop = 8f;
+// Ten seconds, so stills eight seconds apart (2 s and 10 s) catch the specimens at different places; the ring
+// turns once in five, the stalk sways once in five and the figure takes a stride every 1.25.
+const float Loop = 10f;
 Animation idle = model.CreateAnimation("Idle");
 var turn = new Dictionary<float, Quaternion>();
 var bob = new Dictionary<float, (Vector3, Vector3, Vector3)>();
 for (int k = 0; k <= (int)Loop; k++)
 {
-    turn[k] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * MathF.PI / 2);
+    turn[k] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * MathF.Tau / 5);
     float y = 1.9f + (k % 2 == 0 ? 0f : 0.12f);
     bob[k] = (Vector3.Zero, new Vector3(0, y, 0), Vector3.Zero);
 }
@@ -88,7 +90,7 @@ for (int j = 1; j < joints.Length; j++)
     for (int k = 0; k <= 16; k++)
     {
         float t = k * 0.25f;
-        float phase = t * MathF.PI / 2 - j * 0.5f;
+        float phase = t * MathF.Tau / 5 - j * 0.5f;
         sway[t] = Quaternion.CreateFromYawPitchRoll(0, 0.12f * MathF.Cos(phase), 0.22f * MathF.Sin(phase));
     }
 

@@ -108,7 +108,10 @@ internal sealed class Walker
         return new Walker(root, hips, spine, thigh, shin, upperArm, forearm);
     }
 
-    /// <summary>Adds the walk to <paramref name="anim"/>: one lap in <paramref name="loop"/> seconds, a stride cycle each second.</summary>
+    /// <summary>Seconds a stride cycle (two steps) takes; a whole number of them fits the loop.</summary>
+    public const float Stride = 1.25f;
+
+    /// <summary>Adds the walk to <paramref name="anim"/>: one lap in <paramref name="loop"/> seconds, a stride cycle every <see cref="Stride"/>.</summary>
     public void Animate(Animation anim, float loop)
     {
         var place = new Dictionary<float, Vector3>();
@@ -127,7 +130,7 @@ internal sealed class Walker
             SharpGLTF.Transforms.AffineTransform at = Place(t / loop);
             place[t] = at.Translation;
             facing[t] = at.Rotation;
-            float cycle = t * MathF.Tau;
+            float cycle = t * MathF.Tau / Stride;
             // The hips rise at each passing leg (twice a cycle) and roll a little towards the standing one.
             hips[t] = new Vector3(0, 0.62f + 0.018f * MathF.Cos(2 * cycle), 0);
             sway[t] = Quaternion.CreateFromYawPitchRoll(0.08f * MathF.Sin(cycle), 0, 0.035f * MathF.Sin(cycle));
