@@ -231,8 +231,17 @@ public sealed class ShaderPartFuzzTests(Xunit.Abstractions.ITestOutputHelper out
 
             foreach ((string name, string target) in links)
             {
+                // A part may be made a link or a folder twice in one case: the last one stands.
                 string path = Path.Combine(Shaders, name);
-                File.Delete(path);
+                if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null)
+                {
+                    Directory.Delete(path);
+                }
+                else
+                {
+                    File.Delete(path);
+                }
+
                 if (target == "<dir>")
                 {
                     Directory.CreateDirectory(path);
