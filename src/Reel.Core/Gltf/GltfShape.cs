@@ -20,28 +20,30 @@ internal static class GltfShape
         String,
         Bool,
         Object,
-        Any,
+        ListOf,
     }
 
     // A property's type: a kind, and for an object its own properties by name; Each is set for a list (of its
-    // element's type) and a map (of its values' type).
-    // Required names the properties an object must have; OneOf the values an enum may take (numbers or strings,
-    // as their JSON text).
-    private sealed record Type(Kind Kind, Dictionary<string, Type>? Fields = null, Type? Each = null, bool IsMap = false, string[]? Required = null, string[]? OneOf = null, string[]? AnyOf = null);
+    // element's type) and a map (of its values' type). Required names the properties an object must have, AnyOf
+    // those of which it must have one; OneOf the values an enum may take (numbers or strings, as their JSON text);
+    // IsUri marks a string that is a file name or a data URI.
+    private sealed record Type(
+        Kind Kind, Dictionary<string, Type>? Fields = null, Type? Each = null, bool IsMap = false, string[]? Required = null, string[]? OneOf = null,
+        string[]? AnyOf = null, bool IsUri = false);
 
     private static readonly Type Int = new(Kind.Int);
     private static readonly Type Number = new(Kind.Number);
     private static readonly Type Str = new(Kind.String);
     private static readonly Type Flag = new(Kind.Bool);
-    private static readonly Type Ints = new(Kind.Any, Each: Int);
-    private static readonly Type Numbers = new(Kind.Any, Each: Number);
-    private static readonly Type Texts = new(Kind.Any, Each: Str);
+    private static readonly Type Ints = new(Kind.ListOf, Each: Int);
+    private static readonly Type Numbers = new(Kind.ListOf, Each: Number);
+    private static readonly Type Texts = new(Kind.ListOf, Each: Str);
     private static readonly Type IntMap = new(Kind.Object, Each: Int, IsMap: true);
     private static readonly Type ComponentType = Enum(Kind.Int, "5120", "5121", "5122", "5123", "5125", "5126");
     private static readonly Type IndexType = Enum(Kind.Int, "5121", "5123", "5125");
     private static readonly Type AccessorType = Enum(Kind.String, "SCALAR", "VEC2", "VEC3", "VEC4", "MAT2", "MAT3", "MAT4");
     private static readonly Type Wrap = Enum(Kind.Int, "33071", "33648", "10497");
-    private static readonly Type Uri = new(Kind.String, OneOf: ["uri"]);
+    private static readonly Type Uri = new(Kind.String, IsUri: true);
 
     private static readonly Type Root = Obj(
         ("asset", Obj(["version"], ("version", Str), ("minVersion", Str), ("generator", Str), ("copyright", Str))),
@@ -90,7 +92,10 @@ internal static class GltfShape
         ("extensionsUsed", Texts),
         ("extensionsRequired", Texts));
 
-    /// <summary>Throws an <see cref="InvalidDataException"/> for the first property of <paramref name="root"/> of the wrong type.</summary>
+    /// <summary>
+    /// Throws an <see cref="InvalidDataException"/> for the first property of <paramref name="root"/> of the wrong
+    /// type, or a <see cref="ContentLimitException"/> for an accessor past the binary file limit.
+    /// </summary>
     public static void Check(JsonElement root)
     {
         Check(root, Root, string.Empty);
@@ -175,7 +180,7 @@ internal static class GltfShape
                 return;
         }
 
-        if (type.Kind == Kind.Any)
+        if (type.Kind == Kind.ListOf)
         {
             // A list of one type.
             if (value.ValueKind != JsonValueKind.Array)
@@ -259,14 +264,14 @@ internal static class GltfShape
 
     private static Type Enum(Kind kind, params string[] values) => new(kind, OneOf: values);
 
-    private static Type List(Type each) => new(Kind.Any, Each: each);
+    private static Type List(Type each) => new(Kind.ListOf, Each: each);
 
     private static Type TextureInfo(params (string Name, Type Type)[] more) => Obj(["index"], [("index", Int), ("texCoord", Int), .. more]);
 
     private static void OneOf(JsonElement value, Type type, string path)
     {
         string text = value.ValueKind == JsonValueKind.String ? Text(value, path) : value.GetRawText();
-        if (ReferenceEquals(type, Uri))
+        if (type.IsUri)
         {
             // The model library reads only base64 data URIs, and fails on any other kind with no word of where.
             if (text.StartsWith("data:", StringComparison.OrdinalIgnoreCase) && !text.Contains(";base64,", StringComparison.Ordinal))
