@@ -188,6 +188,11 @@ public sealed class GltfFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
             {
                 return ("mesh " + name + " loaded with triangles naming vertices it does not have", true);
             }
+
+            if (lib.GetAsset<Mesh>(name) is { } loaded && NonFinite(loaded) is { } what)
+            {
+                return ("mesh " + name + " loaded with " + what + " that is not finite", true);
+            }
         }
 
         var engine = new Engine();
@@ -223,6 +228,28 @@ public sealed class GltfFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
         }
 
         return (null, true);
+    }
+
+    private static string? NonFinite(Mesh mesh)
+    {
+        foreach (Vec3 v in mesh.Vertices)
+        {
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            {
+                return "a vertex";
+            }
+        }
+
+        foreach (System.Numerics.Matrix4x4 m in mesh.BindPoses)
+        {
+            float[] values = [m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44];
+            if (!Array.TrueForAll(values, float.IsFinite))
+            {
+                return "a bind pose";
+            }
+        }
+
+        return null;
     }
 
     private static string? NonFinite(Node node)
