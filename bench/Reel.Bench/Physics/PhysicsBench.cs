@@ -51,6 +51,8 @@ public class PhysicsBench
             _probe[i] = new Ray(new Vec3(0, 0, -10), Vec.Normalise(dir));
         }
 
+        // A running world has stepped before anything casts: its broad-phase cells are filled.
+        _rays.Step(0.02f);
         _bodies = MakeBodies(withVolumes: true);
         _baseline = MakeBodies(withVolumes: false);
         for (int i = 0; i < 10; i++)

@@ -60,6 +60,9 @@ public class PhysicsScaleBench
         {
             _bodies.Step(0.02f);
         }
+
+        // A running world has stepped before anything casts: its broad-phase cells are filled.
+        _rays.Step(0.02f);
     }
 
     private static Collider AddVolume(Node n, int kind)

@@ -26,6 +26,14 @@ internal sealed class BroadPhaseGrid
     private int[] _items = Array.Empty<int>();
     private int[] _large = Array.Empty<int>();
     private int _largeCount;
+    // Members whose boxes are not finite: in no cell, never paired, but a ray still asks after them.
+    private int[] _nowhere = Array.Empty<int>();
+    private int _nowhereCount;
+    // The box around every member in the cells, and the slack a ray's walk through them allows for rounding.
+    private Vec3 _boundsMin;
+    private Vec3 _boundsMax;
+    private bool _hasBounds;
+    private float _slack;
     private int _mask;
     private float _inverseCell;
     private int[] _members = Array.Empty<int>();
@@ -48,6 +56,7 @@ internal sealed class BroadPhaseGrid
             _lo = new int[3 * size];
             _hi = new int[3 * size];
             _large = new int[size];
+            _nowhere = new int[size];
         }
 
         double sum = 0;
@@ -74,19 +83,34 @@ internal sealed class BroadPhaseGrid
 
         _inverseCell = (float)(1.0 / cell);
         _largeCount = 0;
+        _nowhereCount = 0;
         long insertions = 0;
+        var lo = new Vec3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        Vec3 hi = -lo;
         for (int i = 0; i < n; i++)
         {
             _kind[i] = Place(shapes[members[i]], i, out long cells);
             if (_kind[i] == InGrid)
             {
                 insertions += cells;
+                lo = WorldShape.Vec3Min(lo, _boxes[i].Min);
+                hi = WorldShape.Vec3Max(hi, _boxes[i].Max);
             }
             else if (_kind[i] == Large)
             {
                 _large[_largeCount++] = i;
             }
+            else
+            {
+                _nowhere[_nowhereCount++] = i;
+            }
         }
+
+        _hasBounds = lo.X <= hi.X;
+        _boundsMin = lo;
+        _boundsMax = hi;
+        float reach = _hasBounds ? MathF.Max(MaxAbs(lo), MaxAbs(hi)) : 0f;
+        _slack = (float)cell * 1e-3f + reach * 1e-5f;
 
         int buckets = 16;
         while (buckets < insertions && buckets < 1 << 30)
@@ -360,6 +384,127 @@ internal sealed class BroadPhaseGrid
             }
         }
     }
+
+    /// <summary>
+    /// Hands the world (<see cref="PhysicsWorld.RayVisit"/>) every member, with its box as built, that the ray from
+    /// <paramref name="origin"/> along the unit <paramref name="dir"/> may hit within <paramref name="maxDistance"/>
+    /// before the world's nearest hit so far (<see cref="PhysicsWorld.RayBest"/>), a member possibly more than once:
+    /// the large and the not finite ones, then those in the cells along the ray, a cell's length of ray at a time,
+    /// nearest first, until the stretch walked lies beyond the nearest hit.
+    /// </summary>
+    public void CastRay(Vec3 origin, Vec3 dir, float maxDistance, PhysicsWorld world)
+    {
+        int[] members = _members;
+        for (int l = 0; l < _largeCount; l++)
+        {
+            world.RayVisit(members[_large[l]]);
+        }
+
+        for (int l = 0; l < _nowhereCount; l++)
+        {
+            world.RayVisit(members[_nowhere[l]]);
+        }
+
+        float slack = _slack;
+        float t0 = 0f;
+        float t1 = maxDistance;
+        if (!_hasBounds
+            || !Clip(origin.X, dir.X, _boundsMin.X - slack, _boundsMax.X + slack, ref t0, ref t1)
+            || !Clip(origin.Y, dir.Y, _boundsMin.Y - slack, _boundsMax.Y + slack, ref t0, ref t1)
+            || !Clip(origin.Z, dir.Z, _boundsMin.Z - slack, _boundsMax.Z + slack, ref t0, ref t1))
+        {
+            return;
+        }
+
+        float cell = 1f / _inverseCell;
+        double segments = Math.Max(1.0, Math.Ceiling((t1 - t0) / cell));
+        if (!(segments <= 1 << 20))
+        {
+            // A ray that would cross more cells than there are members to test: every member, one by one.
+            for (int j = 0; j < _count; j++)
+            {
+                if (_kind[j] == InGrid && ReachesBox(_boxes[j], origin, dir, maxDistance))
+                {
+                    world.RayVisit(members[j]);
+                }
+            }
+
+            return;
+        }
+
+        for (int k = 0; k < (int)segments; k++)
+        {
+            float ts = t0 + k * cell;
+            // Every hit nearer than this stretch has been seen: the nearest so far, ties included, stands.
+            if (ts > world.RayBest + slack + world.RayBest * 1e-3f)
+            {
+                return;
+            }
+
+            float te = k + 1 == (int)segments ? t1 : MathF.Min(t1, t0 + (k + 1) * cell);
+            Vec3 p0 = origin + dir * ts;
+            Vec3 p1 = origin + dir * te;
+            var pad = new Vec3(slack, slack, slack);
+            var box = new Box(WorldShape.Vec3Min(p0, p1) - pad, WorldShape.Vec3Max(p0, p1) + pad);
+            int lx = (int)MathF.Floor(box.Min.X * _inverseCell), hx = (int)MathF.Floor(box.Max.X * _inverseCell);
+            int ly = (int)MathF.Floor(box.Min.Y * _inverseCell), hy = (int)MathF.Floor(box.Max.Y * _inverseCell);
+            int lz = (int)MathF.Floor(box.Min.Z * _inverseCell), hz = (int)MathF.Floor(box.Max.Z * _inverseCell);
+            for (int x = lx; x <= hx; x++)
+            {
+                for (int y = ly; y <= hy; y++)
+                {
+                    for (int z = lz; z <= hz; z++)
+                    {
+                        int b = Bucket(x, y, z);
+                        int first = _bucketStart[b];
+                        for (int i = first; i < _bucketStart[b + 1]; i++)
+                        {
+                            int j = _items[i];
+                            if ((i > first && _items[i - 1] == j) || !box.Overlaps(_boxes[j]) || !ReachesBox(_boxes[j], origin, dir, maxDistance))
+                            {
+                                continue;
+                            }
+
+                            world.RayVisit(members[j]);
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether the ray reaches the box within <paramref name="maxDistance"/>: the same test as <see cref="ShapeRaycast.ReachesBounds"/>.</summary>
+    private static bool ReachesBox(in Box b, Vec3 o, Vec3 d, float maxDistance)
+    {
+        float tmin = 0f;
+        float tmax = maxDistance;
+        return ShapeRaycast.Slab(o.X, d.X, b.Min.X, b.Max.X, ref tmin, ref tmax)
+            && ShapeRaycast.Slab(o.Y, d.Y, b.Min.Y, b.Max.Y, ref tmin, ref tmax)
+            && ShapeRaycast.Slab(o.Z, d.Z, b.Min.Z, b.Max.Z, ref tmin, ref tmax);
+    }
+
+    /// <summary>Narrows [<paramref name="t0"/>, <paramref name="t1"/>] to where the ray lies within one slab; false when nothing is left.</summary>
+    private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
+    {
+        if (d == 0f)
+        {
+            return o >= min && o <= max;
+        }
+
+        float inv = 1f / d;
+        float a = (min - o) * inv;
+        float b = (max - o) * inv;
+        if (a > b)
+        {
+            (a, b) = (b, a);
+        }
+
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+
+    private static float MaxAbs(Vec3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     /// <summary>Works out the cells of volume <paramref name="i"/>; boxes that are not finite can touch nothing.</summary>
     private byte Place(in WorldShape s, int i, out long cells)

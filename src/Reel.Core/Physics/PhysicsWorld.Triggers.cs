@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _fieldsChanged = new();
     private bool _triggerFlagChanged;
     private bool _gridCurrent;
+    // Whether any volume was a trigger at the last build (a flag that changes makes the next step build anew).
+    private bool _anyTrigger;
     private int _gridBodyVersion;
     private bool _orderDirty;
     // Touching pairs as of the last step: those of two volumes still since the grid was built (kept from step to
@@ -75,7 +77,6 @@ public sealed partial class PhysicsWorld
         int n = _count;
         int version = BodyVersion;
         int firstNew = _movedCount;
-        bool anyTrigger = true;
         if (!whole)
         {
             // Only the volumes on nodes that told of a move, or whose own fields changed, are shaped again.
@@ -111,9 +112,10 @@ public sealed partial class PhysicsWorld
         _manyMoved = false;
         _triggerFlagChanged = false;
         whole |= _movedCount * 4 > n;
+        _touchingNext.Clear();
         if (whole)
         {
-            anyTrigger = false;
+            bool anyTrigger = false;
             for (int i = 0; i < n; i++)
             {
                 Collider c = _order[i];
@@ -122,23 +124,17 @@ public sealed partial class PhysicsWorld
                 bool trigger = c.m_IsTrigger;
                 _triggers[i] = trigger;
                 anyTrigger |= trigger;
-            }
-        }
-
-        _touchingNext.Clear();
-        if (whole)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                _owners[i] = _order[i].ResolveBody(version);
+                _owners[i] = c.ResolveBody(version);
             }
 
             ClearMoved();
             _gridBodyVersion = version;
-            _gridCurrent = anyTrigger;
+            // The grid is built with or without triggers: ray casts look through it too.
+            _grid.Build(_shapes, _all, n);
+            _gridCurrent = true;
+            _anyTrigger = anyTrigger;
             if (anyTrigger)
             {
-                _grid.Build(_shapes, _all, n);
                 _grid.FindPairs(_shapes, this);
             }
 
@@ -147,7 +143,7 @@ public sealed partial class PhysicsWorld
             _touching.Clear();
             _touchingNext.Clear();
         }
-        else if (anyTrigger)
+        else if (_anyTrigger)
         {
             // Volumes that moved for the first time since the build take their pairs out of the still ones.
             for (int m = firstNew; m < _movedCount; m++)
@@ -348,6 +344,7 @@ public sealed partial class PhysicsWorld
             _movedList = new int[size];
             _shapeVersions = new int[size];
             _all = new int[size];
+            _rayStamps = new int[size];
             for (int i = 0; i < size; i++)
             {
                 _all[i] = i;

@@ -52,10 +52,12 @@ public sealed partial class PhysicsWorld : EngineSystem, ITransformWatch
 
     /// <summary>
     /// The nearest hit along the ray within <paramref name="maxDistance"/> (unlimited by default) on the layers
-    /// of <paramref name="layerMask"/>, against the volumes where their nodes stand now. Trigger volumes count
-    /// only while <see cref="QueriesHitTriggers"/> is set. A ray that starts inside a volume does not hit that
-    /// volume (it may still hit others); one starting on a surface and heading in hits it at distance 0. A zero
-    /// direction or a negative length hits nothing.
+    /// of <paramref name="layerMask"/>, against the volumes where their nodes stand now; of two hits at the same
+    /// distance, the volume that went live first. Trigger volumes count only while <see cref="QueriesHitTriggers"/>
+    /// is set. A ray that starts inside a volume does not hit that volume (it may still hit others); one starting
+    /// on a surface and heading in hits it at distance 0. A zero direction or a negative length hits nothing.
+    /// Once the world has stepped, the ray looks only in the broad-phase cells it passes through, nearest first,
+    /// and at the volumes that moved since the cells were filled.
     /// </summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
@@ -66,40 +68,38 @@ public sealed partial class PhysicsWorld : EngineSystem, ITransformWatch
             return false;
         }
 
-        Vec3 origin = ray.Origin;
-        bool hitTriggers = QueriesHitTriggers;
-        float best = maxDistance;
-        Collider? bestCollider = null;
-        Vec3 bestNormal = default;
-        for (int i = 0; i < _colliders.Count; i++)
+        _rayOrigin = ray.Origin;
+        _rayDir = dir;
+        _rayLimit = maxDistance;
+        _rayMask = layerMask;
+        _rayTriggers = QueriesHitTriggers;
+        RayBest = maxDistance;
+        _rayRank = -1;
+        if (_gridCurrent && !_orderDirty && !_manyMoved)
         {
-            Collider c = _colliders[i];
-            if ((c.m_IsTrigger && !hitTriggers) || (layerMask & LayerBit(c.Node.Layer)) == 0)
+            CastThroughGrid();
+        }
+        else
+        {
+            for (int i = 0; i < _colliders.Count; i++)
             {
-                continue;
-            }
-
-            c.GetWorldShape(out WorldShape shape);
-            if (!ShapeRaycast.ReachesBounds(shape, origin, dir, best))
-            {
-                continue;
-            }
-
-            if (ShapeRaycast.Cast(shape, origin, dir, best, out float t, out Vec3 normal)
-                && (bestCollider is null || t < best))
-            {
-                best = t;
-                bestCollider = c;
-                bestNormal = normal;
+                Collider c = _colliders[i];
+                if (RaySees(c))
+                {
+                    c.GetWorldShape(out WorldShape shape);
+                    RayTest(c, i, shape);
+                }
             }
         }
 
-        if (bestCollider is null)
+        Collider? found = _rayHit;
+        if (found is null)
         {
             return false;
         }
 
-        hit = new RaycastHit(origin + dir * best, bestNormal, best, bestCollider);
+        _rayHit = null;
+        hit = new RaycastHit(_rayOrigin + dir * RayBest, _rayNormal, RayBest, found);
         return true;
     }
 

@@ -26,7 +26,8 @@ internal static class ShapeRaycast
             && Slab(o.Z, d.Z, s.Min.Z, s.Max.Z, ref tmin, ref tmax);
     }
 
-    private static bool Slab(float o, float d, float min, float max, ref float tmin, ref float tmax)
+    /// <summary>Narrows [<paramref name="tmin"/>, <paramref name="tmax"/>] to where the ray lies within one slab of a box.</summary>
+    public static bool Slab(float o, float d, float min, float max, ref float tmin, ref float tmax)
     {
         if (MathF.Abs(d) < 1e-12f)
         {
