@@ -71,7 +71,7 @@ public class BroadPhaseTests
 
     /// <summary>
     /// Most volumes stand still while a few move each step: some by their own node, some through a parent, some by
-    /// a change of their own size; now and then a trigger flag flips or a body goes. The steps that re-test only the
+    /// a change of their own size or centre; now and then a trigger flag flips or a body goes. The steps that re-test only the
     /// moved volumes must report exactly the entries a check of every pair finds.
     /// </summary>
     [Theory]
@@ -92,6 +92,7 @@ public class BroadPhaseTests
 
         var nodes = new List<Node>();
         var spheres = new List<SphereCollider>();
+        var boxes = new List<BoxCollider>();
         var colliders = new List<Collider>();
         var bodies = new List<Rigidbody>();
         for (int i = 0; i < count; i++)
@@ -120,6 +121,7 @@ public class BroadPhaseTests
             {
                 BoxCollider b = n.AddComponent<BoxCollider>();
                 b.m_Size = new Vec3(0.3f + rng.NextSingle() * 2f, 0.3f + rng.NextSingle(), 0.3f + rng.NextSingle());
+                boxes.Add(b);
                 c = b;
             }
 
@@ -148,6 +150,16 @@ public class BroadPhaseTests
 
             carriers[step % carriers.Count].Position += new Vec3(1.5f, 0, -1f);
             spheres[rng.Next(spheres.Count)].m_Radius = 0.3f + rng.NextSingle() * 2f;
+            BoxCollider box = boxes[rng.Next(boxes.Count)];
+            if (step % 2 == 0)
+            {
+                box.m_Center = new Vec3(rng.NextSingle() * 2f - 1f, 0, rng.NextSingle() * 2f - 1f);
+            }
+            else
+            {
+                box.m_Size = new Vec3(0.3f + rng.NextSingle() * 3f, 0.3f + rng.NextSingle(), 0.3f + rng.NextSingle());
+            }
+
             if (step % 7 == 3)
             {
                 Collider c = colliders[rng.Next(colliders.Count)];
