@@ -89,7 +89,7 @@ internal sealed class BroadPhaseGrid
         Vec3 hi = -lo;
         for (int i = 0; i < n; i++)
         {
-            _kind[i] = Place(shapes[members[i]], i, out long cells);
+            _kind[i] = Place(_boxes[i], i, out long cells);
             if (_kind[i] == InGrid)
             {
                 insertions += cells;
@@ -215,13 +215,8 @@ internal sealed class BroadPhaseGrid
                             int j = _items[k];
                             // A volume with two cells in one bucket sits there twice, side by side; two triggers
                             // meet from both sides, and the lower takes the pair.
-                            if (j == i || (k > first && _items[k - 1] == j) || (j < i && world.IsTrigger(members[j])))
-                            {
-                                continue;
-                            }
-
-                            if (Math.Max(lx, _lo[3 * j]) != x || Math.Max(ly, _lo[3 * j + 1]) != y
-                                || Math.Max(lz, _lo[3 * j + 2]) != z || !a.Overlaps(_boxes[j]))
+                            if (j == i || (k > first && _items[k - 1] == j) || !a.Overlaps(_boxes[j])
+                                || !FirstMeetIn(lx, ly, lz, _boxes[j], x, y, z) || (j < i && world.IsTrigger(members[j])))
                             {
                                 continue;
                             }
@@ -265,7 +260,7 @@ internal sealed class BroadPhaseGrid
         int[] members = _members;
         bool trigger = world.IsTrigger(place);
         var a = new Box(shape.Min, shape.Max);
-        byte kind = Cells(shape, out int lx, out int ly, out int lz, out int hx, out int hy, out int hz);
+        byte kind = Cells(shape.Min, shape.Max, out int lx, out int ly, out int lz, out int hx, out int hy, out int hz);
         if (kind == Nowhere)
         {
             return;
@@ -296,14 +291,13 @@ internal sealed class BroadPhaseGrid
                     for (int k = first; k < _bucketStart[b + 1]; k++)
                     {
                         int j = _items[k];
-                        int gj = members[j];
-                        if (gj == place || skip[gj] || (k > first && _items[k - 1] == j) || (!trigger && !world.IsTrigger(gj)))
+                        if ((k > first && _items[k - 1] == j) || !a.Overlaps(_boxes[j]) || !FirstMeetIn(lx, ly, lz, _boxes[j], x, y, z))
                         {
                             continue;
                         }
 
-                        if (Math.Max(lx, _lo[3 * j]) != x || Math.Max(ly, _lo[3 * j + 1]) != y
-                            || Math.Max(lz, _lo[3 * j + 2]) != z || !a.Overlaps(_boxes[j]))
+                        int gj = members[j];
+                        if (gj == place || skip[gj] || (!trigger && !world.IsTrigger(gj)))
                         {
                             continue;
                         }
@@ -362,9 +356,8 @@ internal sealed class BroadPhaseGrid
                     for (int k = first; k < _bucketStart[b + 1]; k++)
                     {
                         int j = _items[k];
-                        if (j == member || (k > first && _items[k - 1] == j)
-                            || Math.Max(lx, _lo[3 * j]) != x || Math.Max(ly, _lo[3 * j + 1]) != y
-                            || Math.Max(lz, _lo[3 * j + 2]) != z || !a.Overlaps(_boxes[j]))
+                        if (j == member || (k > first && _items[k - 1] == j) || !a.Overlaps(_boxes[j])
+                            || !FirstMeetIn(lx, ly, lz, _boxes[j], x, y, z))
                         {
                             continue;
                         }
@@ -507,10 +500,10 @@ internal sealed class BroadPhaseGrid
     private static float MaxAbs(Vec3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     /// <summary>Works out the cells of volume <paramref name="i"/>; boxes that are not finite can touch nothing.</summary>
-    private byte Place(in WorldShape s, int i, out long cells)
+    private byte Place(in Box s, int i, out long cells)
     {
         cells = 0;
-        byte kind = Cells(s, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        byte kind = Cells(s.Min, s.Max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         if (kind != InGrid)
         {
             return kind;
@@ -527,12 +520,12 @@ internal sealed class BroadPhaseGrid
     }
 
     /// <summary>The cell range of a box at this grid's cell side, or why it has none (not finite, or too large).</summary>
-    private byte Cells(in WorldShape s, out int lx, out int ly, out int lz, out int hx, out int hy, out int hz)
+    private byte Cells(Vec3 min, Vec3 max, out int lx, out int ly, out int lz, out int hx, out int hy, out int hz)
     {
         lx = ly = lz = hx = hy = hz = 0;
         float inv = _inverseCell;
-        float x0 = MathF.Floor(s.Min.X * inv), y0 = MathF.Floor(s.Min.Y * inv), z0 = MathF.Floor(s.Min.Z * inv);
-        float x1 = MathF.Floor(s.Max.X * inv), y1 = MathF.Floor(s.Max.Y * inv), z1 = MathF.Floor(s.Max.Z * inv);
+        float x0 = MathF.Floor(min.X * inv), y0 = MathF.Floor(min.Y * inv), z0 = MathF.Floor(min.Z * inv);
+        float x1 = MathF.Floor(max.X * inv), y1 = MathF.Floor(max.Y * inv), z1 = MathF.Floor(max.Z * inv);
         if (!(x0 <= x1 && y0 <= y1 && z0 <= z1) || !float.IsFinite(x0 + y0 + z0 + x1 + y1 + z1))
         {
             return Nowhere;
@@ -558,6 +551,19 @@ internal sealed class BroadPhaseGrid
         hy = (int)y1;
         hz = (int)z1;
         return InGrid;
+    }
+
+    /// <summary>
+    /// Whether a pair of boxes, one with low cell (<paramref name="lx"/>, <paramref name="ly"/>, <paramref name="lz"/>),
+    /// the other <paramref name="b"/>, is taken in cell (<paramref name="x"/>, <paramref name="y"/>, <paramref name="z"/>):
+    /// the one cell that holds the higher of the two low corners, so a pair in several shared cells is taken once.
+    /// </summary>
+    private bool FirstMeetIn(int lx, int ly, int lz, in Box b, int x, int y, int z)
+    {
+        float inv = _inverseCell;
+        return Math.Max(lx, (int)MathF.Floor(b.Min.X * inv)) == x
+            && Math.Max(ly, (int)MathF.Floor(b.Min.Y * inv)) == y
+            && Math.Max(lz, (int)MathF.Floor(b.Min.Z * inv)) == z;
     }
 
     private readonly record struct Box(Vec3 Min, Vec3 Max)
