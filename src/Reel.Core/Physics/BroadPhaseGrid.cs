@@ -110,7 +110,7 @@ internal sealed class BroadPhaseGrid
         _boundsMin = lo;
         _boundsMax = hi;
         float reach = _hasBounds ? MathF.Max(MaxAbs(lo), MaxAbs(hi)) : 0f;
-        _slack = (float)cell * 1e-3f + reach * 1e-5f;
+        _slack = (float)cell * 1e-3f + reach * 1e-6f;
 
         int buckets = 16;
         while (buckets < insertions && buckets < 1 << 30)
@@ -476,10 +476,13 @@ internal sealed class BroadPhaseGrid
             && ShapeRaycast.Slab(o.Z, d.Z, b.Min.Z, b.Max.Z, ref tmin, ref tmax);
     }
 
-    /// <summary>Narrows [<paramref name="t0"/>, <paramref name="t1"/>] to where the ray lies within one slab; false when nothing is left.</summary>
+    /// <summary>
+    /// Narrows [<paramref name="t0"/>, <paramref name="t1"/>] to where the ray lies within one slab; false when nothing
+    /// is left. A direction this close to parallel counts as parallel, as it does for the volumes' own box test.
+    /// </summary>
     private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
     {
-        if (d == 0f)
+        if (MathF.Abs(d) < 1e-12f)
         {
             return o >= min && o <= max;
         }
