@@ -11,6 +11,9 @@ internal sealed class BroadPhaseGrid
 {
     private const int MaxCellsPerVolume = 64;
 
+    /// <summary>The most cells' lengths of ray a cast walks; a longer walk tests every member in the grid instead.</summary>
+    private const int MaxRaySegments = 1 << 20;
+
     // What a volume is to the grid this step.
     private const byte InGrid = 0;
     private const byte Large = 1;
@@ -411,7 +414,7 @@ internal sealed class BroadPhaseGrid
 
         float cell = 1f / _inverseCell;
         double segments = Math.Max(1.0, Math.Ceiling((t1 - t0) / cell));
-        if (!(segments <= 1 << 20))
+        if (!(segments <= MaxRaySegments))
         {
             // A ray that would cross more cells than there are members to test: every member, one by one.
             for (int j = 0; j < _count; j++)
