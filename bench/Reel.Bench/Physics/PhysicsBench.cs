@@ -18,19 +18,6 @@ public class PhysicsBench
     private Ray[] _probe = null!;
     private int _next;
 
-    /// <summary>Swings its node back and forth along X every physics step, so pairs meet and part.</summary>
-    private sealed class Swing : Component
-    {
-        public Vec3 Base;
-        public float Phase;
-
-        protected internal override void FixedUpdate()
-        {
-            float t = Time.GameTime + Phase;
-            Node.Position = Base + new Vec3(MathF.Sin(t * 3f) * 2f, 0, 0);
-        }
-    }
-
     [GlobalSetup]
     public void Setup()
     {
