@@ -59,13 +59,13 @@ public sealed class WavFileOutput : IAudioOutput
         }
     }
 
-    /// <summary>The file's sample format, fixed when it is opened: 16-bit integers or 32-bit floats.</summary>
     /// <summary>
     /// The most sample bytes a recording holds: a WAV file's sizes are 32-bit, so about 4 GB (6 h 12 min of 16-bit
     /// stereo at 48 kHz, half that in floats). A recording that reaches it stops there (<see cref="Full"/>).
     /// </summary>
     public const long MaxDataBytes = (uint.MaxValue - HeaderBytes) & ~7L;
 
+    /// <summary>The file's sample format, fixed when it is opened: 16-bit integers or 32-bit floats.</summary>
     public WavSampleFormat Format { get; }
 
     /// <summary>Whether the recording reached its limit (<see cref="MaxDataBytes"/>) and the sound after it was left out.</summary>
