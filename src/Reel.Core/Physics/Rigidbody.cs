@@ -8,8 +8,13 @@ namespace Reel.Core;
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    /// <summary>Whether only code moves the body: the physics step leaves its node and velocities alone (authored).</summary>
     public bool m_IsKinematic;
+
+    /// <summary>Whether a dynamic body's velocity gains the world's gravity every step, 9.81 m/s² down unless the world says otherwise (authored).</summary>
     public bool m_UseGravity = true;
+
+    /// <summary>Whether the physics step never turns the node, whatever the angular velocity (authored).</summary>
     public bool m_FreezeRotation;
 
     /// <summary>World units per second; the physics step moves a dynamic body by it.</summary>
@@ -18,12 +23,14 @@ public sealed class Rigidbody : Component
     /// <summary>Turn rate about a world axis, in degrees per second (the vector's length); ignored while rotation is frozen.</summary>
     public Vec3 AngularVelocity { get; set; }
 
+    /// <summary>Whether only code moves the body, as <see cref="m_IsKinematic"/>; the physics step reads it every time, so a change counts from the next.</summary>
     public bool IsKinematic
     {
         get => m_IsKinematic;
         set => m_IsKinematic = value;
     }
 
+    /// <summary>Whether gravity pulls a dynamic body, as <see cref="m_UseGravity"/>; read every physics step.</summary>
     public bool UseGravity
     {
         get => m_UseGravity;
