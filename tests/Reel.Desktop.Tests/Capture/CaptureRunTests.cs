@@ -138,7 +138,7 @@ public sealed class CaptureRunTests : IDisposable
         string target = Path.Combine(_dir, "stopped.mp4");
         string log = Path.Combine(_dir, "log.txt");
         File.WriteAllText(target, "an older video");
-        string script = "set -m; $REEL capture --scene 2 --seconds 30 --size 320x180 --out '" + target + "' > '" + log + "' 2>&1 & pid=$!; "
+        string script = "set -m; $REEL capture --scene 2 --seconds 240 --size 320x180 --out '" + target + "' > '" + log + "' 2>&1 & pid=$!; "
             + "for i in $(seq 1 900); do grep -q ' frames ' '" + log + "' && break; sleep 0.1; done; "
             + "kill -INT $pid; wait $pid; echo \"rc=$?\"";
         ProgramProcess.Result r = ProgramProcess.RunScriptWithDisplay(script);
