@@ -63,6 +63,7 @@ public sealed partial class Tape : Component, IInputHints
     /// <summary>Upper bound of the movers' offset size factor.</summary>
     public float m_MinManitudeScaler = 1f;
 
+    /// <summary>Kept with the authored data; nothing reads it (the layer stolen from is the StealColour component's own).</summary>
     public int m_StealColLayer = 8;
 
     /// <summary>The followers' velocity trackers, by follower index.</summary>
@@ -89,6 +90,7 @@ public sealed partial class Tape : Component, IInputHints
     [CodeOnly]
     public Mover110? m_HeadOfTapeMover;
 
+    /// <summary>Kept with the authored data; nothing reads it (authoring mode's debug drawing is always on).</summary>
     public bool m_Debug;
 
     /// <summary>Shape of the fade-out.</summary>
@@ -115,6 +117,7 @@ public sealed partial class Tape : Component, IInputHints
     /// <summary>The path being followed.</summary>
     public Tape_Path? m_ActivePath;
 
+    /// <summary>Kept with the authored data; nothing reads it (a path is sought by a call, which names it).</summary>
     public Tape_Path? m_PathToSeek;
 
     /// <summary>Path sought at start, by key T and by <see cref="SeekDefaultPath"/>.</summary>
@@ -155,9 +158,11 @@ public sealed partial class Tape : Component, IInputHints
     [CodeOnly]
     public float trackWidth = 1f;
 
+    /// <summary>Kept with the tape's state; nothing writes or reads it.</summary>
     [CodeOnly]
     public Vec3 m_RayHit;
 
+    /// <summary>Kept with the authored data; nothing reads it.</summary>
     public float m_TargetNormalOffset = 2f;
 
     /// <summary>Vertex colour of the ribbon.</summary>
@@ -171,6 +176,7 @@ public sealed partial class Tape : Component, IInputHints
     [CodeOnly]
     public float m_FadeLength = 10f;
 
+    /// <summary>Kept with the authored data; nothing reads it (authoring mode always draws the movers and the target).</summary>
     public bool m_DrawFollowerDebug = true;
 
     // The chain's parts per follower index, resolved once at assembly so the frame looks nothing up.

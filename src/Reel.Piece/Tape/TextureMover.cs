@@ -33,6 +33,7 @@ public sealed class TextureMover : Component
     /// <summary>Overall factor on the displacement.</summary>
     public float m_OffsetScaler = 1f;
 
+    /// <summary>Kept with the authored data; nothing reads it (the node eases at a fixed rate, 8 times the frame time a frame).</summary>
     public float m_Speed = 1f;
 
     /// <summary>World point the node eases towards.</summary>
