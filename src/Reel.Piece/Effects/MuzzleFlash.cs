@@ -8,7 +8,8 @@ namespace Reel.Piece.Effects;
 /// <see cref="m_Peak"/> and the flash node swells, then both die away over <see cref="m_Decay"/> seconds to
 /// their resting glow. The muzzle node (the flash at the gun itself) shows at its authored scale for
 /// <see cref="m_MuzzleFrames"/> frames of each shot only, turned about its forward axis by a different angle each
-/// time, and the spark emitter (where the bullets strike) throws <see cref="m_SparkCount"/> sparks.
+/// time, and the spark emitter (where the bullets strike) throws <see cref="m_SparkCount"/> sparks. A second light,
+/// the spill, follows the same flash between its own rest and peak: the flash's light thrown back off nearby walls.
 /// </summary>
 public sealed class MuzzleFlash : Component
 {
@@ -44,6 +45,15 @@ public sealed class MuzzleFlash : Component
 
     /// <summary>Sparks thrown at each shot.</summary>
     public int m_SparkCount = 14;
+
+    /// <summary>A light that follows the flash between <see cref="m_SpillRest"/> and <see cref="m_SpillPeak"/>; none drives none.</summary>
+    public Light? m_Spill;
+
+    /// <summary>The spill light's intensity on the frame of a shot.</summary>
+    public float m_SpillPeak = 1f;
+
+    /// <summary>The spill light's intensity between shots.</summary>
+    public float m_SpillRest;
 
     /// <summary>Shots seen so far.</summary>
     public int Shots { get; private set; }
@@ -120,6 +130,11 @@ public sealed class MuzzleFlash : Component
         if (m_Light is not null)
         {
             m_Light.Intensity = m_Rest + (m_Peak - m_Rest) * flash;
+        }
+
+        if (m_Spill is not null)
+        {
+            m_Spill.Intensity = m_SpillRest + (m_SpillPeak - m_SpillRest) * flash;
         }
 
         if (m_Flash is not null)

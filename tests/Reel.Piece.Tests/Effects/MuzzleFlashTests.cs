@@ -12,6 +12,7 @@ public sealed class MuzzleFlashTests
     {
         GunShotRicochet? gun = null;
         Light? light = null;
+        Light? spill = null;
         Node? flash = null;
         Engine e = EffectsFixture.Run(engine =>
         {
@@ -29,6 +30,11 @@ public sealed class MuzzleFlashTests
             m.m_Rest = 0.5f;
             m.m_Decay = 0.1f;
             m.m_Swell = 3f;
+            spill = engine.CreateNode("Bounce").AddComponent<Light>();
+            spill.Intensity = 7f;
+            m.m_Spill = spill;
+            m.m_SpillRest = 1.2f;
+            m.m_SpillPeak = 3f;
         });
 
         // Not triggering: the gun is silent and the glow rests small.
@@ -39,12 +45,14 @@ public sealed class MuzzleFlashTests
 
         Assert.Equal(0.5f, light!.Intensity, 3);
         Assert.Equal(0.5f, flash!.LocalScale.X, 3);
+        Assert.Equal(1.2f, spill!.Intensity, 3);
 
         // The first shot comes 1 s after the gunfire starts; the flash peaks on that frame.
         gun!.m_Triggering = true;
         float peak = 0f;
         int peakFrame = -1;
         float peakScale = 0f;
+        float peakSpill = 0f;
         for (int i = 0; i < 70; i++)
         {
             e.Step(1f / 60f);
@@ -53,12 +61,17 @@ public sealed class MuzzleFlashTests
                 peak = light.Intensity;
                 peakFrame = i;
                 peakScale = flash.LocalScale.X;
+                peakSpill = spill.Intensity;
             }
+
+            // The spill rises and falls with the flash, each between its own rest and peak.
+            Assert.Equal((light.Intensity - 0.5f) / 9.5f, (spill.Intensity - 1.2f) / 1.8f, 3);
         }
 
         Assert.Equal(10f, peak, 2);
         Assert.InRange(peakFrame, 58, 61);
         Assert.Equal(6f, peakScale, 1);
+        Assert.Equal(3f, peakSpill, 2);
 
         // A sixth of a second later it has died most of the way back, until the next shot 0.5 s on.
         Assert.InRange(light.Intensity, 0.6f, 3f);
