@@ -405,9 +405,9 @@ internal sealed class BroadPhaseGrid
         float t0 = 0f;
         float t1 = maxDistance;
         if (!_hasBounds
-            || !Clip(origin.X, dir.X, _boundsMin.X - slack, _boundsMax.X + slack, ref t0, ref t1)
-            || !Clip(origin.Y, dir.Y, _boundsMin.Y - slack, _boundsMax.Y + slack, ref t0, ref t1)
-            || !Clip(origin.Z, dir.Z, _boundsMin.Z - slack, _boundsMax.Z + slack, ref t0, ref t1))
+            || !ShapeRaycast.Slab(origin.X, dir.X, _boundsMin.X - slack, _boundsMax.X + slack, ref t0, ref t1)
+            || !ShapeRaycast.Slab(origin.Y, dir.Y, _boundsMin.Y - slack, _boundsMax.Y + slack, ref t0, ref t1)
+            || !ShapeRaycast.Slab(origin.Z, dir.Z, _boundsMin.Z - slack, _boundsMax.Z + slack, ref t0, ref t1))
         {
             return;
         }
@@ -477,30 +477,6 @@ internal sealed class BroadPhaseGrid
         return ShapeRaycast.Slab(o.X, d.X, b.Min.X, b.Max.X, ref tmin, ref tmax)
             && ShapeRaycast.Slab(o.Y, d.Y, b.Min.Y, b.Max.Y, ref tmin, ref tmax)
             && ShapeRaycast.Slab(o.Z, d.Z, b.Min.Z, b.Max.Z, ref tmin, ref tmax);
-    }
-
-    /// <summary>
-    /// Narrows [<paramref name="t0"/>, <paramref name="t1"/>] to where the ray lies within one slab; false when nothing
-    /// is left. A direction this close to parallel counts as parallel, as it does for the volumes' own box test.
-    /// </summary>
-    private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-12f)
-        {
-            return o >= min && o <= max;
-        }
-
-        float inv = 1f / d;
-        float a = (min - o) * inv;
-        float b = (max - o) * inv;
-        if (a > b)
-        {
-            (a, b) = (b, a);
-        }
-
-        t0 = MathF.Max(t0, a);
-        t1 = MathF.Min(t1, b);
-        return t0 <= t1;
     }
 
     private static float MaxAbs(Vec3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
