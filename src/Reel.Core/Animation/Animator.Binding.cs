@@ -5,29 +5,49 @@ public sealed partial class Animator
 {
     private static readonly Dictionary<string, int> NoParameters = new();
 
+    // Everything below is bound to this animator's own tree (its nodes, their own material instances, their
+    // event receivers), so none of it is copied with the node: a copy binds afresh on its own tree at start.
+    [NonSerialized]
     private AnimatorController? _bound;
+    [NonSerialized]
     private bool _isBound;
+    [NonSerialized]
     private Dictionary<string, int> _parameterIndex = NoParameters;
+    [NonSerialized]
     private AnimatorParameterType[] _parameterTypes = Array.Empty<AnimatorParameterType>();
+    [NonSerialized]
     private float[] _values = Array.Empty<float>();
+    [NonSerialized]
     private AnimatorLayerRuntime[] _layers = Array.Empty<AnimatorLayerRuntime>();
+    [NonSerialized]
     private AnimatedNodeTarget[] _targets = Array.Empty<AnimatedNodeTarget>();
+    [NonSerialized]
     private Material?[] _materialTargets = Array.Empty<Material?>();
+    [NonSerialized]
     private string[] _materialNames = Array.Empty<string>();
+    [NonSerialized]
     private int[] _materialSlots = Array.Empty<int>();
+    [NonSerialized]
     private float[] _rest = Array.Empty<float>();
+    [NonSerialized]
     private float[] _pose = Array.Empty<float>();
+    [NonSerialized]
     private float[] _fadeFrom = Array.Empty<float>();
+    [NonSerialized]
     private float[] _fadeTo = Array.Empty<float>();
 
     // [layer][state][curve] -> pose slot (-1: the curve's target is missing).
+    [NonSerialized]
     private int[][][] _curveSlots = Array.Empty<int[][]>();
 
     // [layer][state][event] -> the operations called.
+    [NonSerialized]
     private Action?[][][] _eventCalls = Array.Empty<Action?[][]>();
 
     // [layer][state][transition] and [layer][any-state transition] -> destination state index (-1: unknown).
+    [NonSerialized]
     private int[][][] _destinations = Array.Empty<int[][]>();
+    [NonSerialized]
     private int[][] _anyDestinations = Array.Empty<int[]>();
 
     private void EnsureBound()

@@ -12,6 +12,8 @@ public sealed partial class Animator : Component
     /// <summary>The controller played (authored).</summary>
     public AnimatorController? m_Controller;
 
+    // Each animator reports its own tree's problems once; a copy reports its own.
+    [NonSerialized]
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     /// <summary>

@@ -12,10 +12,13 @@ public sealed class GazeItem : Component, IInputHints
     /// <summary>Raised on a tap while the gaze is on the item.</summary>
     public Action? OnClick;
 
-    /// <summary>Whether the gaze ray is on the item.</summary>
+    /// <summary>Whether the gaze ray is on the item (never on a fresh copy: no ray has entered it yet).</summary>
+    [field: NonSerialized]
     public bool IsOver { get; internal set; }
 
-    // Which of the three events is being raised: one raised again from inside its own handlers is refused.
+    // Which of the three events is being raised: one raised again from inside its own handlers is refused. Not
+    // copied with the node: a copy made by a handler is raising nothing.
+    [NonSerialized]
     private int _raising;
 
     internal void RaiseOver()

@@ -21,6 +21,8 @@ public sealed class GazeRaycaster : Component
     // The point shown when the ray is unlimited and hits nothing.
     private const float UnlimitedReach = 1000f;
 
+    // Not copied with the node: a copy has entered no item, so it leaves none.
+    [NonSerialized]
     private GazeItem? _current;
 
     /// <summary>Raised with the ray-hit record in every frame in which the ray hits something.</summary>

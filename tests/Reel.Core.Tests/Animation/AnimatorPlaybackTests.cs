@@ -124,4 +124,31 @@ public class AnimatorPlaybackTests
 
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void A_copy_of_a_playing_animator_drives_its_own_tree_and_not_the_original()
+    {
+        AnimationClip clip = AnimatorFixture.Raise(loop: true).AddMaterialCurve("Arm", "_Fade", AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        var f = new AnimatorFixture(AnimatorFixture.Single(clip));
+        var shared = new Material("Skin");
+        shared.SetFloat("_Fade", 1f);
+        f.Arm.AddComponent<MeshRenderer>().SharedMaterial = shared;
+        f.Step(2);
+        Assert.Equal(0.25f, f.Hand.LocalPosition.Y, 4);
+
+        // The original holds its pose from here on; only the copy's animator plays.
+        Node copy = f.Engine.Instantiate(f.Root);
+        f.Animator.Enabled = false;
+        Material originalOwn = f.Arm.GetComponent<MeshRenderer>()!.Material!;
+        float originalFade = originalOwn.GetFloat("_Fade");
+        f.Step(3);
+
+        Assert.Equal(0.25f, f.Hand.LocalPosition.Y, 4);
+        Assert.Equal(originalFade, originalOwn.GetFloat("_Fade"));
+        Node copyHand = copy.Find("Arm/Hand")!;
+        Assert.NotEqual(0.25f, copyHand.LocalPosition.Y, 4);
+        Material copyOwn = copy.Find("Arm")!.GetComponent<MeshRenderer>()!.Material!;
+        Assert.NotSame(originalOwn, copyOwn);
+        Assert.Equal(copyHand.LocalPosition.Y, copyOwn.GetFloat("_Fade"), 4);
+    }
 }

@@ -176,4 +176,42 @@ public class GazeRaycasterTests
         Assert.Null(_gaze.CurrentItem);
         Assert.Equal(new[] { "over Target", "out Target" }, ItemEvents());
     }
+
+    [Fact]
+    public void A_copy_of_the_eye_leaves_no_item_it_never_entered()
+    {
+        GazeItem item = Item("Target", new Vec3(0, 0, 5));
+        _engine.Step(Dt);
+
+        // The copy looks away at once; the original still looks at the item.
+        Node copy = _engine.Instantiate(_eye);
+        copy.LocalEulerAngles = new Vec3(0, 90, 0);
+        _engine.Step(Dt);
+
+        Assert.Equal(new[] { "over Target" }, ItemEvents());
+        Assert.True(item.IsOver);
+        Assert.Null(copy.GetComponent<GazeRaycaster>()!.CurrentItem);
+        Assert.Same(item, _gaze.CurrentItem);
+    }
+
+    [Fact]
+    public void A_copy_of_an_item_made_by_its_own_click_answers_clicks()
+    {
+        GazeItem item = Item("Button", new Vec3(0, 0, 5));
+        Node? copy = null;
+        item.OnClick += () => copy ??= _engine.Instantiate(item.Node);
+        var script = new InputScript();
+        script.At(1).Click(0);
+        script.At(4).Click(0);
+        script.StepFrames(_engine, 2, Dt);
+        Assert.NotNull(copy);
+        Assert.False(copy!.GetComponent<GazeItem>()!.IsOver, "nothing has looked at the copy yet");
+
+        // With the original gone the eye moves onto the copy, which stands where it stood.
+        item.Node.SetActive(false);
+        script.StepFrames(_engine, 3, Dt);
+
+        Assert.Same(copy.GetComponent<GazeItem>(), _gaze.CurrentItem);
+        Assert.Equal(new[] { "over Button", "click Button", "out Button", "over Button", "click Button" }, ItemEvents());
+    }
 }
