@@ -51,9 +51,17 @@ internal static partial class GlslCheck
                 string shaderFile = Path.GetFileName(Path.TrimEndingDirectorySeparator(library.Directory)) + "/shaders/" + name;
                 Compile(tool, scratch, name, vs, shaderFile + ".vs", "vert", errors);
                 Compile(tool, scratch, name, fs, shaderFile + ".fs", "frag", errors);
+                if (Rendering.ShaderSources.HasInstancedPath(vs))
+                {
+                    VertexVariant(tool, scratch, name, Rendering.ShaderSources.WithDefine(vs, Rendering.CompiledShader.InstancedDefine), "instanced", vs, shaderFile + ".vs", errors);
+                }
+
                 if (Rendering.ShaderSources.HasSkinnedPath(vs))
                 {
-                    SkinnedPath(tool, scratch, name, vs, shaderFile + ".vs", errors);
+                    string skinned = Rendering.ShaderSources.WithDefine(
+                        Rendering.ShaderSources.WithDefine(vs, "MAX_BONES " + Rendering.CompiledShader.MaxBones.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                        Rendering.CompiledShader.SkinnedDefine);
+                    VertexVariant(tool, scratch, name, skinned, "skinned", vs, shaderFile + ".vs", errors);
                 }
             }
         }
@@ -65,20 +73,18 @@ internal static partial class GlslCheck
         return errors;
     }
 
-    // The vertex stage again as skinned meshes compile it (with SKINNED and MAX_BONES defined, the lines kept):
-    // what fails only there is reported with "(in the skinned path)"; a fault the plain compile found is not told twice.
-    private static void SkinnedPath(string tool, string scratch, string name, string vs, string file, List<ContentError> errors)
+    // The vertex stage again as the renderer compiles one of its variants: instanced copies (with INSTANCED
+    // defined) or skinned meshes (with SKINNED and MAX_BONES), the lines kept. What fails only there is reported
+    // with "(in the instanced path)" or "(in the skinned path)"; a fault the plain compile found is not told twice.
+    private static void VertexVariant(string tool, string scratch, string name, string variant, string path, string vs, string file, List<ContentError> errors)
     {
-        string variant = Rendering.ShaderSources.WithDefine(
-            Rendering.ShaderSources.WithDefine(vs, "MAX_BONES " + Rendering.CompiledShader.MaxBones.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            Rendering.CompiledShader.SkinnedDefine);
         var found = new List<ContentError>();
-        Compile(tool, scratch, name + "-skinned", variant, file, "vert", found, placeIn: vs);
+        Compile(tool, scratch, name + "-" + path, variant, file, "vert", found, placeIn: vs);
         foreach (ContentError e in found)
         {
             if (!errors.Exists(o => o.File == e.File && o.Line == e.Line && o.Message == e.Message))
             {
-                errors.Add(new ContentError(e.File, e.Line, e.Column, name, e.Message + " (in the skinned path)", e.Fix));
+                errors.Add(new ContentError(e.File, e.Line, e.Column, name, e.Message + " (in the " + path + " path)", e.Fix));
             }
         }
     }

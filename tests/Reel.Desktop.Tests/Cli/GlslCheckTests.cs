@@ -34,6 +34,20 @@ public sealed class GlslCheckTests
     }
 
     [SkippableFact]
+    public void An_error_only_the_instanced_path_compiles_is_an_error_of_validate_at_its_line()
+    {
+        Skip.If(GlslCheck.Find() is null, "glslangValidator is not installed (apt-get install glslang-tools)");
+        string fixture = Path.Combine(ProgramProcess.RepositoryRoot, "tests", "Reel.Desktop.Tests", "Window", "Fixtures", "broken-instance");
+        var output = new StringWriter();
+        int code = new FolderValidator().Validate(fixture, output);
+        string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(
+            ["broken-instance/shaders/copies.vs:8:1: copies: 'instanceTransfrom' : undeclared identifier (in the instanced path)", "1 error in broken-instance/."],
+            lines);
+        Assert.Equal(1, code);
+    }
+
+    [SkippableFact]
     public void The_shipped_shaders_compile()
     {
         Skip.If(GlslCheck.Find() is null, "glslangValidator is not installed (apt-get install glslang-tools)");
