@@ -48,6 +48,11 @@ public sealed class FadeAllChildrenMats : Component, IInputHints
     /// <summary>A renderer of the tree left out: its materials do not fade and it is never switched on or off.</summary>
     public MeshRenderer? m_ExcludeMeshRenderer;
 
+    // Whether this fader gathered its own tree. Not copied with the node: a copy of a gathered fader holds the
+    // original's material instances, so it gathers its own.
+    [NonSerialized]
+    private bool _gathered;
+
     /// <summary>Writes <paramref name="fade"/> into every gathered material at once; a running timed fade overwrites it next frame.</summary>
     public void ApplyFade(float fade)
     {
@@ -122,7 +127,9 @@ public sealed class FadeAllChildrenMats : Component, IInputHints
 
     private void Init()
     {
-        if (m_Init)
+        // Materials in the list while this fader gathered none are another fader's: this one is a copy of it.
+        bool copied = m_Init && !_gathered && m_Mats.Count > 0;
+        if (m_Init && !copied)
         {
             return;
         }
@@ -143,12 +150,14 @@ public sealed class FadeAllChildrenMats : Component, IInputHints
             Gather(r);
         }
 
-        if (m_Mats.Count > 0)
+        // A copy keeps the original's begin value, so a timed fade under way goes on as it was.
+        if (m_Mats.Count > 0 && !copied)
         {
             m_OriginalValue = m_Mats[0].GetFloat(Fade);
         }
 
         m_Init = true;
+        _gathered = true;
     }
 
     private void Gather(Renderer r)

@@ -284,6 +284,24 @@ public class FadeAllChildrenMatsTests
     }
 
     [Fact]
+    public void A_copy_of_a_gathered_tree_fades_its_own_instances_and_leaves_the_original()
+    {
+        Tree t = Build();
+        t.Fader.ApplyFade(0.5f);
+        Node copy = t.Engine.Instantiate(t.Fader.Node);
+        FadeAllChildrenMats copyFader = copy.GetComponent<FadeAllChildrenMats>()!;
+
+        copyFader.ApplyFade(0.2f);
+        t.Engine.Step(0.02f);
+
+        Assert.All(t.Gathered, m => Assert.Equal(0.5f, Fade(m)));
+        Assert.Equal(4, copyFader.m_Mats.Count);
+        Assert.All(copyFader.m_Mats, m => Assert.DoesNotContain(m, t.Gathered));
+        Assert.Equal(0.2f, Fade(copy.GetComponent<MeshRenderer>()!.GetInstance(0)));
+        Assert.Equal(0.2f, Fade(copy.Find("Hidden")!.GetComponent<SkinnedMeshRenderer>()!.GetInstance(0)));
+    }
+
+    [Fact]
     public void Key_A_fades_out_from_1_and_key_D_fades_in_from_0_acting_last()
     {
         Tree t = Build();
