@@ -60,15 +60,20 @@ public sealed class GlowFlicker : Component
 
     private Vec3 _scale;
 
+    // Whether the scale node's size was kept. Copied with the node, so a copy made while the glow is dim keeps
+    // the original's authored size rather than taking the dimmed one for it.
+    private bool _kept;
+
     /// <summary>The level written last.</summary>
     public float Level { get; private set; }
 
     /// <summary>At start, keeps the scale node's authored scale and writes the first level.</summary>
     protected override void Start()
     {
-        if (m_ScaleNode is not null)
+        if (m_ScaleNode is not null && !_kept)
         {
             _scale = m_ScaleNode.LocalScale;
+            _kept = true;
         }
 
         Apply(LevelAt(Time.GameTime));

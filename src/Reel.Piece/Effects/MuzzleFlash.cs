@@ -65,20 +65,30 @@ public sealed class MuzzleFlash : Component
     private Quat _muzzleRest = Quat.Identity;
     private int _muzzleLeft;
 
+    // Whether the flash's and muzzle's authored scale and turn were kept. Copied with the node, so a copy made
+    // between shots keeps the original's rather than taking the hidden muzzle and the dimmed flash for them.
+    private bool _kept;
+
     /// <summary>At start, keeps the flash's and muzzle's authored scale and turn, hides the muzzle and puts the light at rest.</summary>
     protected override void Start()
     {
-        if (m_Flash is not null)
+        if (m_Flash is not null && !_kept)
         {
             _flashScale = m_Flash.LocalScale;
         }
 
         if (m_Muzzle is not null)
         {
-            _muzzleScale = m_Muzzle.LocalScale;
-            _muzzleRest = m_Muzzle.LocalRotation;
+            if (!_kept)
+            {
+                _muzzleScale = m_Muzzle.LocalScale;
+                _muzzleRest = m_Muzzle.LocalRotation;
+            }
+
             m_Muzzle.LocalScale = Vec3.Zero;
         }
+
+        _kept = true;
 
         Apply(0f);
     }

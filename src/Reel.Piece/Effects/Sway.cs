@@ -21,10 +21,19 @@ public sealed class Sway : Component
 
     private Quat _rest = Quat.Identity;
 
+    // Whether the rest was kept. Copied with the node, so a copy made mid-swing keeps the original's rest rather
+    // than taking its swung rotation for one.
+    private bool _kept;
+
     /// <summary>At start, keeps the authored rotation as the rest of the swing and applies the first turn.</summary>
     protected override void Start()
     {
-        _rest = Node.LocalRotation;
+        if (!_kept)
+        {
+            _rest = Node.LocalRotation;
+            _kept = true;
+        }
+
         Apply(Time.GameTime);
     }
 

@@ -125,4 +125,32 @@ public class GlowFlickerTests
         Assert.Equal(0.2f, Fade(mat), 4);
         Assert.Equal(0.6f, light.Intensity, 4);
     }
+
+    [Fact]
+    public void A_copy_made_while_dim_keeps_the_authored_size_of_its_glow()
+    {
+        GlowFlicker flicker = null!;
+        Node halo = null!;
+        Engine engine = Run(e =>
+        {
+            Node n = e.CreateNode("Firefly");
+            flicker = n.AddComponent<GlowFlicker>();
+            (flicker.m_Seed, flicker.m_Period, flicker.m_Duty, flicker.m_Min) = (37, 2.6f, 0.55f, 0.12f);
+            halo = e.CreateNode("Halo", n);
+            halo.LocalScale = new Vec3(2f, 2f, 2f);
+            flicker.m_ScaleNode = halo;
+            flicker.m_MinScale = 0.5f;
+        }, Dt);
+        while (flicker.Level > 0.5f)
+        {
+            engine.Step(Dt);
+        }
+
+        Node copy = engine.Instantiate(flicker.Node);
+        for (int f = 0; f < 300; f++)
+        {
+            engine.Step(Dt);
+            Assert.Equal(halo.LocalScale.X, copy.Find("Halo")!.LocalScale.X, 4);
+        }
+    }
 }

@@ -139,4 +139,51 @@ public sealed class MuzzleFlashTests
         Assert.Equal(3 * frames, shown.Count);
         Assert.Equal(3, turns.Distinct().Count());
     }
+
+    [Fact]
+    public void A_copy_made_between_shots_shows_its_muzzle_and_flash_at_their_authored_size()
+    {
+        GunShotRicochet gun = null!;
+        MuzzleFlash flash = null!;
+        Engine e = EffectsFixture.Run(engine =>
+        {
+            Node n = engine.CreateNode("Gunfire");
+            gun = n.AddComponent<GunShotRicochet>();
+            gun.m_DurationRange = new Vec2(0.5f, 0.5f);
+            gun.m_Triggering = true;
+            Node muzzle = engine.CreateNode("Muzzle", n);
+            muzzle.LocalScale = new Vec3(0.4f, 0.4f, 0.4f);
+            Node glow = engine.CreateNode("Glow", n);
+            glow.LocalScale = new Vec3(2f, 2f, 2f);
+            flash = n.AddComponent<MuzzleFlash>();
+            flash.m_Gunfire = gun;
+            flash.m_Muzzle = muzzle;
+            flash.m_MuzzleFrames = 2;
+            flash.m_Flash = glow;
+            flash.m_Decay = 0.1f;
+            flash.m_Swell = 3f;
+        }, 1f / 60f);
+
+        // Copied after the first shot, with the muzzle hidden, its star turned and the glow dying back.
+        while (flash.Shots == 0)
+        {
+            e.Step(1f / 60f);
+        }
+
+        e.StepFrames(5, 1f / 60f);
+        Node copy = e.Instantiate(flash.Node);
+        MuzzleFlash copied = copy.GetComponent<MuzzleFlash>()!;
+        int shots = copied.Shots;
+        float muzzle = 0f, glowPeak = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            e.Step(1f / 60f);
+            muzzle = MathF.Max(muzzle, copy.Find("Muzzle")!.LocalScale.X);
+            glowPeak = MathF.Max(glowPeak, copy.Find("Glow")!.LocalScale.X);
+        }
+
+        Assert.True(copied.Shots > shots, "the copy's gun fired");
+        Assert.Equal(0.4f, muzzle, 5);
+        Assert.Equal(6f, glowPeak, 1);
+    }
 }

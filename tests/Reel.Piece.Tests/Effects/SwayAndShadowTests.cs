@@ -118,4 +118,19 @@ public class SwayAndShadowTests
         Rgba plane = mat.GetColor("_Plane");
         Assert.Equal(new Rgba(0f, 0f, -1f, -6.78f), plane);
     }
+
+    [Fact]
+    public void A_copy_made_mid_swing_swings_about_the_same_rest()
+    {
+        (Engine engine, Node bulb, _, _, _) = Lamp(new Vec3(0f, 0f, 4f), new Vec3(0f, 0f, 4f));
+        engine.StepFrames(60, 1f / 60f);
+        Node copy = engine.Instantiate(bulb.Parent!);
+
+        for (int f = 0; f < 120; f++)
+        {
+            engine.Step(1f / 60f);
+            Vec3 drift = copy.Find("Bulb")!.Position - bulb.Position;
+            Assert.True(drift.Length < 1e-4f, "the copy's bulb is " + drift.Length + " m from the original's at frame " + f);
+        }
+    }
 }
