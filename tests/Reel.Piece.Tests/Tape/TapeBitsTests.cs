@@ -105,8 +105,12 @@ public class TapeBitsTests(ITestOutputHelper output)
     /// after them; movers and followers put elsewhere between frames and in the middle of a frame; a mover
     /// switched off and on again and a follower taken out and put back (each then walked after the rest); the
     /// followers' parent moved and turned; a follower added behind the tail. The readers' views go into the hash.
+    /// With <paramref name="rewire"/> the chain's own make-up changes too, for a while each: a mover is put under another
+    /// mover and one under the head; the head's velocity tracker, the second follower's follow and the tape itself are switched off
+    /// and on; a follower is put under another parent; a mover tracks another follower, a tracker measures another
+    /// node, a follow reads in local coordinates; a component added to a follower reads the chain in the walk.
     /// </summary>
-    private static ulong DisturbedRun(int followers, int frames)
+    private static ulong DisturbedRun(int followers, int frames, bool rewire = false)
     {
         var random = new Random(81);
         ulong seen = 14695981039346656037UL;
@@ -190,6 +194,11 @@ public class TapeBitsTests(ITestOutputHelper output)
                     break;
             }
 
+            if (rewire)
+            {
+                Rewire(rig, frame, n, () => seen, v => seen = v);
+            }
+
             rig.Engine.Step(TapeRig.Dt * (0.75f + 0.5f * random.NextSingle()));
             h = (h ^ State(rig.Tape)) * Prime;
         }
@@ -197,13 +206,84 @@ public class TapeBitsTests(ITestOutputHelper output)
         return (h ^ seen) * Prime;
     }
 
-    [Theory]
-    [InlineData(80, 300, 0x0933EA64C2B183F0UL)]
-    [InlineData(800, 300, 0xCB62180604428EFAUL)]
-    public void Every_bit_of_a_disturbed_tape_is_as_before(int followers, int frames, ulong expected)
+    private static void Rewire(TapeRig rig, int frame, int n, Func<ulong> getSeen, Action<ulong> setSeen)
     {
-        ulong h = DisturbedRun(followers, frames);
-        output.WriteLine($"disturbed N = {followers}, {frames} frames: 0x{h:X16}");
+        Reel.Piece.Tape.Tape tape = rig.Tape;
+        Node follower(int i) => tape.m_Followers[i].Node;
+        Node mover(int i) => tape.m_Movers[i].Node;
+        Reel.Piece.Tape.FollowTransform follow(int i) => follower(i).GetComponent<Reel.Piece.Tape.FollowTransform>()!;
+        switch (frame)
+        {
+            case 20:
+                mover(n / 5 + 3).SetParent(mover(n / 5));
+                break;
+            case 30:
+                mover(2).SetParent(follower(0));
+                break;
+            case 45:
+                mover(n / 5 + 3).SetParent(mover(0).Parent);
+                break;
+            case 50:
+                mover(2).SetParent(mover(0).Parent);
+                break;
+            case 60:
+                tape.m_Followers[0].Enabled = false;
+                break;
+            case 66:
+                tape.m_Followers[0].Enabled = true;
+                break;
+            case 72:
+                follow(1).Enabled = false;
+                break;
+            case 78:
+                follow(1).Enabled = true;
+                break;
+            case 100:
+                tape.Enabled = false;
+                break;
+            case 104:
+                tape.Enabled = true;
+                break;
+            case 160:
+                follower(n / 3).SetParent(tape.Node);
+                break;
+            case 175:
+                follower(n / 3).SetParent(follower(0).Parent);
+                break;
+            case 200:
+                tape.m_Movers[n / 4].m_Transform = follower(n / 4 + 2);
+                tape.m_Followers[n / 6].m_Tform = follower(n / 6 + 1);
+                follow(n / 7).m_Space = CoordSpace.Local;
+                break;
+            case 230:
+                tape.m_Movers[n / 4].m_Transform = follower(n / 4);
+                tape.m_Followers[n / 6].m_Tform = follower(n / 6);
+                follow(n / 7).m_Space = CoordSpace.World;
+                break;
+            case 250:
+                follower(n / 2).AddComponent<Probe>().OnUpdate = () =>
+                {
+                    ulong seen = getSeen();
+                    for (int i = 0; i < n; i += 13)
+                    {
+                        seen = Mix(Mix(seen, follower(i).Position), mover(i).Rotation);
+                    }
+
+                    setSeen(seen);
+                };
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(80, 300, false, 0x0933EA64C2B183F0UL)]
+    [InlineData(800, 300, false, 0xCB62180604428EFAUL)]
+    [InlineData(80, 300, true, 0xCDF42B4D1D69FED1UL)]
+    [InlineData(800, 300, true, 0xE47ECE2B81576C82UL)]
+    public void Every_bit_of_a_disturbed_tape_is_as_before(int followers, int frames, bool rewire, ulong expected)
+    {
+        ulong h = DisturbedRun(followers, frames, rewire);
+        output.WriteLine($"disturbed N = {followers}, {frames} frames, rewired {rewire}: 0x{h:X16}");
         Assert.Equal($"0x{expected:X16}", $"0x{h:X16}");
     }
 
