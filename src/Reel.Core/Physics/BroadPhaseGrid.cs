@@ -6,6 +6,9 @@ namespace Reel.Core;
 /// so a typical volume covers a few cells and finds its neighbours by looking in them alone. A volume that would
 /// cover too many cells is checked against all others instead. Built into arrays that only grow; nothing is
 /// allocated once the world has settled.
+/// The cells come in blocks of 4 x 4 x 4 whose buckets lie side by side in one run of the table, and every build
+/// numbers the members run by run: a member, its cells' buckets and most of its neighbours then lie close
+/// together in memory, so filling the table and searching it read and write in runs rather than all over.
 /// </summary>
 internal sealed class BroadPhaseGrid
 {
@@ -19,12 +22,25 @@ internal sealed class BroadPhaseGrid
     private const byte Large = 1;
     private const byte Nowhere = 2;
 
+    // Blocks of 4 x 4 x 4 cells: a block's 64 cells take the 64 buckets of one run.
+    private const int BlockBits = 2;
+    private const int BlockCellBits = 3 * BlockBits;
+    private const int BlockCells = 1 << BlockCellBits;
+
+    // Every array below but the scratch ones is indexed by a member's number in run order (its slot), not by its
+    // place among the members given.
     private byte[] _kind = Array.Empty<byte>();
-    // The boxes again, packed: the pair search reads a partner's box at random, and 24 bytes is one cache line
-    // where the whole shape would be two.
-    private Box[] _boxes = Array.Empty<Box>();
-    private int[] _lo = Array.Empty<int>();
-    private int[] _hi = Array.Empty<int>();
+    // Each member's box and cell range: the pair search reads its partners' boxes, a fraction of a whole shape.
+    private Member[] _slots = Array.Empty<Member>();
+    // The world's place of the member in each slot, whether it is a trigger, and the slot of each member as given.
+    private int[] _place = Array.Empty<int>();
+    private bool[] _trigger = Array.Empty<bool>();
+    private int[] _slotOf = Array.Empty<int>();
+    // Scratch for the numbering, by the members as given: boxes and cells, kinds, and the runs of their low cells.
+    private Member[] _given = Array.Empty<Member>();
+    private byte[] _givenKind = Array.Empty<byte>();
+    private int[] _givenRun = Array.Empty<int>();
+    private int[] _runStart = Array.Empty<int>();
     private int[] _bucketStart = Array.Empty<int>();
     private int[] _items = Array.Empty<int>();
     private int[] _large = Array.Empty<int>();
@@ -39,35 +55,38 @@ internal sealed class BroadPhaseGrid
     private float _slack;
     private int _mask;
     private float _inverseCell;
-    private int[] _members = Array.Empty<int>();
     private int _count;
 
     /// <summary>
     /// Sorts the volumes at places <paramref name="members"/>[0 .. <paramref name="n"/>) of <paramref name="shapes"/>
-    /// into cells by their world boxes. The grid keeps the boxes as they are now; it holds <paramref name="members"/>
-    /// until the next build.
+    /// into cells by their world boxes, with their trigger flags from <paramref name="triggers"/> (by place). The
+    /// grid keeps the boxes and flags as they are now.
     /// </summary>
-    public void Build(WorldShape[] shapes, int[] members, int n)
+    public void Build(WorldShape[] shapes, int[] members, int n, bool[] triggers)
     {
-        _members = members;
         _count = n;
         if (_kind.Length < n)
         {
             int size = Math.Max(n, _kind.Length * 2);
             _kind = new byte[size];
-            _boxes = new Box[size];
-            _lo = new int[3 * size];
-            _hi = new int[3 * size];
+            _slots = new Member[size];
+            _place = new int[size];
+            _trigger = new bool[size];
+            _slotOf = new int[size];
+            _given = new Member[size];
+            _givenKind = new byte[size];
+            _givenRun = new int[size];
             _large = new int[size];
             _nowhere = new int[size];
         }
 
+        Member[] given = _given;
         double sum = 0;
         int finite = 0;
         for (int i = 0; i < n; i++)
         {
             ref WorldShape s = ref shapes[members[i]];
-            _boxes[i] = new Box(s.Min, s.Max);
+            given[i].Box = new Box(s.Min, s.Max);
             Vec3 e = s.Max - s.Min;
             float side = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
             if (float.IsFinite(side) && side >= 0f)
@@ -85,27 +104,19 @@ internal sealed class BroadPhaseGrid
         }
 
         _inverseCell = (float)(1.0 / cell);
-        _largeCount = 0;
-        _nowhereCount = 0;
         long insertions = 0;
         var lo = new Vec3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
         Vec3 hi = -lo;
         for (int i = 0; i < n; i++)
         {
-            _kind[i] = Place(_boxes[i], i, out long cells);
-            if (_kind[i] == InGrid)
+            ref Member m = ref given[i];
+            byte kind = Cells(m.Box.Min, m.Box.Max, out m.Lx, out m.Ly, out m.Lz, out m.Hx, out m.Hy, out m.Hz);
+            _givenKind[i] = kind;
+            if (kind == InGrid)
             {
-                insertions += cells;
-                lo = WorldShape.Vec3Min(lo, _boxes[i].Min);
-                hi = WorldShape.Vec3Max(hi, _boxes[i].Max);
-            }
-            else if (_kind[i] == Large)
-            {
-                _large[_largeCount++] = i;
-            }
-            else
-            {
-                _nowhere[_nowhereCount++] = i;
+                insertions += (long)(m.Hx - m.Lx + 1) * (m.Hy - m.Ly + 1) * (m.Hz - m.Lz + 1);
+                lo = WorldShape.Vec3Min(lo, m.Box.Min);
+                hi = WorldShape.Vec3Max(hi, m.Box.Max);
             }
         }
 
@@ -122,6 +133,59 @@ internal sealed class BroadPhaseGrid
         }
 
         _mask = buckets - 1;
+        // The members are numbered by the run of their low cell (a table smaller than a run is one run), in their
+        // given order within a run; the members out of the cells follow in one more run at the end.
+        int runs = Math.Max(1, buckets >> BlockCellBits);
+        if (_runStart.Length < runs + 2)
+        {
+            _runStart = new int[Math.Max(runs + 2, _runStart.Length * 2)];
+        }
+        else
+        {
+            Array.Clear(_runStart, 0, runs + 2);
+        }
+
+        int[] runStart = _runStart;
+        for (int i = 0; i < n; i++)
+        {
+            ref Member m = ref given[i];
+            int r = _givenKind[i] == InGrid ? Bucket(m.Lx, m.Ly, m.Lz) >> BlockCellBits : runs;
+            _givenRun[i] = r;
+            runStart[r + 1]++;
+        }
+
+        for (int r = 0; r <= runs; r++)
+        {
+            runStart[r + 1] += runStart[r];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            int slot = runStart[_givenRun[i]]++;
+            _slotOf[i] = slot;
+            int p = members[i];
+            _place[slot] = p;
+            _trigger[slot] = triggers[p];
+            _kind[slot] = _givenKind[i];
+            _slots[slot] = given[i];
+        }
+
+        // Each run's start has moved up to the next one's: the members out of the cells begin where the last run ends.
+        int inCells = runStart[runs - 1];
+        _largeCount = 0;
+        _nowhereCount = 0;
+        for (int i = inCells; i < n; i++)
+        {
+            if (_kind[i] == Large)
+            {
+                _large[_largeCount++] = i;
+            }
+            else
+            {
+                _nowhere[_nowhereCount++] = i;
+            }
+        }
+
         if (_bucketStart.Length < buckets + 1)
         {
             _bucketStart = new int[buckets + 1];
@@ -137,20 +201,22 @@ internal sealed class BroadPhaseGrid
         }
 
         // Counting sort of the volumes into buckets: count, sum up, then fill from each bucket's end.
-        for (int i = 0; i < n; i++)
+        int[] bucketStart = _bucketStart;
+        int mask = _mask;
+        for (int i = 0; i < inCells; i++)
         {
-            if (_kind[i] != InGrid)
+            ref Member m = ref _slots[i];
+            for (int x = m.Lx; x <= m.Hx; x++)
             {
-                continue;
-            }
-
-            for (int x = _lo[3 * i]; x <= _hi[3 * i]; x++)
-            {
-                for (int y = _lo[3 * i + 1]; y <= _hi[3 * i + 1]; y++)
+                uint hx = HashX(x);
+                uint sx = Spread(x);
+                for (int y = m.Ly; y <= m.Hy; y++)
                 {
-                    for (int z = _lo[3 * i + 2]; z <= _hi[3 * i + 2]; z++)
+                    uint hy = hx ^ HashY(y);
+                    uint sy = sx | (Spread(y) << 1);
+                    for (int z = m.Lz; z <= m.Hz; z++)
                     {
-                        _bucketStart[Bucket(x, y, z) + 1]++;
+                        bucketStart[Join(hy ^ HashZ(z), sy | (Spread(z) << 2), mask) + 1]++;
                     }
                 }
             }
@@ -158,33 +224,33 @@ internal sealed class BroadPhaseGrid
 
         for (int b = 0; b < buckets; b++)
         {
-            _bucketStart[b + 1] += _bucketStart[b];
+            bucketStart[b + 1] += bucketStart[b];
         }
 
-        // Filled back to front so each bucket ends up in ascending volume order, a volume's repeats side by side.
-        for (int i = n - 1; i >= 0; i--)
+        // Filled back to front so each bucket ends up in ascending slot order, a volume's repeats side by side.
+        int[] items = _items;
+        for (int i = inCells - 1; i >= 0; i--)
         {
-            if (_kind[i] != InGrid)
+            ref Member m = ref _slots[i];
+            for (int x = m.Lx; x <= m.Hx; x++)
             {
-                continue;
-            }
-
-            for (int x = _lo[3 * i]; x <= _hi[3 * i]; x++)
-            {
-                for (int y = _lo[3 * i + 1]; y <= _hi[3 * i + 1]; y++)
+                uint hx = HashX(x);
+                uint sx = Spread(x);
+                for (int y = m.Ly; y <= m.Hy; y++)
                 {
-                    for (int z = _lo[3 * i + 2]; z <= _hi[3 * i + 2]; z++)
+                    uint hy = hx ^ HashY(y);
+                    uint sy = sx | (Spread(y) << 1);
+                    for (int z = m.Lz; z <= m.Hz; z++)
                     {
-                        int b = Bucket(x, y, z) + 1;
-                        _items[--_bucketStart[b]] = i;
+                        items[--bucketStart[Join(hy ^ HashZ(z), sy | (Spread(z) << 2), mask) + 1]] = i;
                     }
                 }
             }
         }
 
         // Each bucket's start moved down to its first item; shift them so bucket b runs from start[b] to start[b + 1].
-        Array.Copy(_bucketStart, 1, _bucketStart, 0, buckets);
-        _bucketStart[buckets] = (int)insertions;
+        Array.Copy(bucketStart, 1, bucketStart, 0, buckets);
+        bucketStart[buckets] = (int)insertions;
     }
 
     /// <summary>
@@ -193,23 +259,24 @@ internal sealed class BroadPhaseGrid
     /// </summary>
     public void FindPairs(WorldShape[] shapes, PhysicsWorld world)
     {
-        int[] members = _members;
+        int[] places = _place;
+        Member[] slots = _slots;
         int n = _count;
         for (int i = 0; i < n; i++)
         {
-            int gi = members[i];
-            if (_kind[i] != InGrid || !world.IsTrigger(gi))
+            if (_kind[i] != InGrid || !_trigger[i])
             {
                 continue;
             }
 
-            Box a = _boxes[i];
-            int lx = _lo[3 * i], ly = _lo[3 * i + 1], lz = _lo[3 * i + 2];
-            for (int x = lx; x <= _hi[3 * i]; x++)
+            ref Member mi = ref slots[i];
+            Box a = mi.Box;
+            int lx = mi.Lx, ly = mi.Ly, lz = mi.Lz;
+            for (int x = lx; x <= mi.Hx; x++)
             {
-                for (int y = ly; y <= _hi[3 * i + 1]; y++)
+                for (int y = ly; y <= mi.Hy; y++)
                 {
-                    for (int z = lz; z <= _hi[3 * i + 2]; z++)
+                    for (int z = lz; z <= mi.Hz; z++)
                     {
                         int b = Bucket(x, y, z);
                         int first = _bucketStart[b];
@@ -218,13 +285,13 @@ internal sealed class BroadPhaseGrid
                             int j = _items[k];
                             // A volume with two cells in one bucket sits there twice, side by side; two triggers
                             // meet from both sides, and the lower takes the pair.
-                            if (j == i || (k > first && _items[k - 1] == j) || !a.Overlaps(_boxes[j])
-                                || !FirstMeetIn(lx, ly, lz, _boxes[j], x, y, z) || (j < i && world.IsTrigger(members[j])))
+                            if (j == i || (k > first && _items[k - 1] == j) || !a.Overlaps(slots[j].Box)
+                                || !FirstMeetIn(lx, ly, lz, slots[j].Box, x, y, z) || (j < i && _trigger[j]))
                             {
                                 continue;
                             }
 
-                            world.Candidate(gi, members[j]);
+                            world.Candidate(places[i], places[j]);
                         }
                     }
                 }
@@ -234,20 +301,20 @@ internal sealed class BroadPhaseGrid
         for (int l = 0; l < _largeCount; l++)
         {
             int i = _large[l];
-            int gi = members[i];
+            int gi = places[i];
             ref WorldShape a = ref shapes[gi];
-            bool trigger = world.IsTrigger(gi);
+            bool trigger = _trigger[i];
             for (int j = 0; j < n; j++)
             {
                 // Two large volumes meet once, from the lower.
-                if (j == i || _kind[j] == Nowhere || (_kind[j] == Large && j < i) || (!trigger && !world.IsTrigger(members[j])))
+                if (j == i || _kind[j] == Nowhere || (_kind[j] == Large && j < i) || (!trigger && !_trigger[j]))
                 {
                     continue;
                 }
 
-                if (a.BoundsOverlap(shapes[members[j]]))
+                if (a.BoundsOverlap(shapes[places[j]]))
                 {
-                    world.Candidate(gi, members[j]);
+                    world.Candidate(gi, places[j]);
                 }
             }
         }
@@ -260,7 +327,8 @@ internal sealed class BroadPhaseGrid
     /// </summary>
     public void FindPartners(in WorldShape shape, int place, bool[] skip, PhysicsWorld world)
     {
-        int[] members = _members;
+        int[] places = _place;
+        Member[] slots = _slots;
         bool trigger = world.IsTrigger(place);
         var a = new Box(shape.Min, shape.Max);
         byte kind = Cells(shape.Min, shape.Max, out int lx, out int ly, out int lz, out int hx, out int hy, out int hz);
@@ -273,8 +341,8 @@ internal sealed class BroadPhaseGrid
         {
             for (int j = 0; j < _count; j++)
             {
-                int gj = members[j];
-                if (_kind[j] != Nowhere && gj != place && !skip[gj] && (trigger || world.IsTrigger(gj)) && a.Overlaps(_boxes[j]))
+                int gj = places[j];
+                if (_kind[j] != Nowhere && gj != place && !skip[gj] && (trigger || _trigger[j]) && a.Overlaps(slots[j].Box))
                 {
                     world.Candidate(place, gj);
                 }
@@ -294,13 +362,13 @@ internal sealed class BroadPhaseGrid
                     for (int k = first; k < _bucketStart[b + 1]; k++)
                     {
                         int j = _items[k];
-                        if ((k > first && _items[k - 1] == j) || !a.Overlaps(_boxes[j]) || !FirstMeetIn(lx, ly, lz, _boxes[j], x, y, z))
+                        if ((k > first && _items[k - 1] == j) || !a.Overlaps(slots[j].Box) || !FirstMeetIn(lx, ly, lz, slots[j].Box, x, y, z))
                         {
                             continue;
                         }
 
-                        int gj = members[j];
-                        if (gj == place || skip[gj] || (!trigger && !world.IsTrigger(gj)))
+                        int gj = places[j];
+                        if (gj == place || skip[gj] || (!trigger && !_trigger[j]))
                         {
                             continue;
                         }
@@ -314,8 +382,8 @@ internal sealed class BroadPhaseGrid
         for (int l = 0; l < _largeCount; l++)
         {
             int j = _large[l];
-            int gj = members[j];
-            if (gj != place && !skip[gj] && (trigger || world.IsTrigger(gj)) && a.Overlaps(_boxes[j]))
+            int gj = places[j];
+            if (gj != place && !skip[gj] && (trigger || _trigger[j]) && a.Overlaps(slots[j].Box))
             {
                 world.Candidate(place, gj);
             }
@@ -324,22 +392,25 @@ internal sealed class BroadPhaseGrid
 
     /// <summary>
     /// Hands the world, through <see cref="PhysicsWorld.ReleaseStill"/>, every member whose box as built overlaps
-    /// the box of member <paramref name="member"/> as built, each once.
+    /// the box as built of the member at <paramref name="given"/> among the members the grid was built from, each once.
     /// </summary>
-    public void FindBuiltNeighbours(int member, PhysicsWorld world)
+    public void FindBuiltNeighbours(int given, PhysicsWorld world)
     {
-        int[] members = _members;
-        int gi = members[member];
-        Box a = _boxes[member];
+        int[] places = _place;
+        Member[] slots = _slots;
+        int member = _slotOf[given];
+        int gi = places[member];
+        ref Member mi = ref slots[member];
+        Box a = mi.Box;
         if (_kind[member] != InGrid)
         {
             if (_kind[member] == Large)
             {
                 for (int j = 0; j < _count; j++)
                 {
-                    if (j != member && _kind[j] != Nowhere && a.Overlaps(_boxes[j]))
+                    if (j != member && _kind[j] != Nowhere && a.Overlaps(slots[j].Box))
                     {
-                        world.ReleaseStill(gi, members[j]);
+                        world.ReleaseStill(gi, places[j]);
                     }
                 }
             }
@@ -347,25 +418,25 @@ internal sealed class BroadPhaseGrid
             return;
         }
 
-        int lx = _lo[3 * member], ly = _lo[3 * member + 1], lz = _lo[3 * member + 2];
-        for (int x = lx; x <= _hi[3 * member]; x++)
+        int lx = mi.Lx, ly = mi.Ly, lz = mi.Lz;
+        for (int x = lx; x <= mi.Hx; x++)
         {
-            for (int y = ly; y <= _hi[3 * member + 1]; y++)
+            for (int y = ly; y <= mi.Hy; y++)
             {
-                for (int z = lz; z <= _hi[3 * member + 2]; z++)
+                for (int z = lz; z <= mi.Hz; z++)
                 {
                     int b = Bucket(x, y, z);
                     int first = _bucketStart[b];
                     for (int k = first; k < _bucketStart[b + 1]; k++)
                     {
                         int j = _items[k];
-                        if (j == member || (k > first && _items[k - 1] == j) || !a.Overlaps(_boxes[j])
-                            || !FirstMeetIn(lx, ly, lz, _boxes[j], x, y, z))
+                        if (j == member || (k > first && _items[k - 1] == j) || !a.Overlaps(slots[j].Box)
+                            || !FirstMeetIn(lx, ly, lz, slots[j].Box, x, y, z))
                         {
                             continue;
                         }
 
-                        world.ReleaseStill(gi, members[j]);
+                        world.ReleaseStill(gi, places[j]);
                     }
                 }
             }
@@ -374,9 +445,9 @@ internal sealed class BroadPhaseGrid
         for (int l = 0; l < _largeCount; l++)
         {
             int j = _large[l];
-            if (j != member && a.Overlaps(_boxes[j]))
+            if (j != member && a.Overlaps(slots[j].Box))
             {
-                world.ReleaseStill(gi, members[j]);
+                world.ReleaseStill(gi, places[j]);
             }
         }
     }
@@ -390,15 +461,16 @@ internal sealed class BroadPhaseGrid
     /// </summary>
     public void CastRay(Vec3 origin, Vec3 dir, float maxDistance, PhysicsWorld world)
     {
-        int[] members = _members;
+        int[] places = _place;
+        Member[] slots = _slots;
         for (int l = 0; l < _largeCount; l++)
         {
-            world.RayVisit(members[_large[l]]);
+            world.RayVisit(places[_large[l]]);
         }
 
         for (int l = 0; l < _nowhereCount; l++)
         {
-            world.RayVisit(members[_nowhere[l]]);
+            world.RayVisit(places[_nowhere[l]]);
         }
 
         float slack = _slack;
@@ -419,9 +491,9 @@ internal sealed class BroadPhaseGrid
             // A ray that would cross more cells than there are members to test: every member, one by one.
             for (int j = 0; j < _count; j++)
             {
-                if (_kind[j] == InGrid && ReachesBox(_boxes[j], origin, dir, maxDistance))
+                if (_kind[j] == InGrid && ReachesBox(slots[j].Box, origin, dir, maxDistance))
                 {
-                    world.RayVisit(members[j]);
+                    world.RayVisit(places[j]);
                 }
             }
 
@@ -456,12 +528,12 @@ internal sealed class BroadPhaseGrid
                         for (int i = first; i < _bucketStart[b + 1]; i++)
                         {
                             int j = _items[i];
-                            if ((i > first && _items[i - 1] == j) || !box.Overlaps(_boxes[j]) || !ReachesBox(_boxes[j], origin, dir, maxDistance))
+                            if ((i > first && _items[i - 1] == j) || !box.Overlaps(slots[j].Box) || !ReachesBox(slots[j].Box, origin, dir, maxDistance))
                             {
                                 continue;
                             }
 
-                            world.RayVisit(members[j]);
+                            world.RayVisit(places[j]);
                         }
                     }
                 }
@@ -480,26 +552,6 @@ internal sealed class BroadPhaseGrid
     }
 
     private static float MaxAbs(Vec3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
-
-    /// <summary>Works out the cells of volume <paramref name="i"/>; boxes that are not finite can touch nothing.</summary>
-    private byte Place(in Box s, int i, out long cells)
-    {
-        cells = 0;
-        byte kind = Cells(s.Min, s.Max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-        if (kind != InGrid)
-        {
-            return kind;
-        }
-
-        _lo[3 * i] = x0;
-        _lo[3 * i + 1] = y0;
-        _lo[3 * i + 2] = z0;
-        _hi[3 * i] = x1;
-        _hi[3 * i + 1] = y1;
-        _hi[3 * i + 2] = z1;
-        cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        return InGrid;
-    }
 
     /// <summary>The cell range of a box at this grid's cell side, or why it has none (not finite, or too large).</summary>
     private byte Cells(Vec3 min, Vec3 max, out int lx, out int ly, out int lz, out int hx, out int hy, out int hz)
@@ -548,6 +600,29 @@ internal sealed class BroadPhaseGrid
             && Math.Max(lz, (int)MathF.Floor(b.Min.Z * inv)) == z;
     }
 
+    /// <summary>
+    /// The bucket of cell (<paramref name="x"/>, <paramref name="y"/>, <paramref name="z"/>): the run of its block,
+    /// picked by a hash of the block, and within the run the cell's place in the block (the bits of x, y and z
+    /// interleaved), turned by the block's hash so that blocks sharing a run, in a flat or thin layout that uses
+    /// few places in each, spread over the run's buckets.
+    /// </summary>
+    private int Bucket(int x, int y, int z) =>
+        Join(HashX(x) ^ HashY(y) ^ HashZ(z), Spread(x) | (Spread(y) << 1) | (Spread(z) << 2), _mask);
+
+    // The block hash is the sum, bit by bit, of a part for each axis, so a walk over a box's cells works each part
+    // out once per row.
+    private static uint HashX(int x) => (uint)(x >> BlockBits) * 73856093u;
+
+    private static uint HashY(int y) => (uint)(y >> BlockBits) * 19349663u;
+
+    private static uint HashZ(int z) => (uint)(z >> BlockBits) * 83492791u;
+
+    private static int Join(uint blockHash, uint inBlock, int mask) =>
+        (int)((blockHash << BlockCellBits) | ((inBlock ^ (blockHash >> (32 - BlockCellBits))) & (BlockCells - 1))) & mask;
+
+    /// <summary>The low two bits of <paramref name="v"/> moved to bits 0 and 3.</summary>
+    private static uint Spread(int v) => (uint)((v & 1) | ((v & 2) << 2));
+
     private readonly record struct Box(Vec3 Min, Vec3 Max)
     {
         public bool Overlaps(in Box o) =>
@@ -556,6 +631,15 @@ internal sealed class BroadPhaseGrid
             && Min.Z <= o.Max.Z && o.Min.Z <= Max.Z;
     }
 
-    private int Bucket(int x, int y, int z) =>
-        (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u) ^ ((uint)z * 83492791u)) & _mask;
+    /// <summary>A member's box as built and the range of cells it covers (unset for a member out of the cells).</summary>
+    private struct Member
+    {
+        public Box Box;
+        public int Lx;
+        public int Ly;
+        public int Lz;
+        public int Hx;
+        public int Hy;
+        public int Hz;
+    }
 }

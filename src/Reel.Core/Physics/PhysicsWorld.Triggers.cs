@@ -130,7 +130,7 @@ public sealed partial class PhysicsWorld
             ClearMoved();
             _gridBodyVersion = version;
             // The grid is built with or without triggers: ray casts look through it too.
-            _grid.Build(_shapes, _all, n);
+            _grid.Build(_shapes, _all, n, _triggers);
             _gridCurrent = true;
             _anyTrigger = anyTrigger;
             if (anyTrigger)
@@ -151,7 +151,7 @@ public sealed partial class PhysicsWorld
                 _grid.FindBuiltNeighbours(_movedList[m], this);
             }
 
-            _moverGrid.Build(_shapes, _movedList, _movedCount);
+            _moverGrid.Build(_shapes, _movedList, _movedCount, _triggers);
             _moverGrid.FindPairs(_shapes, this);
             for (int m = 0; m < _movedCount; m++)
             {

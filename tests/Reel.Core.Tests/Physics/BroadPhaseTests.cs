@@ -5,11 +5,17 @@ namespace Reel.Core.Tests.Physics;
 
 public class BroadPhaseTests
 {
+    /// <summary>
+    /// Volumes scattered anew every step, in a cube, on a floor (one layer of cells) and along a line (one row):
+    /// flat and thin layouts put many of the grid's blocks into the same runs of its table.
+    /// </summary>
     [Theory]
-    [InlineData(7, 60, 10f)]
-    [InlineData(11, 600, 25f)]
-    [InlineData(13, 1500, 30f)]
-    public void Trigger_entries_match_a_check_of_every_pair_on_a_random_layout(int seed, int count, float side)
+    [InlineData(7, 60, 10f, 10f, 10f)]
+    [InlineData(11, 600, 25f, 25f, 25f)]
+    [InlineData(13, 1500, 30f, 30f, 30f)]
+    [InlineData(17, 1500, 60f, 0f, 60f)]
+    [InlineData(19, 800, 300f, 0f, 0f)]
+    public void Trigger_entries_match_a_check_of_every_pair_on_a_random_layout(int seed, int count, float side, float ySide, float zSide)
     {
         var engine = new Engine();
         var log = new List<string>();
@@ -58,7 +64,7 @@ public class BroadPhaseTests
         {
             foreach (Node n in nodes)
             {
-                n.Position = new Vec3(rng.NextSingle() * side, rng.NextSingle() * side, rng.NextSingle() * side);
+                n.Position = new Vec3(rng.NextSingle() * side, rng.NextSingle() * ySide, rng.NextSingle() * zSide);
             }
 
             List<string> expected = EveryPair(engine, touching);
