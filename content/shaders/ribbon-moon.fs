@@ -2,18 +2,23 @@
 
 // The ribbon's moon: a lit body with a surface, not an orb. Pale highlands and darker seas from a few octaves of
 // noise, a scatter of craters with bright rims, a soft terminator where the sun side turns away, and a cool glow
-// of its own that lifts the sunlit side above white (the picture's bloom spreads it) and brightens the limb.
+// of its own that lifts the sunlit side above white (the picture's bloom spreads it) and brightens its limb.
+// The sphere is rebuilt under a screen-facing disc, its outline smoothed over a pixel.
+// @transparent
 
+in vec2 fragOffset;
 in vec3 fragPosition;
-in vec3 fragNormal;
-in vec3 objectPosition;
+flat in vec3 viewRight;
+flat in vec3 viewUp;
+flat in vec3 viewBack;
 
 uniform vec4 _Color; // default: 0.75, 0.95, 1, 1
 uniform vec4 _SeaColor; // default: 0.36, 0.46, 0.62, 1
 uniform float _Intensity; // default: 1.3
 uniform float _Fade; // default: 1
-// Where the sun stands, in world axes: to the left of the moon as the viewer sees it, so the moon is gibbous.
-const vec3 SunDirection = vec3(-0.9, 0.25, -0.35);
+// _SunDirection: where the sun stands (xyz) in the scene's axes, z pointing away from where the viewer starts;
+// square to the line of sight the moon is half lit.
+uniform vec4 _SunDirection; // default: -0.95, 0.05, 0.25, 0
 uniform vec3 _ViewPos;
 
 out vec4 finalColor;
@@ -76,19 +81,27 @@ float craters(vec3 d)
 
 void main()
 {
-    vec3 d = normalize(objectPosition);
-    vec3 n = normalize(fragNormal);
-    vec3 v = normalize(_ViewPos - fragPosition);
-    float facing = clamp(dot(n, v), 0.0, 1.0);
+    float r = length(fragOffset);
+    if (r >= 1.0)
+    {
+        discard;
+    }
+
+    float edge = 1.0 - smoothstep(1.0 - 1.5 * fwidth(r), 1.0, r);
+    float facing = sqrt(max(1.0 - r * r, 0.0));
+    vec3 n = normalize(viewRight * fragOffset.x + viewUp * fragOffset.y + viewBack * facing);
+    // The moon does not turn, so its surface is read from the world normal.
+    vec3 d = n;
 
     float sea = smoothstep(0.42, 0.58, fbm(d * 2.6 + vec3(4.0, 1.5, 7.0)));
     vec3 ground = mix(_Color.rgb, _SeaColor.rgb, sea * 0.9);
     ground *= 0.75 + 0.5 * fbm(d * 9.0) + 1.4 * craters(d) * (1.0 - sea * 0.5);
 
     // Sunlit side and a soft terminator; the dark side keeps an earthshine of the moon's own colour.
-    float sun = smoothstep(-0.1, 0.35, dot(n, normalize(SunDirection)));
-    vec3 rgb = ground * (0.12 + sun) * _Intensity;
-    // The body's own glow, strongest at the limb, so its outline reads as light against the sky.
-    rgb += _Color.rgb * pow(1.0 - facing, 2.0) * 0.8;
-    finalColor = vec4(fogged(rgb, 0.3), _Color.a * clamp(_Fade, 0.0, 1.0));
+    float sun = smoothstep(-0.15, 0.2, dot(n, normalize(_SunDirection.xyz * vec3(1.0, 1.0, -1.0))));
+    vec3 rgb = ground * (0.1 + sun) * _Intensity;
+    // The body's own glow, strongest at the sunlit limb, so its outline reads as light against the sky; the dark
+    // limb keeps only a trace of it, so the terminator reads.
+    rgb += _Color.rgb * pow(1.0 - facing, 2.0) * mix(0.12, 0.8, sun);
+    finalColor = vec4(fogged(rgb, 0.3), _Color.a * clamp(_Fade, 0.0, 1.0) * edge);
 }
