@@ -125,6 +125,7 @@ public sealed partial class Engine
 
     private void Unregister(Component c)
     {
+        EndHolds(c);
         _update.Remove(c);
         _late.Remove(c);
         _fixed.Remove(c);
