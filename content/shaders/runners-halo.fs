@@ -30,8 +30,10 @@ void main()
     float r2 = 1.0 - facing * facing;
     float glow = pow(1.0 - r2, _Falloff);
     float core = _Core > 0.0 ? exp(-r2 * _Core * 12.0) : 0.0;
-    vec3 rgb = (_Color.rgb * glow + _CoreColor.rgb * core * _Core) * _Intensity;
-    float alpha = clamp((glow * 0.85 + core) * _Color.a * clamp(_Fade, 0.0, 1.0), 0.0, 1.0);
+    float fade = clamp(_Fade, 0.0, 1.0);
+    // A fading light gives less light, not just less cover: both go with the fade.
+    vec3 rgb = (_Color.rgb * glow + _CoreColor.rgb * core * _Core) * _Intensity * fade;
+    float alpha = clamp((glow * 0.85 + core) * _Color.a * fade, 0.0, 1.0);
     // The colour is what the light adds: divided by the coverage, so blending adds rgb over a dark ground.
     finalColor = vec4(fogged(rgb / max(alpha, 1e-3), 0.4) , alpha);
 }
