@@ -55,7 +55,8 @@ void main()
     float glow = exp(-beyond * _Falloff) * (1.0 - smoothstep(0.55, 1.0, r)) * _Glow;
     light += _Color.rgb * _Intensity * glow * (1.0 - cover);
 
-    light = fogged(light, 0.5) * fade;
+    // Fog dims the light rather than tinting the clear parts of the disc.
+    light = (fogged(light, 0.5) - fogged(vec3(0.0), 0.5)) * fade;
     // Over the background the light adds; where the body covers the disc it hides what is behind.
     float a = clamp(max(cover * fade, max(light.r, max(light.g, light.b))), 0.0, 1.0);
     finalColor = vec4(a > 1e-4 ? light / a : vec3(0.0), a);

@@ -16,9 +16,13 @@ uniform vec4 _Color; // default: 0.75, 0.95, 1, 1
 uniform vec4 _SeaColor; // default: 0.36, 0.46, 0.62, 1
 uniform float _Intensity; // default: 1.3
 uniform float _Fade; // default: 1
-// _SunDirection: where the sun stands (xyz) in the scene's axes, z pointing away from where the viewer starts;
-// square to the line of sight the moon is half lit.
-uniform vec4 _SunDirection; // default: -0.95, 0.05, 0.25, 0
+// _Glow: how bright the sunlit limb glows (a scene may swing it).
+uniform float _Glow; // default: 1
+// _SunX, _SunY, _SunZ: the direction the sun stands in, in the scene's axes (z pointing away from where the
+// viewer starts); square to the line of sight the moon is half lit.
+uniform float _SunX; // default: -0.95
+uniform float _SunY; // default: 0.05
+uniform float _SunZ; // default: 0.25
 uniform vec3 _ViewPos;
 
 out vec4 finalColor;
@@ -98,10 +102,10 @@ void main()
     ground *= 0.75 + 0.5 * fbm(d * 9.0) + 1.4 * craters(d) * (1.0 - sea * 0.5);
 
     // Sunlit side and a soft terminator; the dark side keeps an earthshine of the moon's own colour.
-    float sun = smoothstep(-0.15, 0.2, dot(n, normalize(_SunDirection.xyz * vec3(1.0, 1.0, -1.0))));
+    float sun = smoothstep(-0.15, 0.2, dot(n, normalize(vec3(_SunX, _SunY, -_SunZ))));
     vec3 rgb = ground * (0.1 + sun) * _Intensity;
     // The body's own glow, strongest at the sunlit limb, so its outline reads as light against the sky; the dark
     // limb keeps only a trace of it, so the terminator reads.
-    rgb += _Color.rgb * pow(1.0 - facing, 2.0) * mix(0.12, 0.8, sun);
+    rgb += _Color.rgb * pow(1.0 - facing, 2.0) * mix(0.12, 0.8, sun) * _Glow;
     finalColor = vec4(fogged(rgb, 0.3), _Color.a * clamp(_Fade, 0.0, 1.0) * edge);
 }
