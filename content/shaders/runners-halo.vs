@@ -22,10 +22,13 @@ uniform mat4 matNormal;
 
 out vec3 fragPosition;
 out vec3 fragNormal;
+// Where the ball's centre is in the world: each ball's own phase for the pulse.
+flat out vec3 fragCentre;
 
 void main()
 {
     fragPosition = vec3(MODEL * vec4(vertexPosition, 1.0));
     fragNormal = NORMAL_MATRIX * vertexNormal;
+    fragCentre = vec3(MODEL[3]);
     gl_Position = CLIP(vec4(vertexPosition, 1.0));
 }
