@@ -36,7 +36,8 @@ float stars(vec3 dir)
     vec2 id = floor(g);
     vec2 f = fract(g);
     float h = runnersHash(vec3(id, 1.0));
-    if (h > 0.32)
+    // Cells narrow towards the zenith: fewer of them hold a star, so the stars stay as thick overhead.
+    if (h > 0.32 * cos(el))
     {
         return 0.0;
     }
