@@ -6,9 +6,9 @@ namespace Reel.Core;
 /// so a typical volume covers a few cells and finds its neighbours by looking in them alone. A volume that would
 /// cover too many cells is checked against all others instead. Built into arrays that only grow; nothing is
 /// allocated once the world has settled.
-/// The cells come in blocks of 4 x 4 x 4 whose buckets lie side by side in one run of the table, and every build
-/// numbers the members run by run: a member, its cells' buckets and most of its neighbours then lie close
-/// together in memory, so filling the table and searching it read and write in runs rather than all over.
+/// The cells come in blocks of 4 x 4 x 4 whose buckets lie side by side in one run of the table: a volume's cells,
+/// and the items filed under them, lie close together, so filling the table and searching it touch a run or two
+/// per volume rather than a place in memory per cell.
 /// </summary>
 internal sealed class BroadPhaseGrid
 {
@@ -27,20 +27,12 @@ internal sealed class BroadPhaseGrid
     private const int BlockCellBits = 3 * BlockBits;
     private const int BlockCells = 1 << BlockCellBits;
 
-    // Every array below but the scratch ones is indexed by a member's number in run order (its slot), not by its
-    // place among the members given.
+    // By the members' order as given: what each is to the grid, its box and cell range (the pair search reads
+    // its partners' boxes, a fraction of a whole shape), the world's place and whether it is a trigger.
     private byte[] _kind = Array.Empty<byte>();
-    // Each member's box and cell range: the pair search reads its partners' boxes, a fraction of a whole shape.
-    private Member[] _slots = Array.Empty<Member>();
-    // The world's place of the member in each slot, whether it is a trigger, and the slot of each member as given.
+    private Member[] _members = Array.Empty<Member>();
     private int[] _place = Array.Empty<int>();
     private bool[] _trigger = Array.Empty<bool>();
-    private int[] _slotOf = Array.Empty<int>();
-    // Scratch for the numbering, by the members as given: boxes and cells, kinds, and the runs of their low cells.
-    private Member[] _given = Array.Empty<Member>();
-    private byte[] _givenKind = Array.Empty<byte>();
-    private int[] _givenRun = Array.Empty<int>();
-    private int[] _runStart = Array.Empty<int>();
     private int[] _bucketStart = Array.Empty<int>();
     private int[] _items = Array.Empty<int>();
     private int[] _large = Array.Empty<int>();
@@ -69,24 +61,20 @@ internal sealed class BroadPhaseGrid
         {
             int size = Math.Max(n, _kind.Length * 2);
             _kind = new byte[size];
-            _slots = new Member[size];
+            _members = new Member[size];
             _place = new int[size];
             _trigger = new bool[size];
-            _slotOf = new int[size];
-            _given = new Member[size];
-            _givenKind = new byte[size];
-            _givenRun = new int[size];
             _large = new int[size];
             _nowhere = new int[size];
         }
 
-        Member[] given = _given;
+        Member[] all = _members;
         double sum = 0;
         int finite = 0;
         for (int i = 0; i < n; i++)
         {
             ref WorldShape s = ref shapes[members[i]];
-            given[i].Box = new Box(s.Min, s.Max);
+            all[i].Box = new Box(s.Min, s.Max);
             Vec3 e = s.Max - s.Min;
             float side = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
             if (float.IsFinite(side) && side >= 0f)
@@ -104,19 +92,32 @@ internal sealed class BroadPhaseGrid
         }
 
         _inverseCell = (float)(1.0 / cell);
+        _largeCount = 0;
+        _nowhereCount = 0;
         long insertions = 0;
         var lo = new Vec3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
         Vec3 hi = -lo;
         for (int i = 0; i < n; i++)
         {
-            ref Member m = ref given[i];
+            ref Member m = ref all[i];
+            int p = members[i];
+            _place[i] = p;
+            _trigger[i] = triggers[p];
             byte kind = Cells(m.Box.Min, m.Box.Max, out m.Lx, out m.Ly, out m.Lz, out m.Hx, out m.Hy, out m.Hz);
-            _givenKind[i] = kind;
+            _kind[i] = kind;
             if (kind == InGrid)
             {
                 insertions += (long)(m.Hx - m.Lx + 1) * (m.Hy - m.Ly + 1) * (m.Hz - m.Lz + 1);
                 lo = WorldShape.Vec3Min(lo, m.Box.Min);
                 hi = WorldShape.Vec3Max(hi, m.Box.Max);
+            }
+            else if (kind == Large)
+            {
+                _large[_largeCount++] = i;
+            }
+            else
+            {
+                _nowhere[_nowhereCount++] = i;
             }
         }
 
@@ -133,59 +134,6 @@ internal sealed class BroadPhaseGrid
         }
 
         _mask = buckets - 1;
-        // The members are numbered by the run of their low cell (a table smaller than a run is one run), in their
-        // given order within a run; the members out of the cells follow in one more run at the end.
-        int runs = Math.Max(1, buckets >> BlockCellBits);
-        if (_runStart.Length < runs + 2)
-        {
-            _runStart = new int[Math.Max(runs + 2, _runStart.Length * 2)];
-        }
-        else
-        {
-            Array.Clear(_runStart, 0, runs + 2);
-        }
-
-        int[] runStart = _runStart;
-        for (int i = 0; i < n; i++)
-        {
-            ref Member m = ref given[i];
-            int r = _givenKind[i] == InGrid ? Bucket(m.Lx, m.Ly, m.Lz) >> BlockCellBits : runs;
-            _givenRun[i] = r;
-            runStart[r + 1]++;
-        }
-
-        for (int r = 0; r <= runs; r++)
-        {
-            runStart[r + 1] += runStart[r];
-        }
-
-        for (int i = 0; i < n; i++)
-        {
-            int slot = runStart[_givenRun[i]]++;
-            _slotOf[i] = slot;
-            int p = members[i];
-            _place[slot] = p;
-            _trigger[slot] = triggers[p];
-            _kind[slot] = _givenKind[i];
-            _slots[slot] = given[i];
-        }
-
-        // Each run's start has moved up to the next one's: the members out of the cells begin where the last run ends.
-        int inCells = runStart[runs - 1];
-        _largeCount = 0;
-        _nowhereCount = 0;
-        for (int i = inCells; i < n; i++)
-        {
-            if (_kind[i] == Large)
-            {
-                _large[_largeCount++] = i;
-            }
-            else
-            {
-                _nowhere[_nowhereCount++] = i;
-            }
-        }
-
         if (_bucketStart.Length < buckets + 1)
         {
             _bucketStart = new int[buckets + 1];
@@ -203,9 +151,14 @@ internal sealed class BroadPhaseGrid
         // Counting sort of the volumes into buckets: count, sum up, then fill from each bucket's end.
         int[] bucketStart = _bucketStart;
         int mask = _mask;
-        for (int i = 0; i < inCells; i++)
+        for (int i = 0; i < n; i++)
         {
-            ref Member m = ref _slots[i];
+            if (_kind[i] != InGrid)
+            {
+                continue;
+            }
+
+            ref Member m = ref all[i];
             for (int x = m.Lx; x <= m.Hx; x++)
             {
                 uint hx = HashX(x);
@@ -227,11 +180,17 @@ internal sealed class BroadPhaseGrid
             bucketStart[b + 1] += bucketStart[b];
         }
 
-        // Filled back to front so each bucket ends up in ascending slot order, a volume's repeats side by side.
+
+        // Filled back to front so each bucket ends up in ascending member order, a volume's repeats side by side.
         int[] items = _items;
-        for (int i = inCells - 1; i >= 0; i--)
+        for (int i = n - 1; i >= 0; i--)
         {
-            ref Member m = ref _slots[i];
+            if (_kind[i] != InGrid)
+            {
+                continue;
+            }
+
+            ref Member m = ref all[i];
             for (int x = m.Lx; x <= m.Hx; x++)
             {
                 uint hx = HashX(x);
@@ -260,7 +219,7 @@ internal sealed class BroadPhaseGrid
     public void FindPairs(WorldShape[] shapes, PhysicsWorld world)
     {
         int[] places = _place;
-        Member[] slots = _slots;
+        Member[] all = _members;
         int n = _count;
         for (int i = 0; i < n; i++)
         {
@@ -269,7 +228,7 @@ internal sealed class BroadPhaseGrid
                 continue;
             }
 
-            ref Member mi = ref slots[i];
+            ref Member mi = ref all[i];
             Box a = mi.Box;
             int lx = mi.Lx, ly = mi.Ly, lz = mi.Lz;
             for (int x = lx; x <= mi.Hx; x++)
@@ -285,8 +244,8 @@ internal sealed class BroadPhaseGrid
                             int j = _items[k];
                             // A volume with two cells in one bucket sits there twice, side by side; two triggers
                             // meet from both sides, and the lower takes the pair.
-                            if (j == i || (k > first && _items[k - 1] == j) || !a.Overlaps(slots[j].Box)
-                                || !FirstMeetIn(lx, ly, lz, slots[j].Box, x, y, z) || (j < i && _trigger[j]))
+                            if (j == i || (k > first && _items[k - 1] == j) || !a.Overlaps(all[j].Box)
+                                || !FirstMeetIn(lx, ly, lz, all[j].Box, x, y, z) || (j < i && _trigger[j]))
                             {
                                 continue;
                             }
@@ -328,7 +287,7 @@ internal sealed class BroadPhaseGrid
     public void FindPartners(in WorldShape shape, int place, bool[] skip, PhysicsWorld world)
     {
         int[] places = _place;
-        Member[] slots = _slots;
+        Member[] all = _members;
         bool trigger = world.IsTrigger(place);
         var a = new Box(shape.Min, shape.Max);
         byte kind = Cells(shape.Min, shape.Max, out int lx, out int ly, out int lz, out int hx, out int hy, out int hz);
@@ -342,7 +301,7 @@ internal sealed class BroadPhaseGrid
             for (int j = 0; j < _count; j++)
             {
                 int gj = places[j];
-                if (_kind[j] != Nowhere && gj != place && !skip[gj] && (trigger || _trigger[j]) && a.Overlaps(slots[j].Box))
+                if (_kind[j] != Nowhere && gj != place && !skip[gj] && (trigger || _trigger[j]) && a.Overlaps(all[j].Box))
                 {
                     world.Candidate(place, gj);
                 }
@@ -362,7 +321,7 @@ internal sealed class BroadPhaseGrid
                     for (int k = first; k < _bucketStart[b + 1]; k++)
                     {
                         int j = _items[k];
-                        if ((k > first && _items[k - 1] == j) || !a.Overlaps(slots[j].Box) || !FirstMeetIn(lx, ly, lz, slots[j].Box, x, y, z))
+                        if ((k > first && _items[k - 1] == j) || !a.Overlaps(all[j].Box) || !FirstMeetIn(lx, ly, lz, all[j].Box, x, y, z))
                         {
                             continue;
                         }
@@ -383,7 +342,7 @@ internal sealed class BroadPhaseGrid
         {
             int j = _large[l];
             int gj = places[j];
-            if (gj != place && !skip[gj] && (trigger || _trigger[j]) && a.Overlaps(slots[j].Box))
+            if (gj != place && !skip[gj] && (trigger || _trigger[j]) && a.Overlaps(all[j].Box))
             {
                 world.Candidate(place, gj);
             }
@@ -392,15 +351,15 @@ internal sealed class BroadPhaseGrid
 
     /// <summary>
     /// Hands the world, through <see cref="PhysicsWorld.ReleaseStill"/>, every member whose box as built overlaps
-    /// the box as built of the member at <paramref name="given"/> among the members the grid was built from, each once.
+    /// the box as built of member <paramref name="given"/> (its index among the members given), each once.
     /// </summary>
     public void FindBuiltNeighbours(int given, PhysicsWorld world)
     {
         int[] places = _place;
-        Member[] slots = _slots;
-        int member = _slotOf[given];
+        Member[] all = _members;
+        int member = given;
         int gi = places[member];
-        ref Member mi = ref slots[member];
+        ref Member mi = ref all[member];
         Box a = mi.Box;
         if (_kind[member] != InGrid)
         {
@@ -408,7 +367,7 @@ internal sealed class BroadPhaseGrid
             {
                 for (int j = 0; j < _count; j++)
                 {
-                    if (j != member && _kind[j] != Nowhere && a.Overlaps(slots[j].Box))
+                    if (j != member && _kind[j] != Nowhere && a.Overlaps(all[j].Box))
                     {
                         world.ReleaseStill(gi, places[j]);
                     }
@@ -430,8 +389,8 @@ internal sealed class BroadPhaseGrid
                     for (int k = first; k < _bucketStart[b + 1]; k++)
                     {
                         int j = _items[k];
-                        if (j == member || (k > first && _items[k - 1] == j) || !a.Overlaps(slots[j].Box)
-                            || !FirstMeetIn(lx, ly, lz, slots[j].Box, x, y, z))
+                        if (j == member || (k > first && _items[k - 1] == j) || !a.Overlaps(all[j].Box)
+                            || !FirstMeetIn(lx, ly, lz, all[j].Box, x, y, z))
                         {
                             continue;
                         }
@@ -445,7 +404,7 @@ internal sealed class BroadPhaseGrid
         for (int l = 0; l < _largeCount; l++)
         {
             int j = _large[l];
-            if (j != member && a.Overlaps(slots[j].Box))
+            if (j != member && a.Overlaps(all[j].Box))
             {
                 world.ReleaseStill(gi, places[j]);
             }
@@ -462,7 +421,7 @@ internal sealed class BroadPhaseGrid
     public void CastRay(Vec3 origin, Vec3 dir, float maxDistance, PhysicsWorld world)
     {
         int[] places = _place;
-        Member[] slots = _slots;
+        Member[] all = _members;
         for (int l = 0; l < _largeCount; l++)
         {
             world.RayVisit(places[_large[l]]);
@@ -491,7 +450,7 @@ internal sealed class BroadPhaseGrid
             // A ray that would cross more cells than there are members to test: every member, one by one.
             for (int j = 0; j < _count; j++)
             {
-                if (_kind[j] == InGrid && ReachesBox(slots[j].Box, origin, dir, maxDistance))
+                if (_kind[j] == InGrid && ReachesBox(all[j].Box, origin, dir, maxDistance))
                 {
                     world.RayVisit(places[j]);
                 }
@@ -528,7 +487,7 @@ internal sealed class BroadPhaseGrid
                         for (int i = first; i < _bucketStart[b + 1]; i++)
                         {
                             int j = _items[i];
-                            if ((i > first && _items[i - 1] == j) || !box.Overlaps(slots[j].Box) || !ReachesBox(slots[j].Box, origin, dir, maxDistance))
+                            if ((i > first && _items[i - 1] == j) || !box.Overlaps(all[j].Box) || !ReachesBox(all[j].Box, origin, dir, maxDistance))
                             {
                                 continue;
                             }
