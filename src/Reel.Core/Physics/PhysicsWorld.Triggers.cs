@@ -69,6 +69,9 @@ public sealed partial class PhysicsWorld
     private void DetectTriggers()
     {
         bool whole = _orderDirty || !_gridCurrent || BodyVersion != _gridBodyVersion || ForceWholeSteps || _manyMoved || _triggerFlagChanged;
+        // A whole step takes the trigger flags and bodies from the colliders again only when they may have changed.
+        bool readFlags = _orderDirty || _triggerFlagChanged;
+        bool readOwners = _orderDirty || BodyVersion != _gridBodyVersion;
         if (_orderDirty)
         {
             RebuildOrder();
@@ -115,16 +118,32 @@ public sealed partial class PhysicsWorld
         _touchingNext.Clear();
         if (whole)
         {
-            bool anyTrigger = false;
             for (int i = 0; i < n; i++)
             {
                 Collider c = _order[i];
                 c.GetWorldShape(out _shapes[i]);
                 _shapeVersions[i] = c.ShapeVersion;
-                bool trigger = c.m_IsTrigger;
-                _triggers[i] = trigger;
-                anyTrigger |= trigger;
-                _owners[i] = c.ResolveBody(version);
+            }
+
+            if (readFlags)
+            {
+                bool anyTrigger = false;
+                for (int i = 0; i < n; i++)
+                {
+                    bool trigger = _order[i].m_IsTrigger;
+                    _triggers[i] = trigger;
+                    anyTrigger |= trigger;
+                }
+
+                _anyTrigger = anyTrigger;
+            }
+
+            if (readOwners)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    _owners[i] = _order[i].ResolveBody(version);
+                }
             }
 
             ClearMoved();
@@ -132,8 +151,7 @@ public sealed partial class PhysicsWorld
             // The grid is built with or without triggers: ray casts look through it too.
             _grid.Build(_shapes, _all, n, _triggers);
             _gridCurrent = true;
-            _anyTrigger = anyTrigger;
-            if (anyTrigger)
+            if (_anyTrigger)
             {
                 _grid.FindPairs(_shapes, this);
             }

@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld : EngineSystem, ITransformWatch
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
+    // How many live bodies are dynamic: with none, the step passes the bodies by.
+    private int _dynamicBodies;
     private int _nextColliderId;
 
     /// <summary>Whether queries hit trigger volumes.</summary>
@@ -137,26 +139,36 @@ public sealed partial class PhysicsWorld : EngineSystem, ITransformWatch
             if (live && b.Slot < 0)
             {
                 SlotList.Add(_bodies, b, static (x, i) => x.Slot = i);
+                b.World = this;
+                _dynamicBodies += b.m_IsKinematic ? 0 : 1;
             }
             else if (!live && b.Slot >= 0)
             {
                 SlotList.RemoveAt(_bodies, b.Slot, static (x, i) => x.Slot = i);
+                b.World = null;
+                _dynamicBodies -= b.m_IsKinematic ? 0 : 1;
             }
 
             BodyVersion++;
         }
     }
 
+    /// <summary>A live body turned kinematic (<paramref name="kinematic"/>) or dynamic.</summary>
+    internal void KinematicChanged(bool kinematic) => _dynamicBodies += kinematic ? -1 : 1;
+
     /// <summary>Moves the dynamic bodies, then detects and reports trigger entries.</summary>
     protected internal override void PhysicsStep(float step)
     {
         Vec3 g = Gravity;
-        for (int i = 0; i < _bodies.Count; i++)
+        if (_dynamicBodies > 0)
         {
-            Rigidbody b = _bodies[i];
-            if (!b.m_IsKinematic)
+            for (int i = 0; i < _bodies.Count; i++)
             {
-                b.Integrate(step, g);
+                Rigidbody b = _bodies[i];
+                if (!b.m_IsKinematic)
+                {
+                    b.Integrate(step, g);
+                }
             }
         }
 

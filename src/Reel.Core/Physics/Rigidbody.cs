@@ -8,8 +8,22 @@ namespace Reel.Core;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    /// <summary>Whether only code moves the body: the physics step leaves its node and velocities alone (authored).</summary>
-    public bool m_IsKinematic;
+    /// <summary>
+    /// Whether only code moves the body: the physics step leaves its node and velocities alone (authored). A
+    /// property, so the physics world hears of every change rather than asking every body each step.
+    /// </summary>
+    public bool m_IsKinematic
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                World?.KinematicChanged(value);
+            }
+        }
+    }
 
     /// <summary>Whether a dynamic body's velocity gains the world's gravity every step, 9.81 m/s² down unless the world says otherwise (authored).</summary>
     public bool m_UseGravity = true;
@@ -43,6 +57,10 @@ public sealed class Rigidbody : Component
         get => m_FreezeRotation;
         set => m_FreezeRotation = value;
     }
+
+    /// <summary>The physics world this body is live in, told when it turns kinematic or dynamic; null while not live.</summary>
+    [field: NonSerialized]
+    internal PhysicsWorld? World { get; set; }
 
     /// <summary>Index in the physics world's list of live bodies, or -1.</summary>
     [field: NonSerialized]

@@ -236,6 +236,64 @@ public class TriggerTests
         Assert.Equal(Quat.Identity, b.Rotation);
     }
 
+    /// <summary>
+    /// The step moves a body while it is live and dynamic, whatever turned it so: its flag set while live, while
+    /// disabled or before it went live, the body disabled, destroyed or brought back, another body going.
+    /// </summary>
+    [Fact]
+    public void Bodies_move_exactly_while_live_and_dynamic_through_flag_and_liveness_changes()
+    {
+        Rigidbody Falling(string name, float x)
+        {
+            Node n = Ball(name, new Vec3(x, 10, 0));
+            Rigidbody rb = n.GetComponent<Rigidbody>()!;
+            rb.UseGravity = true;
+            return rb;
+        }
+
+        Rigidbody a = Falling("A", 0);
+        Rigidbody b = Falling("B", 5);
+        Rigidbody c = Falling("C", 10);
+        a.IsKinematic = false;
+        var watched = new List<Rigidbody> { a, b, c };
+        var steps = new (Action Change, Rigidbody[] Moving)[]
+        {
+            (() => { }, new[] { a }),
+            // Disabled while dynamic, turned kinematic while disabled, enabled: still; then another turns dynamic.
+            (() => a.Enabled = false, Array.Empty<Rigidbody>()),
+            (() => a.IsKinematic = true, Array.Empty<Rigidbody>()),
+            (() => a.Enabled = true, Array.Empty<Rigidbody>()),
+            (() => c.IsKinematic = false, new[] { c }),
+            // Turned dynamic while disabled, then enabled: moves.
+            (() => { c.IsKinematic = true; b.Enabled = false; b.IsKinematic = false; }, Array.Empty<Rigidbody>()),
+            (() => b.Enabled = true, new[] { b }),
+            // The only dynamic body destroyed; another one turned dynamic, and back while a third turns.
+            (() => { _engine.Destroy(b.Node); watched.Remove(b); }, Array.Empty<Rigidbody>()),
+            (() => c.IsKinematic = false, new[] { c }),
+            (() => { c.IsKinematic = true; a.IsKinematic = false; }, new[] { a }),
+        };
+
+        for (int s = 0; s < steps.Length; s++)
+        {
+            steps[s].Change();
+            _engine.Step(Dt);
+            float[] heights = watched.Select(r => r.Node.Position.Y).ToArray();
+            _engine.Step(Dt);
+            for (int k = 0; k < watched.Count; k++)
+            {
+                Rigidbody r = watched[k];
+                Assert.True(steps[s].Moving.Contains(r) == (r.Node.Position.Y < heights[k]), $"{r.Node.Name} in case {s}");
+            }
+        }
+
+        // A dynamic body added to a node already in the world moves from its first step.
+        Node late = Make("Late", new Vec3(20, 10, 0));
+        Rigidbody d = late.AddComponent<Rigidbody>();
+        _engine.Step(Dt);
+        Assert.True(late.Position.Y < 10f);
+        Assert.False(d.IsKinematic);
+    }
+
     public enum Shape
     {
         Sphere,
