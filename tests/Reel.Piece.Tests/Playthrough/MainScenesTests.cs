@@ -13,8 +13,8 @@ public class MainScenesTests
         var v = new Viewer(0);
         v.Run(1f);
         Assert.NotNull(v.Engine.FindNode("Managers"));
-        Assert.Equal("main-icon-headset", v.At("/Prompt/Input Icon").GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
-        Assert.Equal("main-icon-touchpad", v.At("/Prompt/Button Icon").GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
+        Assert.Equal("main-icon-headset", v.At("/Prompt/Visor/Input Icon").GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
+        Assert.Equal("main-icon-touchpad", v.At("/Prompt/Visor/Button Icon").GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
 
         // The headset comes off and on again at 3 s: the eight-second wait starts over.
         v.Run(2f);
