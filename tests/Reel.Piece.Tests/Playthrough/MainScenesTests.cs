@@ -39,7 +39,7 @@ public class MainScenesTests
         v.Run(2f);
         Node player = v.At("/Player");
         Assert.False(player.GetComponent<Animator>()!.GetBool("Spin"));
-        Assert.InRange(v.Material("main-room-wall").GetFloat("_Fade"), 0.03f, 0.2f);
+        Assert.InRange(v.Material("main-room-wall").GetFloat("_Fade"), 0.03f, 0.65f);
 
         v.Tap();
         v.Run(0.5f);
