@@ -26,13 +26,6 @@ public sealed class ET_Transform_Velocity : Component
     /// <summary>World position sampled at the end of the previous measurement.</summary>
     public Vec3 m_PrevPos;
 
-    // While this component holds the chain's run in the walk, the tape's chain does the run's work; the step is
-    // this component's place in the chain's run.
-    [NonSerialized]
-    internal TapeChain? Chain;
-    [NonSerialized]
-    internal int ChainStep = -1;
-
     /// <summary>The smoothed world velocity.</summary>
     public Vec3 Velocity => m_Velocity;
 
@@ -45,37 +38,20 @@ public sealed class ET_Transform_Velocity : Component
     /// </summary>
     protected override void Update()
     {
-        if (Chain is { } chain)
-        {
-            chain.RunUpdate(this);
-            return;
-        }
-
-        RunOwnUpdate();
-    }
-
-    /// <summary>This component's own every-frame work.</summary>
-    internal void RunOwnUpdate()
-    {
         Node? tform = m_Tform;
         if (!tform.IsAlive())
         {
             return;
         }
 
-        Measure(tform.Position, Time.DeltaTime);
-    }
-
-    /// <summary>One measurement with the measured node at <paramref name="position"/>.</summary>
-    internal void Measure(Vec3 position, float dt)
-    {
-        m_CurrentPos = position;
+        float dt = Time.DeltaTime;
+        m_CurrentPos = tform.Position;
         if (dt > 0f)
         {
             Vec3 raw = (m_CurrentPos - m_PrevPos) / dt;
             m_Velocity = m_Smoothing != 0f ? Vec.Lerp(m_Velocity, raw, dt * m_Smoothing) : raw;
             m_NormalizedSpeed = m_Velocity.Length / m_VelocityNormalizationRange;
-            m_PrevPos = position;
+            m_PrevPos = tform.Position;
         }
     }
 }

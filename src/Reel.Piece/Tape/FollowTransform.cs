@@ -42,13 +42,6 @@ public sealed class FollowTransform : Component, IInputHints
     /// <summary>Copy the leader's local scale every frame.</summary>
     public bool m_FollowScale;
 
-    // While this component holds the chain's run in the walk, the tape's chain does the run's work; the step is
-    // this component's place in the chain's run.
-    [NonSerialized]
-    internal TapeChain? Chain;
-    [NonSerialized]
-    internal int ChainStep = -1;
-
     /// <summary>Sets the scaler to (v, v, v).</summary>
     public float MasterScaler
     {
@@ -63,18 +56,6 @@ public sealed class FollowTransform : Component, IInputHints
 
     /// <summary>Follows the leader after all every-frame movement of the frame.</summary>
     protected override void LateUpdate()
-    {
-        if (Chain is { } chain)
-        {
-            chain.RunLate(this);
-            return;
-        }
-
-        RunOwnLate();
-    }
-
-    /// <summary>This component's own late work.</summary>
-    internal void RunOwnLate()
     {
         Node? leader = m_TransformToFollow;
         if (!leader.IsAlive() || (m_OnPress && !Input.GetMouseButton(2)))

@@ -44,13 +44,6 @@ public sealed class Mover110 : Component
     /// <summary>Steering strength meant for outside <see cref="m_ArriveRadius"/>; authored, not read.</summary>
     public float SteeringStrengthWhenFar = 0.2f;
 
-    // While this component holds the chain's run in the walk, the tape's chain does the run's work; the step is
-    // this component's place in the chain's run.
-    [NonSerialized]
-    internal TapeChain? Chain;
-    [NonSerialized]
-    internal int ChainStep = -1;
-
     /// <summary>The world point steered at.</summary>
     public Vec3 SteeringTarget => m_SteeringTarget;
 
@@ -75,21 +68,6 @@ public sealed class Mover110 : Component
     /// <summary>The steering step: the velocity change is per frame (not scaled by dt); the position step is per second.</summary>
     protected override void Update()
     {
-        if (Chain is { } chain)
-        {
-            chain.RunUpdate(this);
-            return;
-        }
-
-        RunOwnUpdate();
-    }
-
-    /// <summary>This component's own every-frame work.</summary>
-    internal void RunOwnUpdate() => Node.Position = Steer(Time.DeltaTime);
-
-    /// <summary>The steering step without the node's move; returns the new <see cref="Location"/>.</summary>
-    internal Vec3 Steer(float dt)
-    {
         Vec3 desired = m_SteeringTarget - Location;
         Acceleration = Vec.Normalise(desired) * m_SteeringStrength;
         Velocity += Acceleration;
@@ -98,8 +76,8 @@ public sealed class Mover110 : Component
             Velocity = Vec.Normalise(Velocity) * m_TopSpeed;
         }
 
-        Location += Velocity * dt;
-        return Location;
+        Location += Velocity * Time.DeltaTime;
+        Node.Position = Location;
     }
 
     /// <summary>Passes the entering volume to every registered handler; with none nothing happens.</summary>

@@ -37,11 +37,6 @@ public sealed partial class Tape
         Node ribbonParent = CreateChild("Ribbon parent", node);
         var tail = new Vec3(m_Length, 0f, 0f);
         Node? previous = null;
-        var followers = new Node[count];
-        var velocities = new ET_Transform_Velocity[count];
-        var follows = new FollowTransform[count];
-        var movers = new TextureMover[count];
-        var moverNodes = new Node[count];
         for (int i = 0; i < count; i++)
         {
             float t = i / (float)(count - 1);
@@ -82,16 +77,9 @@ public sealed partial class Tape
             moverNode.Position = follower.Position;
             m_Movers.Add(mover);
             mover.m_XAxisTex = m_DisplacementTexture;
-            _chain[i] = new ChainLink(mover, moverNode, velocity, follow, follower);
-            followers[i] = follower;
-            velocities[i] = velocity;
-            follows[i] = follow;
-            movers[i] = mover;
-            moverNodes[i] = moverNode;
+            _chain[i] = new ChainLink(mover, moverNode, velocity, follow);
             previous = follower;
         }
-
-        _chainPass = new TapeChain(this, followParent, ribbonParent, followers, velocities, follows, movers, moverNodes, m_HeadOfTapeMover!);
 
         GenerateMesh();
         if (m_DefaultPath.IsAlive())
@@ -104,8 +92,8 @@ public sealed partial class Tape
         }
     }
 
-    /// <summary>One follower's parts, side by side: its mover and the mover's node, its velocity tracker, its follower and the follower's node.</summary>
-    private readonly record struct ChainLink(TextureMover Mover, Node MoverNode, ET_Transform_Velocity Velocity, FollowTransform Follow, Node FollowerNode);
+    /// <summary>One follower's parts, side by side: its mover and the mover's node, its velocity tracker and its follower.</summary>
+    private readonly record struct ChainLink(TextureMover Mover, Node MoverNode, ET_Transform_Velocity Velocity, FollowTransform Follow);
 
     /// <summary>A new node at the world origin, put under <paramref name="parent"/> keeping its world placement.</summary>
     private Node CreateChild(string name, Node parent)

@@ -18,44 +18,6 @@ public sealed partial class Tape
     /// </summary>
     protected override void Update()
     {
-        TapeChain? chain = _chainPass;
-        if (chain is null)
-        {
-            Drive(null);
-            return;
-        }
-
-        chain.Maintain();
-        if (!chain.TapeHolds)
-        {
-            Drive(null);
-            return;
-        }
-
-        // The chain's every-frame work stands straight after this hook in the walk and is held by it: it is done
-        // here after the tape's own, or follower by follower with it, and whatever the drive does, also after
-        // a failure of the tape's own work (reported as the walk reports a failing hook).
-        _updatedThrough = 0;
-        try
-        {
-            Drive(chain.TapeHoldsAll ? chain : null);
-        }
-#pragma warning disable CA1031 // The tape's failure is reported as the walk would; the chain's work goes on.
-        catch (Exception ex)
-#pragma warning restore CA1031
-        {
-            Engine.ReportHookError(this, HookWalk.Update, ex);
-        }
-
-        chain.RunUpdateFrom(TapeChain.VelocityStep(_updatedThrough));
-    }
-
-    /// <summary>
-    /// The tape's own every-frame work; with <paramref name="fuse"/> the chain's every-frame work is done follower
-    /// by follower with the tuning, where that gives what doing it after would give.
-    /// </summary>
-    private void Drive(TapeChain? fuse)
-    {
         Node.Position = Vec3.Zero;
         InputState input = Input;
         if (input.GetKeyDown(Key.T))
@@ -86,7 +48,7 @@ public sealed partial class Tape
         // The mesh's vertices depend only on each mover's own transform, so the tuning pass writes them as it
         // turns each mover; then the buffers go up once. A chain the pass cannot tune gets the plain update.
         Rgba col = m_ActiveCol;
-        if (TuneChain(dt, reshape && MeshReady(), col, fuse))
+        if (TuneChain(dt, reshape && MeshReady(), col))
         {
             UploadMesh(m_Mesh!, col);
         }
@@ -164,7 +126,7 @@ public sealed partial class Tape
     /// <paramref name="fillMesh"/> also writes each mover's two vertices and colours (<paramref name="col"/>)
     /// once it has turned. Returns whether the mesh buffers were filled.
     /// </summary>
-    private bool TuneChain(float dt, bool fillMesh, Rgba col, TapeChain? fuse)
+    private bool TuneChain(float dt, bool fillMesh, Rgba col)
     {
         int n = m_Count;
         ChainLink[] chain = _chain;
@@ -185,18 +147,6 @@ public sealed partial class Tape
         Vec3 down = -up;
         Span<Vec3> verts = fillMesh ? CollectionsMarshal.AsSpan(m_Verts) : default;
         Span<Rgba> colors = fillMesh ? CollectionsMarshal.AsSpan(m_Colors) : default;
-
-        // Each follower's every-frame work may follow its tuning straight away when no tuning can move what that
-        // work reads and the work moves nothing a later tuning reads: no mover and not the head has children.
-        TapeChain.Parents parents = default;
-        if (fuse is not null && NoChildren(chain, n, head!))
-        {
-            parents = fuse.ReadParents();
-        }
-        else
-        {
-            fuse = null;
-        }
 
         // The chain goes by in blocks: each block's facing targets are gathered, looked along eight lanes at a
         // time, then its movers are tuned and turned, so a block's objects are read while still in the cache.
@@ -265,12 +215,6 @@ public sealed partial class Tape
                     colors[2 * i] = col;
                     colors[2 * i + 1] = col;
                 }
-
-                if (fuse is not null)
-                {
-                    fuse.RunFollowerUpdate(i, dt, ref parents);
-                    _updatedThrough = i + 1;
-                }
             }
         }
 
@@ -287,17 +231,15 @@ public sealed partial class Tape
     private static bool GatherFacing(ChainLink[] chain, int b, int e, ref Vec3 previous, Span<Vec3> directions)
     {
         int n = chain.Length;
-        bool prefetch = n >= TapeChain.PrefetchFrom;
         for (int i = b; i < e; i++)
         {
-            if (prefetch && i + PrefetchAhead < n)
+            if (i + PrefetchAhead < n)
             {
                 ref ChainLink ahead = ref chain[i + PrefetchAhead];
                 MemoryHint.Prefetch(ahead.MoverNode, 4);
                 MemoryHint.Prefetch(ahead.Mover, 2);
                 MemoryHint.Prefetch(ahead.Follow, 2);
                 MemoryHint.Prefetch(ahead.Velocity, 2);
-                MemoryHint.Prefetch(ahead.FollowerNode, 4);
             }
 
             if (chain[i].MoverNode.ChildCount != 0)
@@ -311,31 +253,6 @@ public sealed partial class Tape
             Vec3 p = chain[i].MoverNode.Position;
             directions[i] = p - previous;
             previous = p;
-        }
-
-        return true;
-    }
-
-    /// <summary>Whether no mover of the chain and not the head has children; the nodes a little further on are asked into the cache on the way.</summary>
-    private static bool NoChildren(ChainLink[] chain, int n, Node head)
-    {
-        if (head.ChildCount != 0)
-        {
-            return false;
-        }
-
-        bool prefetch = n >= TapeChain.PrefetchFrom;
-        for (int i = 0; i < n; i++)
-        {
-            if (prefetch && i + PrefetchAhead < n)
-            {
-                MemoryHint.Prefetch(chain[i + PrefetchAhead].MoverNode);
-            }
-
-            if (chain[i].MoverNode.ChildCount != 0)
-            {
-                return false;
-            }
         }
 
         return true;

@@ -182,16 +182,6 @@ public sealed partial class Tape : Component, IInputHints
     // The chain's parts per follower index, resolved once at assembly so the frame looks nothing up.
     private ChainLink[] _chain = [];
 
-    // The passes that do the chain's every-frame and late work, made at assembly; and how many followers' every-frame
-    // work this frame's tuning did alongside.
-    [NonSerialized]
-    private TapeChain? _chainPass;
-    [NonSerialized]
-    private int _updatedThrough;
-
-    /// <summary>The passes that do the chain's work, for tests.</summary>
-    internal TapeChain? ChainPass => _chainPass;
-
     // The movers' facing directions and the rotations that look along them, worked out together each frame.
     private Vec3[] _lookDirections = [];
     private Quat[] _looks = [];

@@ -48,13 +48,6 @@ public sealed class TextureMover : Component
     /// <summary>World position of the tracked node at start.</summary>
     public Vec3 m_InitialPos;
 
-    // While this component holds the chain's run in the walk, the tape's chain does the run's work; the step is
-    // this component's place in the chain's run.
-    [NonSerialized]
-    internal TapeChain? Chain;
-    [NonSerialized]
-    internal int ChainStep = -1;
-
     /// <summary>
     /// The raw displacement at sampling point <paramref name="pos"/>, each component in −0.5..+0.5. Each axis
     /// is read from the texture plane spanned by the other two. Without a texture there is no displacement.
@@ -92,39 +85,16 @@ public sealed class TextureMover : Component
     /// <summary>Drifts the sampling point, recomputes the target from the tracked node and eases towards it.</summary>
     protected override void Update()
     {
-        if (Chain is { } chain)
-        {
-            chain.RunUpdate(this);
-            return;
-        }
-
-        RunOwnUpdate();
-    }
-
-    /// <summary>This component's own every-frame work.</summary>
-    internal void RunOwnUpdate()
-    {
         float dt = Time.DeltaTime;
-        Drift(dt);
+        m_PosOffset += m_TextureOffsetSpeed * dt;
         if (m_UseInitialPos && m_Transform.IsAlive())
         {
-            Aim(m_Transform.Position);
+            Vec3 basePos = m_Transform.Position;
+            Vec3 m = GetMovementVector(basePos + m_PosOffset);
+            m_TargetPos = basePos + Vec3.Scale(m, m_OffsetMagnitude * m_OffsetScaler);
         }
 
         Node node = Node;
-        node.Position = Eased(node.Position, dt);
+        node.Position = Vec.Lerp(node.Position, m_TargetPos, EaseRate * dt);
     }
-
-    /// <summary>Moves the sampling point on by the drift.</summary>
-    internal void Drift(float dt) => m_PosOffset += m_TextureOffsetSpeed * dt;
-
-    /// <summary>The target from the tracked node's position <paramref name="basePos"/> and the displacement there.</summary>
-    internal void Aim(Vec3 basePos)
-    {
-        Vec3 m = GetMovementVector(basePos + m_PosOffset);
-        m_TargetPos = basePos + Vec3.Scale(m, m_OffsetMagnitude * m_OffsetScaler);
-    }
-
-    /// <summary>The node's next position from <paramref name="position"/>, eased towards the target.</summary>
-    internal Vec3 Eased(Vec3 position, float dt) => Vec.Lerp(position, m_TargetPos, EaseRate * dt);
 }
