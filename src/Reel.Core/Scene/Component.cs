@@ -19,9 +19,6 @@ public abstract class Component
     internal int LateSlot = -1;
     internal int FixedSlot = -1;
 
-    // The hold this component's hooks are in while another component does their work (see Engine.HoldHooks).
-    internal HookHold? HeldBy;
-
     /// <summary>The node this component is attached to.</summary>
     public Node Node => _node ?? throw new InvalidOperationException(GetType().Name + " is not attached to a node.");
 
@@ -57,9 +54,6 @@ public abstract class Component
 
     /// <summary>Enabled and on a node that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => Live;
-
-    /// <summary>Whether another component does this one's hook work, its place in the walk passed over (see <see cref="Engine.HoldHooks"/>).</summary>
-    public bool HooksHeld => HeldBy is not null;
 
     internal void Attach(Node node)
     {

@@ -125,7 +125,6 @@ public sealed partial class Engine
 
     private void Unregister(Component c)
     {
-        EndHolds(c);
         _update.Remove(c);
         _late.Remove(c);
         _fixed.Remove(c);
