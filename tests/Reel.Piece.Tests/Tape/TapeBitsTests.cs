@@ -59,10 +59,12 @@ public class TapeBitsTests(ITestOutputHelper output)
     /// <summary>
     /// The run's hash over all its frames. The target swings on a figure of three frequencies, so the head
     /// overshoots, turns and climbs; the tape changes colour and length on the way, and a few frames run the
-    /// quad variant of the mesh so the strip update after it has to put its own buffers back.
+    /// quad variant of the mesh so the strip update after it has to put its own buffers back. With
+    /// <paramref name="rewire"/> the chain's make-up changes as in the disturbed run's rewiring.
     /// </summary>
-    private static ulong Run(int followers, int frames)
+    private static ulong Run(int followers, int frames, bool rewire = false)
     {
+        ulong seen = 0;
         var random = new Random(80);
         TapeRig rig = TapeRig.Create(
             (r, _) =>
@@ -92,11 +94,16 @@ public class TapeBitsTests(ITestOutputHelper output)
                 h = (h ^ State(rig.Tape)) * Prime;
             }
 
+            if (rewire)
+            {
+                Rewire(rig, frame, rig.Tape.m_Count, () => seen, v => seen = v);
+            }
+
             rig.Engine.Step(TapeRig.Dt * (0.75f + 0.5f * random.NextSingle()));
             h = (h ^ State(rig.Tape)) * Prime;
         }
 
-        return h;
+        return rewire ? (h ^ seen) * Prime : h;
     }
 
     /// <summary>
@@ -288,12 +295,14 @@ public class TapeBitsTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(80, 400, 0xAC0D3B6DD1FAD5B0UL)]
-    [InlineData(800, 300, 0x0569BBF0122EA05DUL)]
-    public void Every_bit_of_the_running_tape_is_as_before(int followers, int frames, ulong expected)
+    [InlineData(80, 400, false, 0xAC0D3B6DD1FAD5B0UL)]
+    [InlineData(800, 300, false, 0x0569BBF0122EA05DUL)]
+    [InlineData(80, 300, true, 0xCA30B276890DEE25UL)]
+    [InlineData(800, 300, true, 0x96DB394FE15A72B3UL)]
+    public void Every_bit_of_the_running_tape_is_as_before(int followers, int frames, bool rewire, ulong expected)
     {
-        ulong h = Run(followers, frames);
-        output.WriteLine($"N = {followers}, {frames} frames: 0x{h:X16}");
+        ulong h = Run(followers, frames, rewire);
+        output.WriteLine($"N = {followers}, {frames} frames, rewired {rewire}: 0x{h:X16}");
         Assert.Equal($"0x{expected:X16}", $"0x{h:X16}");
     }
 
