@@ -6,10 +6,6 @@ namespace Reel.Piece.Tape;
 
 public sealed partial class Tape
 {
-    // Movers tuned per block, and how far ahead of the one being read the next ones are asked into the cache.
-    private const int TuneBlock = 64;
-    private const int PrefetchAhead = 16;
-
     /// <summary>
     /// The per-frame drive: keeps the tape node at the origin, reads the authoring keys (T seeks the default
     /// path, F fades out, R resets, P held skips the mesh update), and while the drive is on points the head
@@ -148,73 +144,65 @@ public sealed partial class Tape
         Span<Vec3> verts = fillMesh ? CollectionsMarshal.AsSpan(m_Verts) : default;
         Span<Rgba> colors = fillMesh ? CollectionsMarshal.AsSpan(m_Colors) : default;
 
-        // The chain goes by in blocks: each block's facing targets are gathered, looked along eight lanes at a
-        // time, then its movers are tuned and turned, so a block's objects are read while still in the cache.
+        // The facing targets all at once, eight lanes at a time, when no mover's turn can move another mover or
+        // the head (no mover has children): the positions read first are then those the turns would have left.
         Span<Vec3> directions = _lookDirections.AsSpan();
         Span<Quat> looks = _looks.AsSpan();
-        bool lanes = directions.Length >= n && looks.Length >= n;
-        Vec3 previousMover = n > 0 ? head!.Position : default;
-        for (int b = 0; b < n; b += TuneBlock)
+        bool ahead = directions.Length >= n && looks.Length >= n && GatherFacing(chain, n, head!, directions);
+        if (ahead)
         {
-            int e = Math.Min(n, b + TuneBlock);
+            LookLanes.Look(directions[..n], looks[..n]);
+        }
 
-            // A block's targets are taken together when no mover of it has children: its turns then move no mover
-            // and not the head, so the positions read first are those the turns in order would have left.
-            bool ahead = lanes && GatherFacing(chain, b, e, ref previousMover, directions);
-            if (ahead)
+        Vec3 previousMover = default;
+        for (int i = 0; i < n; i++)
+        {
+            ref ChainLink link = ref chain[i];
+            TextureMover mover = link.Mover;
+            mover.m_PosScaler = posScaler;
+            FollowTransform? follow = FollowFor(ref link);
+            if (follow is not null)
             {
-                LookLanes.Look(directions[b..e], looks[b..e]);
+                follow.m_FollowDistance = spacing;
             }
 
-            for (int i = b; i < e; i++)
+            Vec3 v = link.Velocity.m_Velocity;
+            float speed = v.Length;
+            float k = MathF.Min(minMagnitude, speed * sizeFactor);
+            mover.m_OffsetMagnitude = (Vec3.One - Vec.Normalise(v, speed)) * k * velocityScaler;
+            mover.m_TextureOffsetSpeed = wind;
+
+            Node moverNode = link.MoverNode;
+            Quat current = moverNode.Rotation;
+            Quat r;
+            if (ahead)
             {
-                ref ChainLink link = ref chain[i];
-                TextureMover mover = link.Mover;
-                mover.m_PosScaler = posScaler;
-                FollowTransform? follow = FollowFor(ref link);
-                if (follow is not null)
+                r = i > 0 || directions[0].Length > 0f ? looks[i] : current;
+            }
+            else
+            {
+                Vec3 p = moverNode.Position;
+                if (i > 0)
                 {
-                    follow.m_FollowDistance = spacing;
-                }
-
-                Vec3 v = link.Velocity.m_Velocity;
-                float speed = v.Length;
-                float k = MathF.Min(minMagnitude, speed * sizeFactor);
-                mover.m_OffsetMagnitude = (Vec3.One - Vec.Normalise(v, speed)) * k * velocityScaler;
-                mover.m_TextureOffsetSpeed = wind;
-
-                Node moverNode = link.MoverNode;
-                Quat current = moverNode.Rotation;
-                Quat r;
-                if (ahead)
-                {
-                    r = i > 0 || directions[0].Length > 0f ? looks[i] : current;
+                    r = Quat.Look(p - previousMover);
                 }
                 else
                 {
-                    Vec3 p = moverNode.Position;
-                    if (i > 0)
-                    {
-                        r = Quat.Look(p - previousMover);
-                    }
-                    else
-                    {
-                        Vec3 d = p - head!.Position;
-                        r = d.Length > 0f ? Quat.Look(d) : current;
-                    }
-
-                    previousMover = p;
+                    Vec3 d = p - head!.Position;
+                    r = d.Length > 0f ? Quat.Look(d) : current;
                 }
 
-                moverNode.Rotation = Quat.Slerp(current, r, turn);
-                if (fillMesh)
-                {
-                    Matrix4x4 m = moverNode.LocalToWorld;
-                    verts[2 * i] = Vector3.Transform(up, m);
-                    verts[2 * i + 1] = Vector3.Transform(down, m);
-                    colors[2 * i] = col;
-                    colors[2 * i + 1] = col;
-                }
+                previousMover = p;
+            }
+
+            moverNode.Rotation = Quat.Slerp(current, r, turn);
+            if (fillMesh)
+            {
+                Matrix4x4 m = moverNode.LocalToWorld;
+                verts[2 * i] = Vector3.Transform(up, m);
+                verts[2 * i + 1] = Vector3.Transform(down, m);
+                colors[2 * i] = col;
+                colors[2 * i + 1] = col;
             }
         }
 
@@ -222,33 +210,21 @@ public sealed partial class Tape
     }
 
     /// <summary>
-    /// The facing directions of movers <paramref name="b"/> up to <paramref name="e"/> (each from the mover before
-    /// it, the first from <paramref name="previous"/>: the head's or the last mover's before the block, which
-    /// becomes the block's last mover's), read before any of them turns. Refused, with nothing read, when one of
-    /// them has children, whose turn would move them. The parts of the links a little further on are asked into
-    /// the cache on the way.
+    /// Each mover's facing direction (from the mover before it; the first one's from the head), read before any
+    /// mover turns. Refused, with nothing read, when a mover has children, whose turn would move them.
     /// </summary>
-    private static bool GatherFacing(ChainLink[] chain, int b, int e, ref Vec3 previous, Span<Vec3> directions)
+    private static bool GatherFacing(ChainLink[] chain, int n, Node head, Span<Vec3> directions)
     {
-        int n = chain.Length;
-        for (int i = b; i < e; i++)
+        for (int i = 0; i < n; i++)
         {
-            if (i + PrefetchAhead < n)
-            {
-                ref ChainLink ahead = ref chain[i + PrefetchAhead];
-                MemoryHint.Prefetch(ahead.MoverNode, 4);
-                MemoryHint.Prefetch(ahead.Mover, 2);
-                MemoryHint.Prefetch(ahead.Follow, 2);
-                MemoryHint.Prefetch(ahead.Velocity, 2);
-            }
-
             if (chain[i].MoverNode.ChildCount != 0)
             {
                 return false;
             }
         }
 
-        for (int i = b; i < e; i++)
+        Vec3 previous = head.Position;
+        for (int i = 0; i < n; i++)
         {
             Vec3 p = chain[i].MoverNode.Position;
             directions[i] = p - previous;
