@@ -59,27 +59,38 @@ public sealed class Camera : Component
     }
 
     /// <summary>
+    /// How this camera's screen meets the directions it sees: <see cref="RenderingSystem.Projection"/> at the
+    /// scale of the flat view of <see cref="VerticalFieldOfView"/>, so the centre of the screen has that scale either way.
+    /// </summary>
+    public ScreenMapping Mapping => new(Engine.Rendering.Projection, PixelHeight * 0.5f / TanHalfFov, PixelWidth, PixelHeight);
+
+    /// <summary>
     /// The world point seen at screen point (x, y) in pixels, <paramref name="screenXYAndDepth"/>.Z world units in
     /// front of the camera along its forward axis. The screen centre at depth d is the point d along the forward axis.
     /// </summary>
-    public Vec3 ScreenToWorldPoint(Vec3 screenXYAndDepth) =>
-        CameraToWorld(ScreenToCamera(new Vec2(screenXYAndDepth.X, screenXYAndDepth.Y), screenXYAndDepth.Z));
+    public Vec3 ScreenToWorldPoint(Vec3 screenXYAndDepth)
+    {
+        Vec3 dir = ScreenToCamera(new Vec2(screenXYAndDepth.X, screenXYAndDepth.Y));
+        return CameraToWorld(dir * (screenXYAndDepth.Z / MathF.Max(dir.Z, 1e-6f)));
+    }
 
     /// <summary>
     /// The ray from the near plane through screen point <paramref name="screenPixelsBottomLeft"/> (pixels, origin
-    /// bottom left), away from the camera; the ray through the screen centre runs along the forward axis.
+    /// bottom left), away from the camera, as the picture shows it (<see cref="Mapping"/>); the ray through the
+    /// screen centre runs along the forward axis.
     /// </summary>
     public Ray ScreenPointToRay(Vec2 screenPixelsBottomLeft)
     {
-        Vec3 local = ScreenToCamera(screenPixelsBottomLeft, 1f);
-        Vec3 dir = Node.Rotation.Rotate(Vec.Normalise(local));
-        return new Ray(CameraToWorld(local * m_NearClip), dir);
+        Vec3 local = ScreenToCamera(screenPixelsBottomLeft);
+        Vec3 dir = Node.Rotation.Rotate(local);
+        return new Ray(CameraToWorld(local * (m_NearClip / MathF.Max(local.Z, 1e-6f))), dir);
     }
 
     /// <summary>
     /// The screen point (pixels, origin bottom left) at which the world point appears, with Z its depth along
-    /// the forward axis in world units. A point behind the camera has a negative depth and its x, y are mirrored
-    /// through the centre; use the overload with <c>behindCamera</c> to tell.
+    /// the forward axis in world units. A point behind the camera has a negative depth; under the flat projection
+    /// its x, y are mirrored through the centre, under the round one they lie outside the screen. Use the overload
+    /// with <c>behindCamera</c> to tell.
     /// </summary>
     public Vec3 WorldToScreenPoint(Vec3 world) => WorldToScreenPoint(world, out _);
 
@@ -89,11 +100,27 @@ public sealed class Camera : Component
         Vec3 local = Node.Rotation.Inverse.Rotate(world - Node.Position);
         float depth = local.Z;
         behindCamera = depth <= 0f;
-        float safe = MathF.Abs(depth) < 1e-6f ? (depth < 0f ? -1e-6f : 1e-6f) : depth;
-        float tan = TanHalfFov;
-        float ndcX = local.X / (safe * tan * Aspect);
-        float ndcY = local.Y / (safe * tan);
-        return new Vec3((ndcX + 1f) * 0.5f * PixelWidth, (ndcY + 1f) * 0.5f * PixelHeight, depth);
+        ScreenMapping map = Mapping;
+        float dx;
+        float dy;
+        if (map.IsRound)
+        {
+            if (!map.Offset(local, out dx, out dy))
+            {
+                // Straight behind: the antipode has no place; put it far outside the screen.
+                dx = 0f;
+                dy = -1e6f;
+            }
+        }
+        else
+        {
+            // A point behind is mirrored through the centre, as the flat projection's algebra gives it.
+            float safe = MathF.Abs(depth) < 1e-6f ? (depth < 0f ? -1e-6f : 1e-6f) : depth;
+            dx = local.X / safe * map.Focal;
+            dy = local.Y / safe * map.Focal;
+        }
+
+        return new Vec3(dx + 0.5f * PixelWidth, dy + 0.5f * PixelHeight, depth);
     }
 
     /// <summary>The screen point (pixels, origin bottom left) where a world point appears, with the overload's Z left out.</summary>
@@ -111,14 +138,9 @@ public sealed class Camera : Component
             && p.X >= 0f && p.X <= PixelWidth && p.Y >= 0f && p.Y <= PixelHeight;
     }
 
-    /// <summary>The point in the camera's own axes (+X right, +Y up, +Z forward) seen at a screen point at a depth.</summary>
-    private Vec3 ScreenToCamera(Vec2 screen, float depth)
-    {
-        float ndcX = screen.X / PixelWidth * 2f - 1f;
-        float ndcY = screen.Y / PixelHeight * 2f - 1f;
-        float tan = TanHalfFov;
-        return new Vec3(ndcX * tan * Aspect * depth, ndcY * tan * depth, depth);
-    }
+    /// <summary>The unit direction, in the camera's own axes (+X right, +Y up, +Z forward), seen at a screen point.</summary>
+    private Vec3 ScreenToCamera(Vec2 screen) =>
+        Mapping.Direction(screen.X - 0.5f * PixelWidth, screen.Y - 0.5f * PixelHeight);
 
     private Vec3 CameraToWorld(Vec3 local) => Node.Position + Node.Rotation.Rotate(local);
 }

@@ -38,6 +38,12 @@ public sealed class RenderingSystem : EngineSystem
     /// <summary>The fog the scene is drawn with: the first live one, in the order they went live; none when there is none.</summary>
     public Fog? Fog => _fogs.Count > 0 ? _fogs[0] : null;
 
+    /// <summary>
+    /// How the screen meets the world for every camera of this engine (<see cref="Camera.Mapping"/>): flat unless
+    /// the program showing the picture says otherwise, so picking and placing on the screen agree with what it shows.
+    /// </summary>
+    public ScreenProjection Projection { get; set; } = ScreenProjection.Flat;
+
     /// <summary>Bumped every time a scene has become current; a renderer compares it to release the old scene's copies.</summary>
     public int SceneGeneration { get; private set; }
 

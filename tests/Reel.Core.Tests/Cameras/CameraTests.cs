@@ -144,4 +144,110 @@ public class CameraTests
             Assert.Same(target, hit.Node);
         }
     }
+
+    // The window's picture at 16:9 with the piece's 70° camera: 90° across flat, about 106° round.
+    private Camera Wide(ScreenProjection projection, Vec3 position = default, Vec3 euler = default)
+    {
+        Camera cam = MakeCamera(position, euler, fov: 70f);
+        _engine.Input.ScreenWidth = 1280;
+        _engine.Input.ScreenHeight = 720;
+        _engine.Rendering.Projection = projection;
+        return cam;
+    }
+
+    [Theory]
+    [InlineData(640f, 360f)]
+    [InlineData(1279f, 360f)]   // the side edges
+    [InlineData(1f, 360f)]
+    [InlineData(640f, 719f)]
+    [InlineData(1279f, 719f)]   // the corners
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1100f, 80f)]
+    [InlineData(200f, 650f)]
+    public void Under_the_round_projection_picking_and_placing_agree_across_the_screen(float x, float y)
+    {
+        Camera cam = Wide(ScreenProjection.Round, new Vec3(2, 1.6f, -3), new Vec3(-15, 40, 5));
+
+        Ray ray = cam.ScreenPointToRay(new Vec2(x, y));
+        foreach (float distance in new[] { 0.3f, 4f, 60f })
+        {
+            Vec3 back = cam.WorldToScreenPoint(ray.Origin + ray.Direction * distance, out bool behind);
+            Assert.False(behind);
+            Near.Equal(x, back.X, 2e-3f);
+            Near.Equal(y, back.Y, 2e-3f);
+        }
+
+        // The near-plane origin sits at the near clip's depth, and a point back along the ray from the screen
+        // point at a depth lies on the same ray.
+        Near.Equal(cam.m_NearClip, cam.Node.Rotation.Inverse.Rotate(ray.Origin - cam.Node.Position).Z, 1e-5f);
+        Vec3 world = cam.ScreenToWorldPoint(new Vec3(x, y, 7f));
+        Near.Equal(Vec3.Zero, Vec3.Cross(ray.Direction, Vec.Normalise(world - ray.Origin)), 1e-4f);
+        Near.Equal(7f, cam.WorldToScreenPoint(world).Z, 1e-3f);
+    }
+
+    [Fact]
+    public void The_round_projection_keeps_the_centre_and_its_scale_and_shows_more_at_the_edges()
+    {
+        Camera flat = Wide(ScreenProjection.Flat);
+        Ray before = flat.ScreenPointToRay(new Vec2(640, 360));
+        Vec3 nearCentreFlat = flat.WorldToScreenPoint(new Vec3(0.01f, 0.01f, 1f));
+        _engine.Rendering.Projection = ScreenProjection.Round;
+        Ray after = flat.ScreenPointToRay(new Vec2(640, 360));
+
+        // The centre pixel's ray is the same, and a thing at the centre is the same size.
+        Near.Equal(before.Origin, after.Origin, 1e-6f);
+        Near.Equal(before.Direction, after.Direction, 1e-6f);
+        Near.Equal(Vec3.Forward, after.Direction, 1e-6f);
+        Vec3 nearCentreRound = flat.WorldToScreenPoint(new Vec3(0.01f, 0.01f, 1f));
+        Near.Equal(nearCentreFlat, nearCentreRound, 2e-3f);
+
+        // The side edge is 2·atan(1/2) = 53.13° off the axis instead of 45°; the corner 59.7° instead of 50.2°.
+        float side = MathF.Acos(Vec3.Dot(flat.ScreenPointToRay(new Vec2(1280, 360)).Direction, Vec3.Forward)) * Scalar.Rad2Deg;
+        float corner = MathF.Acos(Vec3.Dot(flat.ScreenPointToRay(new Vec2(1280, 720)).Direction, Vec3.Forward)) * Scalar.Rad2Deg;
+        Assert.Equal(53.13f, side, 1);
+        Assert.Equal(59.7f, corner, 1);
+        Assert.Equal(1.49f, flat.Mapping.Coverage, 2);
+    }
+
+    [Theory]
+    [InlineData(ScreenProjection.Flat, 1.367f)] // 1 / cos 43°
+    [InlineData(ScreenProjection.Round, 1.000f)]
+    public void A_small_ball_near_the_side_edge_is_stretched_only_by_the_flat_projection(ScreenProjection projection, float stretch)
+    {
+        Camera cam = Wide(projection);
+        // A ball of radius 0.05 at 5 units, 43° to the right (near the flat view's edge): its outline's extent on
+        // the screen, across (x) against up and down (y).
+        Vec3 centre = Quat.Euler(0f, 43f, 0f).Rotate(new Vec3(0, 0, 5));
+        float r = 0.05f;
+        Vec3 toBall = Vec.Normalise(centre);
+        Vec3 right = Vec.Normalise(Vec3.Cross(Vec3.Up, toBall));
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < 360; i++)
+        {
+            float a = i * Scalar.Deg2Rad;
+            // The outline seen from the eye: the circle of tangent points (small ball, so nearly the ball's own circle across the line of sight).
+            Vec3 p = centre + (right * MathF.Cos(a) + Vec3.Up * MathF.Sin(a)) * r;
+            Vec3 s = cam.WorldToScreenPoint(p);
+            minX = MathF.Min(minX, s.X);
+            maxX = MathF.Max(maxX, s.X);
+            minY = MathF.Min(minY, s.Y);
+            maxY = MathF.Max(maxY, s.Y);
+        }
+
+        Near.Equal(stretch, (maxX - minX) / (maxY - minY), 0.005f);
+    }
+
+    [Fact]
+    public void A_round_point_behind_the_camera_is_flagged_and_lies_off_the_screen()
+    {
+        Camera cam = Wide(ScreenProjection.Round);
+
+        foreach (Vec3 p in new[] { new Vec3(0, 0, -5), new Vec3(3, 1, -0.5f), new Vec3(-4, 0, -4) })
+        {
+            Vec3 s = cam.WorldToScreenPoint(p, out bool behind);
+            Assert.True(behind);
+            Assert.False(cam.IsVisible(p));
+            Assert.False(s.X >= 0 && s.X <= 1280 && s.Y >= 0 && s.Y <= 720, "behind the camera, " + p + " lands on the screen at " + s);
+        }
+    }
 }
