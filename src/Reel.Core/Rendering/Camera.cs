@@ -62,7 +62,15 @@ public sealed class Camera : Component
     /// How this camera's screen meets the directions it sees: <see cref="RenderingSystem.Projection"/> at the
     /// scale of the flat view of <see cref="VerticalFieldOfView"/>, so the centre of the screen has that scale either way.
     /// </summary>
-    public ScreenMapping Mapping => new(Engine.Rendering.Projection, PixelHeight * 0.5f / TanHalfFov, PixelWidth, PixelHeight);
+    public ScreenMapping Mapping => MappingFor(Engine.Rendering.Projection, PixelWidth, PixelHeight);
+
+    /// <summary>The mapping a screen of <paramref name="width"/> by <paramref name="height"/> pixels has for this camera under <paramref name="projection"/>.</summary>
+    public ScreenMapping MappingFor(ScreenProjection projection, float width, float height)
+    {
+        float w = MathF.Max(width, 1f);
+        float h = MathF.Max(height, 1f);
+        return new ScreenMapping(projection, h * 0.5f / TanHalfVertical(m_FieldOfView, w / h), w, h);
+    }
 
     /// <summary>
     /// The world point seen at screen point (x, y) in pixels, <paramref name="screenXYAndDepth"/>.Z world units in

@@ -8,7 +8,7 @@ namespace Reel.Desktop.Capture;
 internal static class CaptureCli
 {
     /// <summary>The run options the capture shares with a normal run.</summary>
-    public sealed record Shared(Option<int> Scene, Option<double?> Seconds, Option<bool> Kiosk, Option<string?> Content, Option<PictureQuality> Quality);
+    public sealed record Shared(Option<int> Scene, Option<double?> Seconds, Option<bool> Kiosk, Option<string?> Content, Option<PictureQuality> Quality, Option<bool> FlatProjection);
 
     public static Command Command(Shared shared, DesktopSeams seams, TextWriter output, TextWriter error)
     {
@@ -23,7 +23,7 @@ internal static class CaptureCli
         audio.AcceptOnlyFromAmong("stereo", "ambix");
 
         var command = new Command("capture", "Render the piece offline at a fixed step and encode it as an MP4 video with its sound (through ffmpeg).");
-        foreach (Option o in new Option[] { outFile, shared.Scene, shared.Seconds, shared.Kiosk, shared.Content, shared.Quality, fps, size, projection, stereo, audio })
+        foreach (Option o in new Option[] { outFile, shared.Scene, shared.Seconds, shared.Kiosk, shared.Content, shared.Quality, shared.FlatProjection, fps, size, projection, stereo, audio })
         {
             command.Options.Add(o);
         }
@@ -46,6 +46,7 @@ internal static class CaptureCli
                 Kiosk = parsed.GetValue(shared.Kiosk),
                 Content = parsed.GetValue(shared.Content),
                 Quality = parsed.GetValue(shared.Quality),
+                FlatProjection = parsed.GetValue(shared.FlatProjection),
                 Fps = parsed.GetValue(fps),
                 Size = parsedSize,
                 Projection = parsed.GetValue(projection) == "equirect" ? CaptureProjection.Equirect : CaptureProjection.Flat,

@@ -54,6 +54,9 @@ internal sealed record CaptureOptions
 
     public PictureQuality Quality { get; init; } = PictureQuality.High;
 
+    /// <summary>Whether the head's view is drawn through the old flat projection instead of the window's round one ("--flat-projection"); cube faces are flat either way.</summary>
+    public bool FlatProjection { get; init; }
+
     public int Fps { get; init; } = DefaultFps;
 
     /// <summary>The size asked for; none for the default of the projection.</summary>

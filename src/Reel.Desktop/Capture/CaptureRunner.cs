@@ -51,6 +51,7 @@ internal static class CaptureRunner
             Content = options.Content,
             Kiosk = options.Kiosk,
             Quality = options.Quality,
+            FlatProjection = options.FlatProjection,
             FixedDt = 1f / options.Fps,
         };
         using RunSession? session = RunSession.Start(run, seams, output, error);

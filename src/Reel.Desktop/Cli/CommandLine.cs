@@ -35,6 +35,7 @@ internal static class CommandLine
     private static readonly Option<PictureQuality> Quality = new("--quality") { Description = "The picture: auto (the default: as high, the scene drawn at a scale of the window that holds the frame budget), high (offscreen anti-aliasing, bloom, tone mapping, dither) or low (the scene straight into the window).", DefaultValueFactory = _ => PictureQuality.Auto };
     private static readonly Option<bool> Captions = new("--captions") { Description = "Show captions of the sounds heard (F2 turns them on and off)." };
     private static readonly Option<bool> CpuSkinning = new("--cpu-skinning") { Description = "Blend skinned meshes on the CPU in the window too, instead of bending them in the vertex shader." };
+    private static readonly Option<bool> FlatProjection = new("--flat-projection") { Description = "Show the window through the old flat (rectilinear) projection, 90 degrees across at 16:9, instead of the round (stereographic) one, about 106 degrees across, in which round things stay round at the edges. Picking and labels follow either." };
     private static readonly Option<float> FrameBudget = new("--frame-budget") { Description = "The frame time in milliseconds that --quality auto holds (default 13.9, a 72 Hz headset's).", DefaultValueFactory = _ => 1000f / 72f };
     private static readonly Option<string?> ObjOut = new("--out") { Description = "Folder the OBJ files go into (default: the export settings' data folder)." };
     private static readonly Option<string?> GltfOut = new("--out") { Description = "Folder the .glb file goes into (default: the export settings' data folder)." };
@@ -44,7 +45,7 @@ internal static class CommandLine
     public static int Run(string[] args, DesktopSeams seams, TextWriter output, TextWriter error)
     {
         var root = new RootCommand("Reel: the interactive piece and its engine.");
-        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Watch, Verbose, LogFileOption, Quality, FrameTimes, Captions, FrameBudget, CpuSkinning })
+        foreach (Option o in new Option[] { Scene, Frames, Seconds, Shot, Record, Headless, Fullscreen, Windowed, Kiosk, FixedDt, Content, Demo, Bench, BenchScenes, Invoke, Watch, Verbose, LogFileOption, Quality, FrameTimes, Captions, FrameBudget, CpuSkinning, FlatProjection })
         {
             root.Options.Add(o);
         }
@@ -128,7 +129,7 @@ internal static class CommandLine
         root.Subcommands.Add(exportGltf);
 
         root.Subcommands.Add(PackageCli.Command(output, error));
-        root.Subcommands.Add(CaptureCli.Command(new CaptureCli.Shared(Scene, Seconds, Kiosk, Content, Quality), seams, output, error));
+        root.Subcommands.Add(CaptureCli.Command(new CaptureCli.Shared(Scene, Seconds, Kiosk, Content, Quality, FlatProjection), seams, output, error));
         root.Subcommands.Add(FlashCheckCommand(seams, output, error));
 
         ParseResult result = root.Parse(args);
@@ -224,6 +225,7 @@ internal static class CommandLine
         Quality = p.GetValue(Quality),
         Captions = p.GetValue(Captions),
         CpuSkinning = p.GetValue(CpuSkinning),
+        FlatProjection = p.GetValue(FlatProjection),
         FrameBudgetMs = p.GetValue(FrameBudget),
     };
 

@@ -66,6 +66,16 @@ internal sealed record RunOptions
     /// <summary>How the window's picture is finished ("--quality").</summary>
     public PictureQuality Quality { get; init; } = PictureQuality.Auto;
 
+    /// <summary>Show the old flat (rectilinear) projection instead of the round one ("--flat-projection").</summary>
+    public bool FlatProjection { get; init; }
+
+    /// <summary>
+    /// How the screen meets the world in this run: round unless "--flat-projection" asks for flat or the picture
+    /// goes straight into the window ("--quality low"), which only the flat one can.
+    /// </summary>
+    public Reel.Core.ScreenProjection Projection =>
+        FlatProjection || Quality == PictureQuality.Low ? Reel.Core.ScreenProjection.Flat : Reel.Core.ScreenProjection.Round;
+
     /// <summary>The frame step of a headless run: the fixed one, else 60 frames per second.</summary>
     public float HeadlessDt => FixedDt ?? 1f / 60f;
 

@@ -100,6 +100,8 @@ internal sealed class RunSession : IDisposable
         ISceneCatalog catalog = options.Demo ? seams.BuiltIn : seams.Scenes;
         IReadOnlyList<SceneSource> scenes = catalog.Load(content, log);
         var engine = new Engine(scenes, log);
+        // A headless run picks through the screen as the window would show it.
+        engine.Rendering.Projection = options.Projection;
         session = new RunSession(engine, content, (catalog as ContentScenes)?.Library, options, seams) { _logFile = file, _folds = [toFile, toConsole] };
         if (scenes.Count == 0)
         {

@@ -78,8 +78,8 @@ public sealed class CaptionOverlay : IScreenOverlay
     }
 }
 
-/// <summary>The viewer's eye for placing caption arrows: where it is, its right and forward axes, and what it sees.</summary>
-internal readonly record struct CaptionView(Vec3 Eye, Vec3 Right, Vec3 Forward, float HalfFovY, float Aspect)
+/// <summary>The viewer's eye for placing caption arrows: where it is, its right and forward axes, and the tangent of the angle from the axis to the screen's side edges.</summary>
+internal readonly record struct CaptionView(Vec3 Eye, Vec3 Right, Vec3 Forward, float TanHalfWidth)
 {
     /// <summary>0 when <paramref name="world"/> is in view; otherwise −1 (heard from the left) or 1 (from the right).</summary>
     public int Side(Vec3 world)
@@ -87,8 +87,7 @@ internal readonly record struct CaptionView(Vec3 Eye, Vec3 Right, Vec3 Forward, 
         Vec3 d = world - Eye;
         float ahead = Vec3.Dot(d, Forward);
         float across = Vec3.Dot(d, Right);
-        float tanX = MathF.Tan(HalfFovY) * Aspect;
-        if (ahead > 1e-3f && MathF.Abs(across) <= ahead * tanX)
+        if (ahead > 1e-3f && MathF.Abs(across) <= ahead * TanHalfWidth)
         {
             return 0;
         }

@@ -36,12 +36,12 @@ internal sealed class LabelRenderer
                 continue;
             }
 
-            if (!view.TryProject(l.Node.Position, near, out System.Numerics.Vector2 p, out float depth))
+            if (!view.TryProject(l.Node.Position, near, out System.Numerics.Vector2 p, out _))
             {
                 continue;
             }
 
-            int px = (int)MathF.Round(l.m_Size * view.Focal / depth);
+            int px = (int)MathF.Round(l.m_Size * view.PixelsPerUnit(l.Node.Position));
             if (px < MinPixels)
             {
                 continue;

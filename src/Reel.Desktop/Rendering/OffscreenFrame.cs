@@ -8,7 +8,8 @@ namespace Reel.Desktop.Rendering;
 /// Renders the finished frame of an engine's scene (the 3D scene, the post chain of its quality, the labels and,
 /// unless the view asks to leave them out, the overlay labels and <see cref="Overlays"/>) into an offscreen
 /// target of any size, from the main camera's position with any orientation and field of view, and reads the
-/// pixels back. For frames that leave the program (video, cube faces) and for checks of the picture.
+/// pixels back. The camera's own view is finished as the window's is, through the round screen when the engine's
+/// projection is round (and the chain draws offscreen); any other view is flat. For frames that leave the program (video, cube faces) and for checks of the picture.
 /// <para>
 /// Call it on the window's thread once the window is open, between frames (not inside the window's own
 /// BeginDrawing/EndDrawing of a frame that still draws labels or the reticle: <paramref name="renderer"/>'s view
@@ -80,10 +81,15 @@ internal sealed class OffscreenFrame : IDisposable
             return false;
         }
 
+        // The camera's own view is shown as the window shows it, round when the engine's screen is; a view turned
+        // or widened for another purpose (a cube face, a slice) stays flat.
+        bool own = view.VerticalFieldOfView is null && view.Rotation is null && view.Offset is null;
+        Chain.Round = own && engine.Rendering.Projection == ScreenProjection.Round ? engine.MainCamera.MappingFor(ScreenProjection.Round, width, height) : null;
         if (Chain.Begin(width, height))
         {
             (int sw, int sh) = Chain.SceneSize;
-            _renderer.Draw(engine, width, height, sw, sh, view);
+            SceneView seen = Chain.IsRound ? view with { VerticalFieldOfView = Chain.FlatFieldOfView, Mapping = Chain.Round } : view;
+            _renderer.Draw(engine, width, height, sw, sh, seen);
             Chain.End(_output);
             Raylib.BeginTextureMode(_output);
         }

@@ -133,7 +133,8 @@ internal sealed class SceneRenderer : IDisposable
         Vec3 eyePos = eye.Position + (view.Offset ?? Vec3.Zero);
         Quat eyeRot = view.Rotation ?? eye.Rotation;
         float fovY = view.VerticalFieldOfView ?? Camera.VerticalFieldOfView(cam.m_FieldOfView, width / (float)Math.Max(height, 1));
-        View = new ViewProjection(eyePos, eyeRot, fovY, width, height);
+        ScreenMapping mapping = view.Mapping ?? ScreenMapping.ForVerticalField(ScreenProjection.Flat, MathF.Max(fovY, 1f), width, height);
+        View = new ViewProjection(eyePos, eyeRot, mapping);
         _hideViewLocked = view.WithoutViewLocked;
         _binder.Frame = _frame;
         _gather.Fill(engine, eyePos);
@@ -175,7 +176,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         _labelNear = cam.m_NearClip;
-        _overViewCamera = rlCam;
+        _sceneCamera = rlCam;
+        // What covers the whole view is drawn over the finished picture, flat at its centre's scale.
+        _overViewCamera = view.Mapping is { } m ? RenderCamera(eyePos, eyeRot, 2f * MathF.Atan(height * 0.5f / m.Focal) * Scalar.Rad2Deg) : rlCam;
         _overViewClip = clip;
         _overViewSize = new Vector2(width, height);
         if (!DeferLabels)
@@ -243,6 +246,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private int _overViewFrom = int.MaxValue;
     private RlCamera _overViewCamera;
+    private RlCamera _sceneCamera;
     private (float Near, float Far) _overViewClip;
     private Vector2 _overViewSize;
 
@@ -285,7 +289,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private bool _hideViewLocked;
 
-    /// <summary>Draws the authoring shapes the debug-draw hooks collected, in the last frame's view.</summary>
+    /// <summary>
+    /// Draws the authoring shapes the debug-draw hooks collected, with the last frame's scene camera, into what is
+    /// bound: the scene's target while the picture is being finished (so a round screen bends them with the
+    /// scene), else the window.
+    /// </summary>
     public void DrawDebug(Engine engine, Camera? cam)
     {
         if (cam is null || !HasCamera)
@@ -294,7 +302,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Node eye = cam.Node;
-        Raylib.BeginMode3D(RenderCamera(eye.Position, eye.Rotation, Camera.VerticalFieldOfView(cam.m_FieldOfView, View.Width / (float)Math.Max(View.Height, 1))));
+        Raylib.BeginMode3D(_sceneCamera);
         IReadOnlyList<DebugDraw.Shape> shapes = engine.Debug.Shapes;
         Vec3 eyeAt = eye.Position;
         for (int i = 0; i < shapes.Count; i++)

@@ -19,6 +19,13 @@ internal readonly record struct SceneView
     public float? VerticalFieldOfView { get; init; }
 
     /// <summary>
+    /// How the finished picture's pixels meet the view's directions, for what is placed on it (labels, the reticle,
+    /// what covers the whole view) when the scene itself is drawn flat with <see cref="VerticalFieldOfView"/> and
+    /// mapped onto the picture afterwards (the round screen); none: the picture is the flat view itself.
+    /// </summary>
+    public ScreenMapping? Mapping { get; init; }
+
+    /// <summary>
     /// Leave out what is locked to the view: drawables riding just in front of the lens (the eyelid quad), overlay
     /// labels, and the caller's screen overlays. Set it for views turned away from the camera's (cube faces).
     /// </summary>

@@ -4,8 +4,9 @@ using Reel.Core;
 namespace Reel.Desktop.Rendering;
 
 /// <summary>
-/// The main camera's view in engine space: projects world points to screen pixels (origin top left) and tells
-/// whether a point lies in front of the camera. Used for labels, the reticle and tests of orientation.
+/// The main camera's view in engine space as the finished picture shows it: projects world points to screen
+/// pixels (origin top left) through the picture's <see cref="ScreenMapping"/> (flat or round) and tells whether a
+/// point lies in front of the camera. Used for labels, the reticle and tests of orientation.
 /// </summary>
 internal readonly struct ViewProjection
 {
@@ -13,26 +14,33 @@ internal readonly struct ViewProjection
     private readonly Vec3 _right;
     private readonly Vec3 _up;
     private readonly Vec3 _forward;
-    private readonly float _focal;
 
+    /// <summary>A flat view <paramref name="verticalFovDegrees"/> high.</summary>
     public ViewProjection(Vec3 position, Quat rotation, float verticalFovDegrees, int width, int height)
+        : this(position, rotation, ScreenMapping.ForVerticalField(ScreenProjection.Flat, MathF.Max(verticalFovDegrees, 1f), width, height))
+    {
+    }
+
+    public ViewProjection(Vec3 position, Quat rotation, ScreenMapping mapping)
     {
         _position = position;
         _right = rotation.Right;
         _up = rotation.Up;
         _forward = rotation.Forward;
-        Width = width;
-        Height = height;
-        float half = MathF.Max(verticalFovDegrees, 1f) * 0.5f * Scalar.Deg2Rad;
-        _focal = height * 0.5f / MathF.Tan(half);
+        Mapping = mapping;
+        Width = (int)mapping.Width;
+        Height = (int)mapping.Height;
     }
 
     public int Width { get; }
 
     public int Height { get; }
 
-    /// <summary>Pixels per world unit at one unit of depth.</summary>
-    public float Focal => _focal;
+    /// <summary>How the picture's pixels meet the view's directions.</summary>
+    public ScreenMapping Mapping { get; }
+
+    /// <summary>Pixels per world unit at one unit of depth at the centre of the view.</summary>
+    public float Focal => Mapping.Focal;
 
     /// <summary>The camera's position.</summary>
     public Vec3 Position => _position;
@@ -45,15 +53,22 @@ internal readonly struct ViewProjection
     {
         Vec3 d = world - _position;
         depth = Vec3.Dot(d, _forward);
-        if (depth <= MathF.Max(near, 1e-4f))
+        if (depth <= MathF.Max(near, 1e-4f) || !Mapping.Offset(Local(d, depth), out float x, out float y))
         {
             screen = default;
             return false;
         }
 
-        float x = Vec3.Dot(d, _right) / depth;
-        float y = Vec3.Dot(d, _up) / depth;
-        screen = new Vector2(Width * 0.5f + x * _focal, Height * 0.5f - y * _focal);
+        screen = new Vector2(Width * 0.5f + x, Height * 0.5f - y);
         return true;
     }
+
+    /// <summary>Pixels per world unit of a small thing at <paramref name="world"/>, across the line of sight (a label's letters).</summary>
+    public float PixelsPerUnit(Vec3 world)
+    {
+        Vec3 d = world - _position;
+        return Mapping.PixelsPerUnit(Local(d, Vec3.Dot(d, _forward)));
+    }
+
+    private Vec3 Local(Vec3 d, float depth) => new(Vec3.Dot(d, _right), Vec3.Dot(d, _up), depth);
 }

@@ -128,8 +128,8 @@ internal static class FlashCheck
                 grabber.Grab(engine);
                 long t1 = Stopwatch.GetTimestamp();
                 KeepWindowAlive(f);
-                // What the camera shows up and down: a wide frame sees less than the camera's own figure.
-                float fov = engine.MainCamera is { } cam ? Camera.VerticalFieldOfView(cam.m_FieldOfView, fullW / (float)fullH) : 60f;
+                // What the camera shows up and down, as the window's projection puts the top and bottom edges.
+                float fov = engine.MainCamera is { } cam ? ShownVertically(cam.MappingFor(engine.Rendering.Projection, fullW, fullH)) : 60f;
                 long t2 = Stopwatch.GetTimestamp();
                 FlashSecond second = analyser.Add(grabber.Pixels, fov);
                 keep?.Add(grabber.Pixels, w);
@@ -223,6 +223,10 @@ internal static class FlashCheck
         "scene " + NumberText.Format(index) + " " + name + ": at most " + NumberText.Format(worst.General) + " general and "
         + NumberText.Format(worst.Red) + " red flashes in any second; largest flashing area "
         + NumberText.Format(MathF.Round(worst.Area * 1000f) / 10f) + "%";
+
+    // The angle from the bottom edge to the top through the centre, in degrees.
+    private static float ShownVertically(ScreenMapping m) =>
+        2f * MathF.Acos(Math.Clamp(m.Direction(0f, m.Height * 0.5f).Z, -1f, 1f)) * Scalar.Rad2Deg;
 
     private static RunOptions SessionOptions(FlashCheckOptions o, int scene) => new()
     {

@@ -195,10 +195,17 @@ internal sealed class DesktopWindow : IDisposable
                 _captions.Update(_engine.Audio, ran);
             }
 
+            // The debug shapes go into the scene before the picture is finished, so a round screen bends them with
+            // it; the labels, the reticle and the screen overlays go over the finished picture, unbent.
+            long finishStart = Stopwatch.GetTimestamp();
             if (_engine.DebugDrawEnabled && _showDebugShapes)
             {
                 _renderer.DrawDebug(_engine, _engine.MainCamera);
             }
+
+            _picture.Finish();
+            _renderer.DrawLabels();
+            _drawTicks += Stopwatch.GetTimestamp() - finishStart;
 
             // The log is an authoring aid: the viewer sees it only in authoring mode (F3), errors always.
             _overlay.ShowLog = _engine.DebugDrawEnabled;
@@ -291,12 +298,8 @@ internal sealed class DesktopWindow : IDisposable
         _reload.Update();
     }
 
-    /// <summary>The 3D picture, finished by the post chain, then the labels over it at window resolution.</summary>
-    private void DrawScene(Engine engine)
-    {
-        _picture.Draw(_renderer, engine, _width, _height);
-        _renderer.DrawLabels();
-    }
+    /// <summary>The 3D picture, left for the loop to finish by the post chain and put the labels over at window resolution.</summary>
+    private void DrawScene(Engine engine) => _picture.Start(_renderer, engine, _width, _height);
 
     // The help lists what the new scene's components answer; an open palette lists the new scene's commands.
     private void OnSceneLoaded(int index)
@@ -318,7 +321,9 @@ internal sealed class DesktopWindow : IDisposable
         }
 
         Quat r = cam.Node.Rotation;
-        return new CaptionView(cam.Node.Position, r.Right, r.Forward, cam.m_FieldOfView * 0.5f * Scalar.Deg2Rad, _width / (float)Math.Max(1, _height));
+        // In view is within the screen's side edges, as the window's projection puts them.
+        Vec3 edge = cam.MappingFor(_engine.Rendering.Projection, _width, Math.Max(1, _height)).Direction(_width * 0.5f, 0f);
+        return new CaptionView(cam.Node.Position, r.Right, r.Forward, edge.X / MathF.Max(edge.Z, 1e-3f));
     }
 
     /// <summary>Reads the program's own keys; true when the program should quit.</summary>

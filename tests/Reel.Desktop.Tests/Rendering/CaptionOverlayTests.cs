@@ -6,8 +6,8 @@ namespace Reel.Desktop.Tests.Rendering;
 
 public sealed class CaptionOverlayTests
 {
-    // Looking along +Z from the origin with a 60° vertical field of view in a 16:9 window: about 46° either side.
-    private static readonly CaptionView View = new(default, new Vec3(1f, 0f, 0f), new Vec3(0f, 0f, 1f), 30f * Scalar.Deg2Rad, 16f / 9f);
+    // Looking along +Z from the origin with a 16:9 window of 60° vertically: about 46° either side.
+    private static readonly CaptionView View = new(default, new Vec3(1f, 0f, 0f), new Vec3(0f, 0f, 1f), MathF.Tan(30f * Scalar.Deg2Rad) * 16f / 9f);
 
     public static TheoryData<string, Vec3, int> Places() => new()
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using ScreenMapping = Reel.Core.ScreenMapping;
+using Scalar = Reel.Core.Scalar;
 
 namespace Reel.Desktop.Rendering.Post;
 
@@ -12,6 +14,12 @@ namespace Reel.Desktop.Rendering.Post;
 /// edges instead. <see cref="SampleCount"/>, <see cref="Bloom"/> and <see cref="EdgeFilter"/> are the stages
 /// that the adaptive quality steps. At <see cref="PictureQuality.Low"/> both calls do nothing and the scene goes
 /// straight into the window. Call both inside BeginDrawing/EndDrawing; screen overlays are drawn after <see cref="End"/>.
+/// <para>
+/// With <see cref="Round"/> set the output is the round (stereographic) screen: the scene target is a flat picture
+/// <see cref="ScreenMapping.Coverage"/> times larger each way (its field, <see cref="FlatFieldOfView"/>, reaches the
+/// output's corners at the centre's scale), bloom runs on it, and the last pass maps each output pixel to it.
+/// <see cref="RenderScale"/> is then the centre's density, flat texels per output pixel there, as it is without.
+/// </para>
 /// </summary>
 internal sealed class PostChain : IDisposable
 {
@@ -36,6 +44,9 @@ internal sealed class PostChain : IDisposable
     private PostProgram? _upProgram;
     private PostProgram? _composite;
     private PostProgram? _edgeComposite;
+    private PostProgram? _roundComposite;
+    private PostProgram? _roundEdgeComposite;
+    private ScreenMapping? _roundInUse;
     private int _width;
     private int _height;
     private int _builtSamples = -1;
@@ -81,6 +92,18 @@ internal sealed class PostChain : IDisposable
     /// <summary>Whether the last pass runs the edge filter as things stand.</summary>
     public bool EdgeFiltered => EdgeFilter || (!Multisampled && EdgeFilterWhenNotMultisampled);
 
+    /// <summary>
+    /// The round screen the next <see cref="Begin"/> draws for (its size the output's), or none for the flat one.
+    /// Whether it is drawn is <see cref="IsRound"/> after Begin: a driver without the round pass falls back to flat.
+    /// </summary>
+    public ScreenMapping? Round { get; set; }
+
+    /// <summary>Whether the frame begun last maps the output through the round screen.</summary>
+    public bool IsRound => _roundInUse is not null;
+
+    /// <summary>The vertical field, in degrees, the scene target's flat picture must be drawn with (for the round screen: wider than the output's).</summary>
+    public float FlatFieldOfView { get; private set; }
+
     /// <summary>The scene target's size in pixels (0 before the first frame and at low quality).</summary>
     public (int Width, int Height) SceneSize => (_width, _height);
 
@@ -90,6 +113,18 @@ internal sealed class PostChain : IDisposable
     /// <summary>The scene target's size for an output of <paramref name="width"/> by <paramref name="height"/> at <paramref name="scale"/>.</summary>
     public static (int Width, int Height) ScaledSize(int width, int height, float scale) =>
         (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+
+    /// <summary>
+    /// The flat scene target's size for a round output of <paramref name="width"/> by <paramref name="height"/> at
+    /// <paramref name="scale"/>: at least <paramref name="coverage"/> times the scaled size, grown by whole pairs of
+    /// texels so the output's centre pixels fall on the flat picture's texel centres at scale 1.
+    /// </summary>
+    public static (int Width, int Height) RoundSize(int width, int height, float scale, float coverage)
+    {
+        (int w, int h) = ScaledSize(width, height, scale);
+        int Grow(int size, int output) => size + 2 * (int)MathF.Ceiling(MathF.Max(0f, output * scale * coverage - size) * 0.5f - 1e-3f);
+        return (Grow(w, width), Grow(h, height));
+    }
 
     /// <summary>
     /// Redirects drawing into the scene target, made or remade for an output of this size at <see cref="RenderScale"/>;
@@ -103,7 +138,8 @@ internal sealed class PostChain : IDisposable
             return false;
         }
 
-        (int w, int h) = ScaledSize(width, height, _scale);
+        _roundInUse = Round is { IsRound: true } r && RoundComposite(EdgeFiltered) is not null ? r : null;
+        (int w, int h) = _roundInUse is { } round ? RoundSize(width, height, _scale, round.Coverage) : ScaledSize(width, height, _scale);
         int samples = SampleCount >= 2 ? SampleCount : 0;
         if (w != _width || h != _height || samples != _builtSamples)
         {
@@ -118,6 +154,11 @@ internal sealed class PostChain : IDisposable
 
         _outWidth = width;
         _outHeight = height;
+        if (_roundInUse is { } m)
+        {
+            FlatFieldOfView = 2f * MathF.Atan(_height / (2f * m.Focal * _scale)) * Scalar.Rad2Deg;
+        }
+
         Raylib.BeginTextureMode(Multisampled ? _multi : _scene);
         _drawing = true;
         return true;
@@ -154,7 +195,16 @@ internal sealed class PostChain : IDisposable
             }
         }
 
-        PostProgram c = (EdgeFiltered ? EdgeComposite() : null) ?? _composite!;
+        PostProgram c = _roundInUse is not null ? RoundComposite(EdgeFiltered)! : (EdgeFiltered ? EdgeComposite() : null) ?? _composite!;
+        if (_roundInUse is { } m)
+        {
+            // The output's and the flat picture's half sizes in units of tangent at the centre's scale.
+            c.Vec2("_Half", new Vector2(_outWidth * 0.5f / m.Focal, _outHeight * 0.5f / m.Focal));
+            c.Vec2("_FlatHalf", new Vector2(_width / (2f * m.Focal * _scale), _height / (2f * m.Focal * _scale)));
+            c.Float("_CentreTexels", _scale);
+            c.Vec2("_OutSize", new Vector2(_outWidth, _outHeight));
+        }
+
         // The levels were summed on the way up: their mean is the bloom.
         c.Float("_BloomStrength", Bloom ? _settings.BloomStrength / BloomLevels : 0f);
         c.Float("_ToneKnee", _settings.ToneKnee);
@@ -190,6 +240,10 @@ internal sealed class PostChain : IDisposable
 
     // Compiled only where it is used: where the target is not multisampled, or when asked for.
     private PostProgram? EdgeComposite() => _edgeComposite ??= PostProgram.Load(PostShaders.EdgeFiltered);
+
+    private PostProgram? RoundComposite(bool edgeFilter) => edgeFilter
+        ? _roundEdgeComposite ??= PostProgram.Load(PostShaders.Round(edgeFilter: true))
+        : _roundComposite ??= PostProgram.Load(PostShaders.Round(edgeFilter: false));
 
     private bool Build(int width, int height, int samples)
     {
@@ -354,5 +408,7 @@ internal sealed class PostChain : IDisposable
         _upProgram?.Dispose();
         _composite?.Dispose();
         _edgeComposite?.Dispose();
+        _roundComposite?.Dispose();
+        _roundEdgeComposite?.Dispose();
     }
 }

@@ -38,6 +38,15 @@ internal sealed class PostProgram : IDisposable
         }
     }
 
+    public void Vec2(string name, Vector2 value)
+    {
+        int loc = Location(name);
+        if (loc >= 0)
+        {
+            Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec2);
+        }
+    }
+
     public void Texture(string name, Texture2D texture)
     {
         int loc = Location(name);

@@ -94,6 +94,10 @@ internal static class PostShaders
         uniform float _BloomStrength;
         uniform float _ToneKnee;
         uniform float _Dither;
+        uniform vec2 _Half;
+        uniform vec2 _FlatHalf;
+        uniform float _CentreTexels;
+        uniform vec2 _OutSize;
         out vec4 finalColor;
 
         float shoulder(float x)
@@ -118,19 +122,51 @@ internal static class PostShaders
             return mix(hue, white, smoothstep(1.2, 2.4, m));
         }
 
-        vec3 finished(vec2 uv)
+        vec3 finishedFrom(vec3 scene, vec2 uv)
         {
-            vec3 c = texture(texture0, uv).rgb + texture(_Bloom, uv).rgb * _BloomStrength;
+            vec3 c = scene + texture(_Bloom, uv).rgb * _BloomStrength;
             return tonemap(max(c, 0.0));
+        }
+
+        vec3 finished(vec2 uv) { return finishedFrom(texture(texture0, uv).rgb, uv); }
+
+        // The round (stereographic) screen from the flat picture: a point q of the output, in units of tangent at
+        // the centre's scale, shows the direction the flat picture holds at q / (1 - |q|^2 / 4). _Half is the
+        // output's half size and _FlatHalf the flat picture's, in those units.
+        vec2 flatAt(vec2 uv)
+        {
+            vec2 q = (uv - 0.5) * 2.0 * _Half;
+            vec2 t = q / (1.0 - 0.25 * dot(q, q));
+            return 0.5 + t / (2.0 * _FlatHalf);
+        }
+
+        // The flat picture over one output pixel: one tap where the flat picture is no denser than the output (the
+        // centre, so it is as sharp as the flat one), towards a 2x2 grid across the pixel's footprint, radial and
+        // across, where it holds up to twice as many texels (the edges), so the picture does not shimmer there.
+        vec3 roundScene(vec2 uv)
+        {
+            vec2 q = (uv - 0.5) * 2.0 * _Half;
+            float k2 = 0.25 * dot(q, q);
+            float across = _CentreTexels / (1.0 - k2);
+            float radial = across * (1.0 + k2) / (1.0 - k2);
+            vec2 px = (uv - 0.5) * _OutSize;
+            float r = length(px);
+            vec2 er = r > 1e-3 ? px / r : vec2(1.0, 0.0);
+            vec2 dr = er * (0.25 * clamp(radial - 1.0, 0.0, 1.0)) / _OutSize;
+            vec2 dt = vec2(-er.y, er.x) * (0.25 * clamp(across - 1.0, 0.0, 1.0)) / _OutSize;
+            vec3 c = texture(texture0, flatAt(uv + dr + dt)).rgb;
+            c += texture(texture0, flatAt(uv + dr - dt)).rgb;
+            c += texture(texture0, flatAt(uv - dr + dt)).rgb;
+            c += texture(texture0, flatAt(uv - dr - dt)).rgb;
+            return c * 0.25;
         }
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
         float lumaAt(vec2 uv) { return luma(finished(uv)); }
 
-        vec3 edgeFiltered(vec3 rgbM)
+        vec3 edgeFiltered(vec3 rgbM, vec2 uv)
         {
-            vec2 uv = fragTexCoord;
             vec2 t = _Texel;
             float lM = luma(rgbM);
             float lN = lumaAt(uv + vec2(0.0, t.y));
@@ -211,9 +247,18 @@ internal static class PostShaders
 
         void main()
         {
+        #ifdef ROUND
+            vec2 uv = flatAt(fragTexCoord);
+        #ifdef EDGE_FILTER
+            vec3 c = edgeFiltered(finished(uv), uv);
+        #else
+            vec3 c = finishedFrom(roundScene(fragTexCoord), uv);
+        #endif
+        #else
             vec3 c = finished(fragTexCoord);
         #ifdef EDGE_FILTER
-            c = edgeFiltered(c);
+            c = edgeFiltered(c, fragTexCoord);
+        #endif
         #endif
 
             float n = noise(gl_FragCoord.xy) + noise(gl_FragCoord.xy + vec2(47.0, 13.0)) - 1.0;
@@ -224,4 +269,8 @@ internal static class PostShaders
 
     /// <summary>The composite with the edge filter compiled in (a separate program: the driver may run both sides of a branch).</summary>
     public static string EdgeFiltered => Composite.Replace("#version 330\n", "#version 330\n#define EDGE_FILTER\n", StringComparison.Ordinal);
+
+    /// <summary>The composite that maps each output pixel through the round (stereographic) screen to the flat picture, optionally with the edge filter.</summary>
+    public static string Round(bool edgeFilter) =>
+        Composite.Replace("#version 330\n", "#version 330\n#define ROUND\n" + (edgeFilter ? "#define EDGE_FILTER\n" : string.Empty), StringComparison.Ordinal);
 }

@@ -34,15 +34,57 @@ internal sealed class WindowPicture : IDisposable
     /// <summary>Draws the scene of <paramref name="engine"/> for a window of this size, finished by the chain.</summary>
     public void Draw(SceneRenderer renderer, Engine engine, int width, int height)
     {
-        if (engine.MainCamera is not null && Chain.Begin(width, height))
+        Start(renderer, engine, width, height);
+        Finish();
+    }
+
+    /// <summary>
+    /// Draws the scene of <paramref name="engine"/> for a window of this size and leaves the chain's target bound
+    /// (what is drawn next, the debug shapes, goes into the scene) until <see cref="Finish"/>; with no target the
+    /// scene goes straight into the window. The engine's <see cref="RenderingSystem.Projection"/> says whether the
+    /// window is round; where the chain cannot draw it so (low quality, no target) the engine is told it is flat.
+    /// </summary>
+    public void Start(SceneRenderer renderer, Engine engine, int width, int height)
+    {
+        _open = false;
+        if (engine.MainCamera is { } cam)
         {
-            (int sw, int sh) = Chain.SceneSize;
-            renderer.Draw(engine, width, height, sw, sh, default);
-            Chain.End();
-            return;
+            Chain.Round = engine.Rendering.Projection == ScreenProjection.Round ? cam.MappingFor(ScreenProjection.Round, width, height) : null;
+            if (Chain.Begin(width, height))
+            {
+                (int sw, int sh) = Chain.SceneSize;
+                SceneView view = Chain.IsRound ? new SceneView { VerticalFieldOfView = Chain.FlatFieldOfView, Mapping = Chain.Round } : default;
+                renderer.Draw(engine, width, height, sw, sh, view);
+                _open = true;
+                KeepProjectionTrue(engine);
+                return;
+            }
         }
 
         renderer.Draw(engine, width, height);
+        KeepProjectionTrue(engine);
+    }
+
+    /// <summary>Runs the chain over what <see cref="Start"/> drew, into the window; nothing when Start drew straight into it.</summary>
+    public void Finish()
+    {
+        if (_open)
+        {
+            _open = false;
+            Chain.End();
+        }
+    }
+
+    private bool _open;
+
+    // Picking and placing follow what the window shows: a round screen the chain could not draw is flat.
+    private void KeepProjectionTrue(Engine engine)
+    {
+        if (engine.Rendering.Projection == ScreenProjection.Round && engine.MainCamera is not null && !Chain.IsRound)
+        {
+            engine.Rendering.Projection = ScreenProjection.Flat;
+            Log?.Write("Warning: the round projection needs the offscreen picture, which this window does not have; it shows the flat one.");
+        }
     }
 
     /// <summary>Where a change of rung is told (none: untold).</summary>
@@ -84,10 +126,11 @@ internal sealed class WindowPicture : IDisposable
             return _text;
         }
 
+        string round = Chain.IsRound ? ", round" : string.Empty;
         string scale = Adaptive is null ? "100" : (Adaptive.Current.Scale * 100f).ToString("0.#", CultureInfo.InvariantCulture);
         string aa = Chain.Multisampled ? NumberText.Format(Chain.SamplesInUse) + "x multisampled" : Chain.EdgeFiltered ? "edge filter" : "no anti-aliasing";
         _text = quality + ": scene " + scale + "% (" + NumberText.Format(w) + "x" + NumberText.Format(h) + "), " + aa + (Chain.Bloom ? ", bloom" : ", no bloom")
-            + (Adaptive is null ? string.Empty : ", rung " + NumberText.Format(Adaptive.Level + 1) + " of " + NumberText.Format(AdaptiveQuality.Levels.Length));
+            + round + (Adaptive is null ? string.Empty : ", rung " + NumberText.Format(Adaptive.Level + 1) + " of " + NumberText.Format(AdaptiveQuality.Levels.Length));
         return _text;
     }
 
