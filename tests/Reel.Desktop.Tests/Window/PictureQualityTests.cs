@@ -66,8 +66,9 @@ public sealed class PictureQualityTests(ITestOutputHelper output) : IDisposable
             return;
         }
 
-        (double residual, int run) high = Banding(Shoot(Gradient, "high"));
-        (double residual, int run) low = Banding(Shoot(Gradient, "low"));
+        // The ramp is made of screen positions, which the round screen bends: it is judged on the flat one.
+        (double residual, int run) high = Banding(Shoot(Gradient, "high", out _, "--frames", "3", "--flat-projection"));
+        (double residual, int run) low = Banding(Shoot(Gradient, "low", out _, "--frames", "3", "--flat-projection"));
         output.WriteLine("high: " + high + ", low: " + low);
         // Undithered, the ramp is a staircase of flat bands some 64 pixels wide.
         Assert.True(low.run >= 40 && low.residual > 0.3, "the fixture does not band without dither: " + low);
