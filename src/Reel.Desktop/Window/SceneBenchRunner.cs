@@ -72,7 +72,7 @@ internal static class SceneBenchRunner
         int last = options.SceneGiven ? options.Scene : scenes.Count - 1;
         for (int i = first; i <= last; i++)
         {
-            failed += Scene(scenes, i, content, frames, w, h, options.FrameBudgetMs, options.Verbose, output, error) ? 0 : 1;
+            failed += Scene(scenes, i, content, frames, w, h, options.FrameBudgetMs, options.Verbose, options.Projection, output, error) ? 0 : 1;
         }
 
         Raylib.CloseWindow();
@@ -121,7 +121,7 @@ internal static class SceneBenchRunner
         public void Dispose() => Renderer.Dispose();
     }
 
-    private static bool Scene(IReadOnlyList<SceneSource> scenes, int index, string? content, int frames, int w, int h, float budgetMs, bool verbose, TextWriter output, TextWriter error)
+    private static bool Scene(IReadOnlyList<SceneSource> scenes, int index, string? content, int frames, int w, int h, float budgetMs, bool verbose, ScreenProjection projection, TextWriter output, TextWriter error)
     {
         int errors = 0;
         var log = new Log();
@@ -136,9 +136,10 @@ internal static class SceneBenchRunner
 
         // Each way runs the scene from its start in an engine of its own, so every one measures the scene's first
         // seconds (scenes move on by themselves after a while) and none draws another's frames.
-        (Engine, SceneRenderer) Fresh()
+        (Engine, SceneRenderer) Fresh(ScreenProjection seen = ScreenProjection.Flat)
         {
             var engine = new Engine(scenes, log);
+            engine.Rendering.Projection = seen;
             engine.LoadScene(index);
             return (engine, new SceneRenderer(content, engine.ReportError) { DeferLabels = true });
         }
@@ -147,13 +148,26 @@ internal static class SceneBenchRunner
         using var high = new PostChain(PictureQuality.High);
         var chains = new List<PostChain>();
         var ways = new List<Way>();
-        (Engine e0, SceneRenderer r0) = Fresh();
+        (Engine e0, SceneRenderer r0) = Fresh(projection);
         string name = scenes[index].Name;
         ways.Add(new Way("auto", e0, r0, wy => auto.Draw(wy.Renderer, wy.Engine, w, h), finishEachFrame: true) { FrameDone = auto.FrameDone });
         (Engine e1, SceneRenderer r1) = Fresh();
         ways.Add(new Way("low", e1, r1, wy => wy.Renderer.Draw(wy.Engine, w, h)));
         (Engine e2, SceneRenderer r2) = Fresh();
         ways.Add(new Way("high", e2, r2, wy => Finished(high, wy.Renderer, wy.Engine, w, h)));
+        // The round screen against the flat one: at high (the same density at the centre, the flat picture larger
+        // by the round screen's coverage, and the mapping pass) and at auto (each settling on its own rung).
+        using var highRound = new WindowPicture(PictureQuality.High, budgetMs);
+        using var autoFlat = new WindowPicture(PictureQuality.Auto, budgetMs);
+        (Engine e3, SceneRenderer r3) = Fresh(ScreenProjection.Round);
+        var highRoundWay = new Way("high, round", e3, r3, wy => highRound.Draw(wy.Renderer, wy.Engine, w, h));
+        ways.Add(highRoundWay);
+        // The auto way beside the default one, seen the other way.
+        ScreenProjection other = projection == ScreenProjection.Round ? ScreenProjection.Flat : ScreenProjection.Round;
+        (Engine e4, SceneRenderer r4) = Fresh(other);
+        var autoFlatWay = new Way("auto, " + other.ToString().ToLowerInvariant(), e4, r4, wy => autoFlat.Draw(wy.Renderer, wy.Engine, w, h), finishEachFrame: true) { FrameDone = autoFlat.FrameDone };
+        ways.Add(autoFlatWay);
+
         // A scene with skinned meshes is also drawn at low with them blended on the CPU, against low's vertex shader.
         // Renderers join the registry as the scene's first frame starts them: a probe of its own runs that frame.
         var probe = new Engine(scenes, new Log());
@@ -184,6 +198,7 @@ internal static class SceneBenchRunner
         for (int f = 0; f < Warmup * 2; f++)
         {
             Frame(ways[0], null);
+            Frame(autoFlatWay, null);
         }
 
         for (int k = 1; k < ways.Count; k++)
@@ -243,6 +258,13 @@ internal static class SceneBenchRunner
             + NumberText.Format(r0.MeshesDrawn) + " meshes, " + NumberText.Format((r0.UniformUploads - uploadsBefore) / frames)
             + " uniform uploads, " + NumberText.Format(a.Allocated / frames) + " managed bytes (low " + NumberText.Format(low.Allocated / frames) + ")"
             + (errors > 0 ? "; " + NumberText.Format(errors) + " error lines" : string.Empty));
+        Way autoRound = projection == ScreenProjection.Round ? a : autoFlatWay;
+        Way autoFlatOne = projection == ScreenProjection.Round ? autoFlatWay : a;
+        WindowPicture flatPicture = projection == ScreenProjection.Round ? autoFlat : auto;
+        output.WriteLine("  round screen: high round/flat frame time " + F(hi.Fps(frames) / highRoundWay.Fps(frames), "F2") + " (" + F(1000.0 / highRoundWay.Fps(frames), "F1")
+            + " against " + F(1000.0 / hi.Fps(frames), "F1") + " ms, the flat picture " + highRound.Describe() + "); auto round/flat "
+            + F(autoFlatOne.Fps(frames) / autoRound.Fps(frames), "F2") + " (" + F(1000.0 / autoRound.Fps(frames), "F1") + " against " + F(1000.0 / autoFlatOne.Fps(frames), "F1")
+            + " ms; flat settled at " + flatPicture.Describe() + ")");
         if (cpuSkinned is not null)
         {
             output.WriteLine("  skinning: " + NumberText.Format(skinned) + (skinned == 1 ? " skinned mesh, " : " skinned meshes, ") + NumberText.Format(skinnedVertices)
@@ -255,7 +277,7 @@ internal static class SceneBenchRunner
 
         if (verbose)
         {
-            for (int k = cpuSkinned is null ? 3 : 4; k < ways.Count; k++)
+            for (int k = cpuSkinned is null ? 5 : 6; k < ways.Count; k++)
             {
                 Way s = ways[k];
                 output.WriteLine("  stage " + s.Label.PadRight(24) + F(s.Fps(frames), "F0").PadLeft(5) + " fps, " + F(s.Fps(frames) / low.Fps(frames), "F2") + "x low");
