@@ -171,7 +171,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawList(_gather.Transparent, 0, _overViewFrom);
         // Billboards are built in the renderer's own space, facing the camera with its winding: usual culling.
         Rlgl.SetCullFace(1);
-        _particles.Draw(rlCam, _gather.Emitters);
+        _particles.Draw(rlCam, _gather.Emitters, facingEye: view.Mapping is { IsRound: true });
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
