@@ -7,7 +7,7 @@ namespace Reel.Desktop.Tests.Window;
 
 /// <summary>
 /// The window's round (stereographic) screen against the flat one, on three grey balls of the same size: ahead,
-/// 40° to the right and up towards the top right corner (the fixture "round"). Measured in screenshots at
+/// 40° to the right and up towards the top right corner, and a particle 40° to the left (the fixture "round"). Measured in screenshots at
 /// "--quality high" (the scene at full density at the centre): each ball's extent across against up and down, its
 /// centre against where the camera's own screen mapping puts it (so what the picture shows is what picking and
 /// placing assume), and the ball ahead's size and edge against the flat picture's.
@@ -44,6 +44,14 @@ public sealed class RoundProjectionTests(ITestOutputHelper output) : IDisposable
             Assert.True(Math.Abs(r.Stretch - 1.0) <= RoundTolerance, name + " ball under the round projection is stretched " + r.Stretch.ToString("F3", CultureInfo.InvariantCulture));
             Assert.True(Math.Abs(f.Stretch - flatStretch) <= 0.05, name + " ball under the flat projection is stretched " + f.Stretch.ToString("F3", CultureInfo.InvariantCulture) + ", not about " + flatStretch.ToString("F2", CultureInfo.InvariantCulture));
         }
+
+        // A particle's sprite 40° to the left is round on either screen: facing the eye on the round one (lying in
+        // the view's plane it would come out squeezed towards the centre, by cos 40° = 0.77), in the view's plane on the flat one.
+        Blob sparkRound = Find(round, 0, 380, 250, 470, 160);
+        Blob sparkFlat = Find(flat, 0, 380, 250, 470, 160);
+        output.WriteLine("spark: round " + sparkRound + ", flat " + sparkFlat);
+        Assert.True(Math.Abs(sparkRound.Stretch - 1.0) <= 0.06, "the spark under the round projection is stretched " + sparkRound.Stretch.ToString("F3", CultureInfo.InvariantCulture));
+        Assert.True(Math.Abs(sparkFlat.Stretch - 1.0) <= 0.06, "the spark under the flat projection is stretched " + sparkFlat.Stretch.ToString("F3", CultureInfo.InvariantCulture));
     }
 
     [Fact]
@@ -116,7 +124,7 @@ public sealed class RoundProjectionTests(ITestOutputHelper output) : IDisposable
 
     private static Blob Corner(Picture p) => Find(p, 900, 1280, 0, 230);
 
-    private static Blob Find(Picture p, int x0, int x1, int y0, int y1)
+    private static Blob Find(Picture p, int x0, int x1, int y0, int y1, int threshold = 77)
     {
         var xs = new List<(int X, int Y)>();
         int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
@@ -124,7 +132,7 @@ public sealed class RoundProjectionTests(ITestOutputHelper output) : IDisposable
         {
             for (int x = x0; x < x1; x++)
             {
-                if (p.At(x, y).G >= 77)
+                if (p.At(x, y).G >= threshold)
                 {
                     xs.Add((x, y));
                     minX = Math.Min(minX, x);
@@ -135,7 +143,7 @@ public sealed class RoundProjectionTests(ITestOutputHelper output) : IDisposable
             }
         }
 
-        Assert.True(xs.Count > 400, "no ball between x " + x0 + "–" + x1 + ", y " + y0 + "–" + y1);
+        Assert.True(xs.Count > 100, "nothing between x " + x0 + "–" + x1 + ", y " + y0 + "–" + y1);
         double cx = (minX + maxX + 1) * 0.5;
         double cy = (minY + maxY + 1) * 0.5;
         // The extent along the direction from the screen's centre and across it, from the pixels' projections.
