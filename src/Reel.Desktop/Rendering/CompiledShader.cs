@@ -52,6 +52,7 @@ internal sealed class CompiledShader
         Ambient = Location("ambientColor");
         ViewPos = Location("_ViewPos");
         ScreenSize = Location("_ScreenSize");
+        RoundScreen = Location("roundScreen");
         Time = Location("_Time");
         FogColor = Location("fogColor");
         FogRange = Location("fogRange");
@@ -110,6 +111,9 @@ internal sealed class CompiledShader
     public int ViewPos { get; }
 
     public int ScreenSize { get; }
+
+    /// <summary>"roundScreen": 1 while the picture drawn will be bent onto the round screen, else 0.</summary>
+    public int RoundScreen { get; }
 
     public int Time { get; }
 

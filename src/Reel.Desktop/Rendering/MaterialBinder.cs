@@ -38,6 +38,13 @@ internal sealed class MaterialBinder : IDisposable
 
     public Vector2 ScreenSize { get; set; }
 
+    /// <summary>
+    /// "roundScreen": 1 while the flat picture being drawn will be bent onto the round (stereographic) screen, else
+    /// 0. A shader that builds a disc square to the view (so the flat projection shows it round) builds it square to
+    /// the line from the eye instead when it is 1, which is what the round screen shows round.
+    /// </summary>
+    public float RoundScreen { get; set; }
+
     public float Time { get; set; }
 
     /// <summary>"fogColor": the fog's colour in rgb, the most it hides in a (0 for no fog).</summary>
@@ -176,6 +183,7 @@ internal sealed class MaterialBinder : IDisposable
         p.Send(p.ViewPos, new Vector4(view, 0f), ShaderUniformDataType.Vec3, ref bound);
         p.Send(p.ScreenSize, new Vector4(ScreenSize, 0f, 0f), ShaderUniformDataType.Vec2, ref bound);
         p.Send(p.Time, new Vector4(Time, 0f, 0f, 0f), ShaderUniformDataType.Float, ref bound);
+        p.Send(p.RoundScreen, new Vector4(RoundScreen, 0f, 0f, 0f), ShaderUniformDataType.Float, ref bound);
         // Named without the leading underscore so no material takes them for properties of its own.
         p.Send(p.FogColor, FogColor, ShaderUniformDataType.Vec4, ref bound);
         p.Send(p.FogRange, new Vector4(FogRange, 0f, 0f), ShaderUniformDataType.Vec2, ref bound);

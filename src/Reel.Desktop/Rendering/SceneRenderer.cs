@@ -151,6 +151,7 @@ internal sealed class SceneRenderer : IDisposable
         RlCamera rlCam = RenderCamera(eyePos, eyeRot, fovY);
         _binder.ViewPosition = rlCam.Position;
         _binder.ScreenSize = new Vector2(targetWidth, targetHeight);
+        _binder.RoundScreen = view.Mapping is { IsRound: true } ? 1f : 0f;
         _binder.Time = engine.Time.GameTime;
         _binder.SetFog(engine.Rendering.Fog);
 
@@ -275,6 +276,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(_overViewClip.Near, _overViewClip.Far);
         _binder.ScreenSize = _overViewSize;
+        _binder.RoundScreen = 0f;
         Raylib.BeginMode3D(_overViewCamera);
         Rlgl.SetCullFace(0);
         Rlgl.DisableDepthTest();
