@@ -7,7 +7,7 @@ namespace Reel.Desktop.Tests.Window;
 
 /// <summary>
 /// The window's round (stereographic) screen against the flat one, on three grey balls of the same size: ahead,
-/// 40° to the right and up towards the top right corner, and a particle 40° to the left (the fixture "round"). Measured in screenshots at
+/// 40° to the right and up towards the top right corner, a particle 40° to the left and a disc built in view space down to the left (the fixture "round"). Measured in screenshots at
 /// "--quality high" (the scene at full density at the centre): each ball's extent across against up and down, its
 /// centre against where the camera's own screen mapping puts it (so what the picture shows is what picking and
 /// placing assume), and the ball ahead's size and edge against the flat picture's.
@@ -52,6 +52,15 @@ public sealed class RoundProjectionTests(ITestOutputHelper output) : IDisposable
         output.WriteLine("spark: round " + sparkRound + ", flat " + sparkFlat);
         Assert.True(Math.Abs(sparkRound.Stretch - 1.0) <= 0.06, "the spark under the round projection is stretched " + sparkRound.Stretch.ToString("F3", CultureInfo.InvariantCulture));
         Assert.True(Math.Abs(sparkFlat.Stretch - 1.0) <= 0.06, "the spark under the flat projection is stretched " + sparkFlat.Stretch.ToString("F3", CultureInfo.InvariantCulture));
+
+        // A disc a shader builds in view space, square to the line from the eye when "roundScreen" says the picture
+        // will be bent, square to the view's axis when not, is round on both (built square to the axis on the round
+        // screen it would come out squeezed, by cos 42° = 0.74).
+        Blob discRound = Find(round, 0, 380, 490, 700);
+        Blob discFlat = Find(flat, 0, 380, 490, 700);
+        output.WriteLine("disc: round " + discRound + ", flat " + discFlat);
+        Assert.True(Math.Abs(discRound.Stretch - 1.0) <= RoundTolerance, "the disc under the round projection is stretched " + discRound.Stretch.ToString("F3", CultureInfo.InvariantCulture));
+        Assert.True(Math.Abs(discFlat.Stretch - 1.0) <= RoundTolerance, "the disc under the flat projection is stretched " + discFlat.Stretch.ToString("F3", CultureInfo.InvariantCulture));
     }
 
     [Fact]
