@@ -8,11 +8,11 @@ namespace Reel.Piece.MeshTools;
 /// </summary>
 public sealed class CreatePlaneMesh : Component
 {
-    /// <summary>The renderer added to the node at start.</summary>
+    /// <summary>The renderer added to the node at start (a copy of a built plane keeps the one it was copied with).</summary>
     [CodeOnly]
     public MeshRenderer? m_Renderer;
 
-    /// <summary>The mesh holder added to the node at start.</summary>
+    /// <summary>The mesh holder added to the node at start (a copy of a built plane keeps the one it was copied with).</summary>
     [CodeOnly]
     public MeshFilter? m_Filter;
 
@@ -40,8 +40,9 @@ public sealed class CreatePlaneMesh : Component
 
     private void GenerateMesh()
     {
-        m_Renderer = Node.AddComponent<MeshRenderer>();
-        m_Filter = Node.AddComponent<MeshFilter>();
+        // A copy of a built plane came with its renderer and holder: it builds on those rather than adding more.
+        m_Renderer = m_Renderer.IsAlive() && m_Renderer.Node == Node ? m_Renderer : Node.AddComponent<MeshRenderer>();
+        m_Filter = m_Filter.IsAlive() && m_Filter.Node == Node ? m_Filter : Node.AddComponent<MeshFilter>();
 
         m_Mesh = new Mesh();
         m_Verts = new Vec3[4];

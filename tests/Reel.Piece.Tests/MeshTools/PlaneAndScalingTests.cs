@@ -38,6 +38,24 @@ public sealed class PlaneAndScalingTests
     }
 
     [Fact]
+    public void A_copy_of_a_built_plane_builds_its_own_mesh_on_the_renderer_and_holder_it_was_copied_with()
+    {
+        Node node = _engine.CreateNode("Floor");
+        node.AddComponent<CreatePlaneMesh>().m_Mat = new Material("Ground");
+        _engine.Step(0.02f);
+
+        Node copy = _engine.Instantiate(node);
+        _engine.Step(0.02f);
+
+        var plane = copy.GetComponent<CreatePlaneMesh>()!;
+        Assert.Single(copy.Components.OfType<MeshRenderer>());
+        Assert.Single(copy.Components.OfType<MeshFilter>());
+        Assert.Same(copy.GetComponent<MeshRenderer>(), plane.m_Renderer);
+        Assert.Same(plane.m_Mesh, copy.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.NotSame(node.GetComponent<CreatePlaneMesh>()!.m_Mesh, plane.m_Mesh);
+    }
+
+    [Fact]
     public void Scaling_is_uniform_by_x_cumulative_and_works_on_the_holders_own_instance()
     {
         Node node = _engine.CreateNode("Rock");
