@@ -20,6 +20,11 @@ public static class TextureFiles
     /// <exception cref="ContentLimitException">The image is larger than the texture size limit.</exception>
     public static Texture Decode(byte[] bytes, string name, TextureWrap wrap = TextureWrap.Repeat)
     {
+        if (JpegSegmentOverruns(bytes))
+        {
+            throw new InvalidDataException("not a readable image: the JPEG data is cut short (a segment before its picture runs past the end of the file)");
+        }
+
         ImageResult image;
         try
         {
@@ -62,5 +67,67 @@ public static class TextureFiles
 
         texture.SetPixels(texels);
         return texture;
+    }
+
+    // The image decoder never returns from a JPEG whose marker segment before the first scan (an application or
+    // comment segment, say) runs past the end of the data: it goes on skipping past the end. So the segments up to
+    // the first scan are walked here first, finding markers as the decoder does (skipping stray bytes and fill
+    // bytes); anything else wrong is left for the decoder to report.
+    private static bool JpegSegmentOverruns(byte[] b)
+    {
+        if (b.Length < 2 || b[0] != 0xFF || b[1] != 0xD8)
+        {
+            return false;
+        }
+
+        int pos = 2;
+        while (true)
+        {
+            while (pos < b.Length && b[pos] != 0xFF)
+            {
+                pos++;
+            }
+
+            while (pos < b.Length && b[pos] == 0xFF)
+            {
+                pos++;
+            }
+
+            if (pos >= b.Length)
+            {
+                return false;
+            }
+
+            byte marker = b[pos++];
+            if (marker is 0xDA or 0xD9)
+            {
+                // The first scan, or the end of the image: the decoder reads what follows without skipping blindly.
+                return false;
+            }
+
+            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7))
+            {
+                // Markers without a length.
+                continue;
+            }
+
+            if (pos + 2 > b.Length)
+            {
+                return true;
+            }
+
+            int length = (b[pos] << 8) | b[pos + 1];
+            if (length < 2)
+            {
+                return false;
+            }
+
+            if (pos + length > b.Length)
+            {
+                return true;
+            }
+
+            pos += length;
+        }
     }
 }

@@ -96,6 +96,50 @@ public class TextureTests
         Assert.Throws<InvalidDataException>(() => TextureFiles.Decode([1, 2, 3, 4, 5], "junk"));
     }
 
+    // An 8 × 8 JPEG of one orange-red, quality 50, no metadata.
+    private const string SmallJpeg =
+        "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDABALDA4MChAODQ4SERATGCgaGBYWGDEjJR0oOjM9PDkzODdASFxOQERXRTc4UG1R" +
+        "V19iZ2hnPk1xeXBkeFxlZ2P/2wBDARESEhgVGC8aGi9jQjhCY2NjY2NjY2NjY2NjY2NjY2NjY2NjY2NjY2NjY2NjY2NjY2Nj" +
+        "Y2NjY2NjY2NjY2NjY2P/wAARCAAIAAgDASIAAhEBAxEB/8QAFQABAQAAAAAAAAAAAAAAAAAAAAX/xAAUEAEAAAAAAAAAAAAA" +
+        "AAAAAAAA/8QAFQEBAQAAAAAAAAAAAAAAAAAABAb/xAAUEQEAAAAAAAAAAAAAAAAAAAAA/9oADAMBAAIRAxEAPwCWAAon/9k=";
+
+    public static TheoryData<string, byte[]> CutShortJpegs()
+    {
+        byte[] jpeg = Convert.FromBase64String(SmallJpeg);
+        byte[] Inserted(params byte[] segment) => [.. jpeg[..2], .. segment, .. jpeg[2..]];
+        return new TheoryData<string, byte[]>
+        {
+            { "cut inside its first segment", jpeg[..6] },
+            { "cut inside a table", jpeg[..30] },
+            { "a comment longer than the file", Inserted(0xFF, 0xFE, 0xFF, 0xF0, 1, 2, 3) },
+            { "an application segment longer than the file", Inserted(0xFF, 0xE1, 0x40, 0x00, 1, 2, 3) },
+            { "a segment cut in its length", jpeg[..5] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(CutShortJpegs))]
+    public async Task A_jpeg_cut_short_before_its_picture_is_refused_and_never_hangs(string what, byte[] bytes)
+    {
+        // The decoder this guards against never returns, so the call runs apart and is given up on after a while.
+        Task<Exception?> decode = Task.Run<Exception?>(() => Record.Exception(() => TextureFiles.Decode(bytes, "cut")));
+        Task first = await Task.WhenAny(decode, Task.Delay(TimeSpan.FromSeconds(30)));
+        Assert.True(first == decode, "decoding a JPEG with " + what + " never returned");
+        Assert.IsType<InvalidDataException>(await decode);
+    }
+
+    [Fact]
+    public void A_whole_jpeg_still_decodes()
+    {
+        Texture t = TextureFiles.Decode(Convert.FromBase64String(SmallJpeg), "small");
+        Assert.Equal(8, t.Width);
+        Assert.Equal(8, t.Height);
+        Rgba c = t.GetPixel(4, 4);
+        Assert.InRange(c.R, 0.65f, 0.85f);
+        Assert.InRange(c.G, 0.1f, 0.3f);
+        Assert.InRange(c.B, 0.05f, 0.25f);
+    }
+
     internal static byte[] Bmp2x2((byte R, byte G, byte B)[] top, (byte R, byte G, byte B)[] bottom)
     {
         const int rowBytes = 8; // 2 pixels × 3 bytes, padded to 4.
